@@ -1,0 +1,10 @@
+#!/usr/bin/env bash
+# Installs what is missing, builds, and runs the client. Arguments go to the client (see README).
+set -euo pipefail
+source "$(dirname "$0")/scripts/env.sh"
+cd "$TESSEL_ROOT"
+tessel_install_packages
+tessel_check_dotnet
+dotnet build src/Tessel.Desktop/Tessel.Desktop.csproj -c Release -nologo -v quiet -clp:ErrorsOnly -clp:NoSummary
+tessel_luajit_preload
+exec dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel-client.dll "$@"

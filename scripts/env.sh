@@ -1,0 +1,59 @@
+# Shared set-up for run.sh, test.sh and ./tessel: Debian packages, the LuaJIT preload, the .NET restore.
+# Sourced, not run.
+
+TESSEL_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+TESSEL_APT_PACKAGES=(
+  luajit libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket
+  xvfb xauth libx11-6 libgl1 libxcursor1 libxi6 libxinerama1 libxrandr2
+  fonts-dejavu-core fonts-noto-cjk ffmpeg protobuf-compiler curl gcc
+)
+
+tessel_missing_packages() {
+  local missing=()
+  for p in "${TESSEL_APT_PACKAGES[@]}"; do
+    if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
+      missing+=("$p")
+    fi
+  done
+  echo "${missing[@]:-}"
+}
+
+tessel_install_packages() {
+  local missing
+  missing="$(tessel_missing_packages)"
+  [ -z "$missing" ] && return 0
+  if [ "$(id -u)" -ne 0 ]; then
+    echo "Missing Debian packages: $missing" >&2
+    echo "Install them with:" >&2
+    echo "  sudo apt-get update && sudo apt-get install -y $missing" >&2
+    return 1
+  fi
+  echo "Installing Debian packages: $missing" >&2
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq >&2 || true
+  # shellcheck disable=SC2086
+  apt-get install -y -qq --no-install-recommends $missing >&2
+}
+
+tessel_check_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "The .NET 10 SDK is needed (dotnet on PATH). On Debian: see https://learn.microsoft.com/dotnet/core/install/linux-debian" >&2
+    return 1
+  fi
+}
+
+# LuaJIT must be loaded into the process before the runtime starts: loaded late, the JIT can fail to
+# get code memory near the library, and Debian's C modules look the Lua symbols up globally.
+tessel_luajit_preload() {
+  local lib
+  for lib in /usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2 /usr/lib/aarch64-linux-gnu/libluajit-5.1.so.2 /usr/lib/libluajit-5.1.so.2; do
+    if [ -e "$lib" ]; then
+      case ":${LD_PRELOAD:-}:" in *":$lib:"*) ;; *) export LD_PRELOAD="${LD_PRELOAD:+$LD_PRELOAD:}$lib" ;; esac
+      export TESSEL_LUAJIT="$lib"
+      return 0
+    fi
+  done
+  echo "warning: libluajit-5.1.so.2 not found; scripts will not run" >&2
+}
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1

@@ -1,0 +1,104 @@
+using System.Collections;
+
+namespace Tessel.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. Hooks follow the usual engine order:
+/// Awake inside AddComponent, OnEnable, Start before the first Update, then per-frame hooks;
+/// OnDisable/OnDestroy at the end of the frame in which Destroy was called.
+/// </summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+    internal bool Awoken, Started, EnabledCalled;
+    internal readonly List<Routine> Routines = new();
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    public string name => gameObject.name;
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+
+    /// <summary>True for a live component on a live object: the engine's notion of "not null".</summary>
+    public static bool Alive(Component? c) => c != null && !c.IsDestroyed && !c.PendingDestroy;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !Awoken || !gameObject.activeInHierarchy) return;
+            if (value) CallEnable(); else CallDisable();
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    internal void ActivateFromObject()
+    {
+        if (!Awoken)
+        {
+            Awoken = true;
+            World.Guard(this, "Awake", Awake);
+            if (IsDestroyed || PendingDestroy) return;
+        }
+        if (_enabled) CallEnable();
+    }
+
+    internal void DeactivateFromObject()
+    {
+        if (_enabled && EnabledCalled) CallDisable();
+        StopAllCoroutines();
+    }
+
+    private void CallEnable() { if (EnabledCalled) return; EnabledCalled = true; World.Guard(this, "OnEnable", OnEnable); }
+    private void CallDisable() { if (!EnabledCalled) return; EnabledCalled = false; World.Guard(this, "OnDisable", OnDisable); }
+    internal void DisableForDestroy() { if (EnabledCalled) CallDisable(); }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnPreRender() { }
+    protected internal virtual void OnPostRender() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>Asked before the application quits; answer false to cancel the quit.</summary>
+    protected internal virtual bool OnApplicationWantsToQuit() => true;
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
+
+    /// <summary>Starts a routine owned by this component; it runs up to its first wait before this returns.</summary>
+    public Routine StartCoroutine(IEnumerator body)
+    {
+        var r = new Routine(this, body);
+        Routines.Add(r);
+        gameObject.World.Scheduler.Start(r);
+        return r;
+    }
+
+    public void StopCoroutine(Routine? r) { r?.Stop(); }
+
+    public void StopAllCoroutines()
+    {
+        foreach (var r in Routines.ToArray()) r.Stop();
+        Routines.Clear();
+    }
+
+    public void Invoke(Action action, float delaySeconds) => StartCoroutine(InvokeLater(action, delaySeconds));
+
+    private static IEnumerator InvokeLater(Action a, float s) { yield return new WaitForSeconds(s); a(); }
+
+    public override string ToString() => $"{(_gameObject?.name ?? "?")} ({GetType().Name})";
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Tessel.Engine;
+
+/// <summary>A named object in the scene tree. Components hang off it; children follow its active state.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private readonly List<GameObject> _children = new();
+    private bool _activeSelf = true;
+
+    public string name;
+    public GameObject? parent { get; private set; }
+    public IReadOnlyList<GameObject> children => _children;
+    public IReadOnlyList<Component> components => _components;
+    public Vector3 localPosition;
+    public Vector3 localScale = Vector3.One;
+    public Quaternion localRotation = Quaternion.Identity;
+    public string tag = "Untagged";
+    public int layer;
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+    internal readonly World World;
+
+    public GameObject(string name = "GameObject", GameObject? parent = null)
+    {
+        this.name = name;
+        World = World.Current;
+        World.Register(this);
+        if (parent != null) SetParent(parent);
+    }
+
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeSelf && !IsDestroyed && (parent?.activeInHierarchy ?? true);
+
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : parent.position + localPosition;
+        set => localPosition = parent == null ? value : value - parent.position;
+    }
+
+    public void SetParent(GameObject? newParent)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+        bool wasActive = activeInHierarchy;
+        if (parent != null) parent._children.Remove(this);
+        else World.RemoveRoot(this);
+        parent = newParent;
+        if (parent != null) parent._children.Add(this);
+        else World.AddRoot(this);
+        if (wasActive != activeInHierarchy) PropagateActive(activeInHierarchy);
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = activeInHierarchy;
+        _activeSelf = value;
+        if (was != activeInHierarchy) PropagateActive(activeInHierarchy);
+    }
+
+    private void PropagateActive(bool nowActive)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (nowActive) c.ActivateFromObject();
+            else c.DeactivateFromObject();
+        }
+        foreach (var child in _children.ToArray())
+            if (child._activeSelf) child.PropagateActive(nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
+        return AttachComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AttachComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
+        c.Attach(this);
+        _components.Add(c);
+        World.RegisterComponent(c);
+        if (activeInHierarchy) c.ActivateFromObject();
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components) if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    /// <summary>Finds a component by its type's name (short or full).</summary>
+    public Component? GetComponent(string typeName)
+    {
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            var t = c.GetType();
+            if (t.Name == typeName || t.FullName == typeName) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in _children) { var r = ch.GetComponentInChildren<T>(); if (r != null) return r; }
+        return null;
+    }
+
+    /// <summary>A direct or deeper child by path "a/b/c".</summary>
+    public GameObject? FindChild(string path)
+    {
+        GameObject? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            cur = cur!._children.FirstOrDefault(c => c.name == part && !c.IsDestroyed);
+            if (cur == null) return null;
+        }
+        return cur;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveChild(GameObject g) => _children.Remove(g);
+
+    /// <summary>Finds an active object by name, or by a path from a root ("Root/Child").</summary>
+    public static GameObject? Find(string name) => World.Current.Find(name);
+
+    public static void Destroy(GameObject? obj) => obj?.World.Destroy(obj);
+    public static void Destroy(Component? c) => c?.gameObject.World.Destroy(c);
+    public static void DestroyImmediate(GameObject? obj) => obj?.World.DestroyNow(obj);
+    public static void DontDestroyOnLoad(GameObject obj) { }
+
+    public override string ToString() => name;
+}

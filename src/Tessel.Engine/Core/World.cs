@@ -1,0 +1,284 @@
+using System.Diagnostics;
+
+namespace Tessel.Engine;
+
+/// <summary>
+/// The scene and its frame loop. Hosts call <see cref="Frame"/> once per frame; the loop runs the
+/// main-thread queue, start hooks, fixed steps, updates, routines, late updates, end-of-frame routines
+/// and the destruction of objects destroyed during the frame, in that order. Rendering is a separate pass.
+/// </summary>
+public sealed class World
+{
+    private static World _current = new();
+    /// <summary>The world the static accessors (GameObject.Find, Time, Input) talk to.</summary>
+    public static World Current => _current;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<object> _pendingDestroy = new();
+    private readonly Stopwatch _real = Stopwatch.StartNew();
+    private bool _quitRequested;
+
+    public readonly TimeState Time = new();
+    public readonly InputState Input = new();
+    internal readonly Scheduler Scheduler;
+    public bool Running { get; private set; } = true;
+    public bool Focused { get; private set; } = true;
+    public bool Paused { get; private set; }
+    public int TargetFrameRate = -1;
+    public int ScreenWidth = 1280, ScreenHeight = 720;
+    public bool QuitRequested => _quitRequested;
+    public bool ShutDown { get; private set; }
+    /// <summary>Replaces the real clock (the headless host's virtual time).</summary>
+    public Func<double>? ClockOverride;
+
+    private World() { Scheduler = new Scheduler(this); }
+
+    /// <summary>Throws away the current scene and starts an empty one on the calling thread. For hosts and tests.</summary>
+    public static World Reset()
+    {
+        var old = _current;
+        if (!old.ShutDown) old.Scheduler.Clear();
+        MainThread.Clear();
+        _current = new World();
+        MainThread.BindToCurrentThread();
+        return _current;
+    }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public int LiveRoutines => Scheduler.Count;
+
+    internal void Register(GameObject go) => _roots.Add(go);
+    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RegisterComponent(Component c) { _components.Add(c); _pendingStart.Add(c); }
+
+    public GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.TrimStart('/').Split('/', 2);
+            var root = _roots.FirstOrDefault(r => r.name == parts[0] && r.activeInHierarchy);
+            if (root == null) return null;
+            var found = parts.Length == 1 ? root : root.FindChild(parts[1]);
+            return found != null && found.activeInHierarchy ? found : null;
+        }
+        foreach (var r in _roots)
+        {
+            var hit = FindIn(r, name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject g, string name)
+    {
+        if (!g.activeInHierarchy) return null;
+        if (g.name == name && !g.PendingDestroy) return g;
+        foreach (var c in g.children) { var h = FindIn(c, name); if (h != null) return h; }
+        return null;
+    }
+
+    internal static void Guard(Component c, string hook, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, $"{c} {hook}"); }
+    }
+
+    private static bool Live(Component c) => !c.IsDestroyed && !c.PendingDestroy && c.enabled && c.gameObject.activeInHierarchy;
+
+    /// <summary>Runs one frame of logic with the given elapsed real time.</summary>
+    public void Frame(float realDelta)
+    {
+        if (ShutDown) return;
+        if (realDelta < 0) realDelta = 0;
+        float dt = Math.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
+        Time.unscaledDeltaTime = realDelta;
+        Time.deltaTime = dt;
+        Time.time += dt;
+        Time.unscaledTime += realDelta;
+        Time.realtimeSinceStartup = ClockOverride?.Invoke() ?? _real.Elapsed.TotalSeconds;
+        Time.frameCount++;
+        Input.BeginFrame();
+
+        MainThread.Drain();
+        RunStarts();
+
+        Time.FixedAccumulator += dt;
+        int steps = 0;
+        while (Time.FixedAccumulator >= Time.fixedDeltaTime && steps < 8)
+        {
+            Time.FixedAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            Time.inFixedTimeStep = true;
+            foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "FixedUpdate", c.FixedUpdate);
+            Time.inFixedTimeStep = false;
+        }
+        if (steps == 8) Time.FixedAccumulator = 0;
+
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "Update", c.Update);
+        Scheduler.Resume(endOfFrame: false);
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "LateUpdate", c.LateUpdate);
+    }
+
+    /// <summary>Rendering pass: before-render hooks, the host's drawing, the GUI pass, after-render hooks.</summary>
+    public void Render(Action? drawScene, Gui.IBackend? gui)
+    {
+        if (ShutDown) return;
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnPreRender", c.OnPreRender);
+        drawScene?.Invoke();
+        if (gui != null)
+        {
+            var previous = Gui.Backend;
+            Gui.Backend = gui;
+            try
+            {
+                Gui.BeginPass(ScreenWidth, ScreenHeight);
+                foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnGUI", c.OnGUI);
+            }
+            finally { Gui.Backend = previous; }
+        }
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnPostRender", c.OnPostRender);
+    }
+
+    /// <summary>Closes the frame: end-of-frame routines, then the destruction of what was destroyed.</summary>
+    public void EndFrame()
+    {
+        if (ShutDown) return;
+        Scheduler.Resume(endOfFrame: true);
+        Input.EndFrame();
+        FlushDestroyed();
+    }
+
+    /// <summary>Logic, a rendering pass without a screen, and the end of the frame.</summary>
+    public void Step(float realDelta, Gui.IBackend? gui = null)
+    {
+        Frame(realDelta);
+        Render(null, gui);
+        EndFrame();
+    }
+
+    private Component[] Snapshot() => _components.ToArray();
+
+    private void RunStarts()
+    {
+        // Components added by a start hook are started in the same pass.
+        for (int guard = 0; _pendingStart.Count > 0 && guard < 16; guard++)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.PendingDestroy) continue;
+                if (!c.enabled || !c.gameObject.activeInHierarchy || !c.Awoken) { _pendingStart.Add(c); continue; }
+                if (c.Started) continue;
+                c.Started = true;
+                Guard(c, "Start", c.Start);
+            }
+            if (batch.All(c => !(c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && !c.Started))) break;
+        }
+    }
+
+    internal void Destroy(GameObject go)
+    {
+        if (go.PendingDestroy || go.IsDestroyed) return;
+        go.PendingDestroy = true;
+        _pendingDestroy.Add(go);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.PendingDestroy || c.IsDestroyed) return;
+        c.PendingDestroy = true;
+        _pendingDestroy.Add(c);
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        go.PendingDestroy = true;
+        DestroyObject(go);
+    }
+
+    private void FlushDestroyed()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch)
+            {
+                if (o is GameObject g) DestroyObject(g);
+                else if (o is Component c) DestroyComponent(c);
+            }
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.children.ToArray()) DestroyObject(child);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        go.IsDestroyed = true;
+        if (go.parent != null) go.parent.RemoveChild(go);
+        else _roots.Remove(go);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.StopAllCoroutines();
+        if (c.Awoken)
+        {
+            c.DisableForDestroy();
+            Guard(c, "OnDestroy", c.OnDestroy);
+        }
+        c.IsDestroyed = true;
+        c.gameObject.RemoveComponent(c);
+        _components.Remove(c);
+        _pendingStart.Remove(c);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused));
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (Focused == focused) return;
+        Focused = focused;
+        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationFocus", () => c.OnApplicationFocus(focused));
+    }
+
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Asks every component whether the application may quit; any "no" cancels.</summary>
+    public bool ConfirmQuit()
+    {
+        bool ok = true;
+        foreach (var c in Snapshot())
+        {
+            if (!Live(c)) continue;
+            bool answer = true;
+            Guard(c, "OnApplicationWantsToQuit", () => answer = c.OnApplicationWantsToQuit());
+            ok &= answer;
+        }
+        if (!ok) _quitRequested = false;
+        return ok;
+    }
+
+    /// <summary>The end of the application: quit hooks, then every object destroyed (children first, in scene order).</summary>
+    public void Shutdown()
+    {
+        if (ShutDown) return;
+        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+        FlushDestroyed();
+        foreach (var r in _roots.ToArray()) DestroyObject(r);
+        Scheduler.Clear();
+        Running = false;
+        ShutDown = true;
+    }
+}

@@ -1,0 +1,70 @@
+namespace Tessel.Engine;
+
+/// <summary>
+/// Runs the world without a window on a virtual clock. Each frame advances time by <see cref="FrameDelta"/>,
+/// so tests step the client frame by frame and get the same answers every run.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public World World { get; }
+    public float FrameDelta { get; set; } = 1f / 60f;
+    /// <summary>Where the GUI pass draws; nothing is drawn when null.</summary>
+    public Gui.IBackend? GuiBackend { get; set; }
+    public double VirtualTime { get; private set; }
+
+    public HeadlessHost(World? world = null)
+    {
+        World = world ?? World.Current;
+        World.ClockOverride = () => VirtualTime;
+    }
+
+    /// <summary>Runs n frames. Answers false once the application has quit.</summary>
+    public bool Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (World.ShutDown) return false;
+            VirtualTime += FrameDelta;
+            World.Step(FrameDelta, GuiBackend);
+            if (World.QuitRequested && World.ConfirmQuit()) { World.Shutdown(); return false; }
+        }
+        return !World.ShutDown;
+    }
+
+    /// <summary>Runs frames until the given number of virtual seconds has passed.</summary>
+    public bool Advance(double seconds)
+    {
+        double end = VirtualTime + seconds;
+        while (VirtualTime + FrameDelta / 2 < end) if (!Step()) return false;
+        return true;
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; answers whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (!Step()) return condition();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps until the condition holds, waiting in real time between frames for outside work (servers, threads).</summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            if (!Step()) return condition();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Quit()
+    {
+        if (!World.ShutDown) World.Shutdown();
+    }
+}

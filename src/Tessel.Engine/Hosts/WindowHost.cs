@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tessel.Engine;
+
+/// <summary>
+/// Runs the world in a real raylib window in real time. Raylib's own log lines go through the engine log.
+/// Minimising the window pauses the application; losing and regaining focus is reported as focus.
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    public World World { get; }
+    public string Title { get; }
+    private bool _open;
+    private readonly RaylibGui _gui = new();
+    /// <summary>Called every frame between BeginDrawing and the GUI pass, for scene drawing.</summary>
+    public Action? DrawScene { get; set; }
+    public Color ClearColor { get; set; } = Color.black;
+    /// <summary>Raised after each frame has been drawn, with the frame number (screenshots, tests).</summary>
+    public event Action<long>? FrameDrawn;
+
+    public WindowHost(string title, int width, int height, bool hidden = false, World? world = null)
+    {
+        World = world ?? World.Current;
+        Title = title;
+        var problem = DisplayCheck.Problem();
+        if (problem != null) throw new InvalidOperationException(problem);
+        Raylib.SetTraceLogCallback(&RaylibLog);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        World.ScreenWidth = Raylib.GetScreenWidth();
+        World.ScreenHeight = Raylib.GetScreenHeight();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void RaylibLog(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            var buf = stackalloc byte[1024];
+            int n = vsnprintf(buf, 1024, format, args);
+            string text = n <= 0 ? "" : System.Text.Encoding.UTF8.GetString(buf, Math.Min(n, 1023));
+            var type = level switch
+            {
+                (int)TraceLogLevel.Warning => LogType.Warning,
+                (int)TraceLogLevel.Error or (int)TraceLogLevel.Fatal => LogType.Error,
+                _ => LogType.Log,
+            };
+            Log.Write("raylib: " + text, "", type);
+        }
+        catch { }
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    private int _appliedFps = int.MinValue;
+
+    /// <summary>Runs frames until the application quits, the window closes or maxFrames have run. Answers the frames run.</summary>
+    public long Run(long maxFrames = -1)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        while (_open && !World.ShutDown)
+        {
+            if (_appliedFps != World.TargetFrameRate)
+            {
+                _appliedFps = World.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+            }
+            if (Raylib.WindowShouldClose()) World.RequestQuit();
+            if (World.QuitRequested && World.ConfirmQuit()) break;
+            if (maxFrames >= 0 && frames >= maxFrames) break;
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            PollWindowState();
+            PollInput();
+            World.Frame(dt);
+
+            Raylib.BeginDrawing();
+            var (r, g, b, a) = ClearColor.ToBytes();
+            Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+            World.Render(DrawScene, _gui);
+            Raylib.EndDrawing();
+            World.EndFrame();
+            frames++;
+            FrameDrawn?.Invoke(World.Time.frameCount);
+        }
+        return frames;
+    }
+
+    private void PollWindowState()
+    {
+        World.ScreenWidth = Raylib.GetScreenWidth();
+        World.ScreenHeight = Raylib.GetScreenHeight();
+        World.SetPaused(Raylib.IsWindowMinimized());
+        World.SetFocused(Raylib.IsWindowFocused());
+    }
+
+    private static readonly KeyCode[] Watched = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
+
+    private void PollInput()
+    {
+        var input = World.Input;
+        foreach (var k in Watched)
+        {
+            if (Raylib.IsKeyPressed((KeyboardKey)(int)k)) input.PressKey(k);
+            if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) input.ReleaseKey(k);
+        }
+        var m = Raylib.GetMousePosition();
+        input.MoveMouse(m);
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b)) input.PressMouse(b);
+            if (Raylib.IsMouseButtonReleased((MouseButton)b)) input.ReleaseMouse(b);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel);
+        int ch;
+        var sb = new System.Text.StringBuilder();
+        while ((ch = Raylib.GetCharPressed()) != 0) sb.Append(char.ConvertFromUtf32(ch));
+        if (sb.Length > 0) input.Type(sb.ToString());
+    }
+
+    /// <summary>Reads back the last drawn frame as RGBA rows, top row first.</summary>
+    public (int width, int height, byte[] rgba) ReadScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            int n = img.Width * img.Height * 4;
+            var bytes = new byte[n];
+            Marshal.Copy((IntPtr)img.Data, bytes, 0, n);
+            return (img.Width, img.Height, bytes);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _gui.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,126 @@
+namespace Tessel.Engine;
+
+public enum RuntimePlatform
+{
+    OSXEditor = 0, OSXPlayer = 1, WindowsPlayer = 2, WindowsEditor = 7, IPhonePlayer = 8,
+    Android = 11, LinuxPlayer = 13, LinuxEditor = 16,
+}
+
+public enum NetworkReachability { NotReachable = 0, ReachableViaCarrierDataNetwork = 1, ReachableViaLocalAreaNetwork = 2 }
+
+/// <summary>
+/// What the client may ask of the platform it runs on. Every value can be overridden by the command line
+/// and by tests, so that the phone code paths run on a desktop.
+/// </summary>
+public sealed class PlatformSettings
+{
+    public RuntimePlatform Platform = DetectPlatform();
+    /// <summary>Writable per-user folder (the engine's persistent data path).</summary>
+    public string PersistentDataPath = DefaultDataPath();
+    /// <summary>Read-only content shipped with the application (the engine's packaged content folder).</summary>
+    public string PackagePath = Path.Combine(AppContext.BaseDirectory, "package");
+    /// <summary>The application's own folder.</summary>
+    public string DataPath = AppContext.BaseDirectory.TrimEnd('/', '\\');
+    public string TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tessel-cache");
+    public NetworkReachability Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Device memory in MiB.</summary>
+    public int SystemMemorySize = DetectMemoryMiB();
+    public string Version = "1.0.0";
+    public string Identifier = "com.tessel.client";
+    public string DeviceId = DetectDeviceId();
+    public string DeviceModel = Environment.MachineName;
+    public string OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public string SystemLanguage = "ChineseSimplified";
+
+    public static RuntimePlatform DetectPlatform() =>
+        OperatingSystem_IsWindows() ? RuntimePlatform.WindowsPlayer
+        : System.OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    private static bool OperatingSystem_IsWindows() => System.OperatingSystem.IsWindows();
+
+    /// <summary>The per-user data folder: XDG data home on Linux and macOS, local application data on Windows.</summary>
+    public static string DefaultDataPath()
+    {
+        if (System.OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tessel").Replace('\\', '/');
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "tessel");
+    }
+
+    private static int DetectMemoryMiB()
+    {
+        try
+        {
+            var info = GC.GetGCMemoryInfo();
+            long total = info.TotalAvailableMemoryBytes;
+            if (total > 0) return (int)Math.Min(int.MaxValue, total / (1024 * 1024));
+        }
+        catch { }
+        return 4096;
+    }
+
+    private static string DetectDeviceId()
+    {
+        try
+        {
+            foreach (var f in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+                if (File.Exists(f)) return File.ReadAllText(f).Trim();
+        }
+        catch { }
+        return Environment.MachineName;
+    }
+}
+
+public static class Application
+{
+    public static PlatformSettings Settings { get; set; } = new();
+
+    public static RuntimePlatform platform => Settings.Platform;
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isEditor => platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
+    public static string persistentDataPath => Settings.PersistentDataPath;
+    public static string streamingAssetsPath => Settings.PackagePath;
+    public static string dataPath => Settings.DataPath;
+    public static string temporaryCachePath => Settings.TemporaryCachePath;
+    public static NetworkReachability internetReachability => Settings.Reachability;
+    public static string version => Settings.Version;
+    public static string identifier => Settings.Identifier;
+    public static string systemLanguage => Settings.SystemLanguage;
+    public static bool isPlaying => World.Current.Running;
+    public static bool isFocused => World.Current.Focused;
+    public static bool runInBackground { get; set; } = true;
+
+    /// <summary>Frames per second the host aims for; -1 for as fast as it can.</summary>
+    public static int targetFrameRate { get => World.Current.TargetFrameRate; set => World.Current.TargetFrameRate = value; }
+
+    /// <summary>Asks the host to end the application after the current frame.</summary>
+    public static void Quit() => World.Current.RequestQuit();
+
+}
+
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    public static int width { get => World.Current.ScreenWidth; internal set => World.Current.ScreenWidth = value; }
+    public static int height { get => World.Current.ScreenHeight; internal set => World.Current.ScreenHeight = value; }
+    public static int sleepTimeout { get; set; } = -2;
+    public static float dpi { get; set; } = 96f;
+}
+
+public static class QualitySettings
+{
+    public static int currentLevel { get; private set; } = 2;
+    public static bool lastApplyExpensive { get; private set; }
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges) { currentLevel = index; lastApplyExpensive = applyExpensiveChanges; }
+}
+
+public static class SystemInfo
+{
+    public static int systemMemorySize => Application.Settings.SystemMemorySize;
+    public static string deviceUniqueIdentifier => Application.Settings.DeviceId;
+    public static string deviceModel => Application.Settings.DeviceModel;
+    public static string operatingSystem => Application.Settings.OperatingSystem;
+}
