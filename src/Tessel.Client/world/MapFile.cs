@@ -13,13 +13,17 @@ public sealed record MapArea(uint Id, uint Type, IReadOnlyList<Point> Cells);
 /// </summary>
 public static class MapFile
 {
-    /// <summary>World size that gives exactly <paramref name="cells"/> cells of <paramref name="cellSize"/> units.</summary>
+    /// <summary>
+    /// A world size that gives exactly <paramref name="cells"/> cells of <paramref name="cellSize"/> units:
+    /// cells x size, or the 16-bit maximum when that still rounds up to the same count (1093 cells of 60 units).
+    /// </summary>
     public static ushort WorldSize(int cells, uint cellSize)
     {
+        if (cells < 0 || cellSize == 0) throw new ArgumentOutOfRangeException(nameof(cells));
         long units = (long)cells * cellSize;
-        if (cells < 0 || cellSize == 0 || units > ushort.MaxValue)
-            throw new ArgumentOutOfRangeException(nameof(cells), $"{cells} cells of {cellSize} units do not fit a 16-bit world size");
-        return (ushort)units;
+        if (units <= ushort.MaxValue) return (ushort)units;
+        if (units - cellSize < ushort.MaxValue) return ushort.MaxValue;
+        throw new ArgumentOutOfRangeException(nameof(cells), $"{cells} cells of {cellSize} units do not fit a 16-bit world size (at most {(ushort.MaxValue + cellSize - 1) / cellSize})");
     }
 
     /// <param name="flags">Zone flags per cell, index x * rows + y.</param>
