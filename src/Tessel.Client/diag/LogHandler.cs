@@ -25,7 +25,7 @@ public class LogHandler : Component
     public string output_path = "";
 
     // Serialises writers (the thread and a drain at quit) so lines keep their queue order in the file.
-    private readonly object _writeGate = new();
+    internal readonly object WriteGate = new();
     private volatile bool _stop;
     private bool _started;
 
@@ -54,7 +54,7 @@ public class LogHandler : Component
 
     private void StartWriter()
     {
-        lock (_writeGate)
+        lock (WriteGate)
         {
             if (_started || _stop || thread == null) return;
             _started = true;
@@ -78,7 +78,9 @@ public class LogHandler : Component
         var t = thread;
         if (_started && t != null && t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(5));
         Tessel.Engine.Log.MessageReceived -= HandleLog;
+        if (LogManager.log_callback is { } cb && cb.Target == this) LogManager.RegisterLogCallback(null);
         DrainQueued();
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     public void HandleLog(string message, string stackTrace, LogType type) => AddMessage(message, type);
@@ -123,7 +125,7 @@ public class LogHandler : Component
     /// <summary>Takes the oldest line and writes it; false when the queue is empty.</summary>
     private bool WriteOne()
     {
-        lock (_writeGate)
+        lock (WriteGate)
         {
             LogInfo info;
             lock (m_lockObject)
