@@ -1,21 +1,21 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tessel.AStar;
 
 namespace Tessel;
 
-/// <summary>Search state of one cell. Only meaningful while <see cref="tag"/> carries the current search's generation.</summary>
+/// <summary>
+/// Search state of one cell: cost and parent. Whether it belongs to the current search, whether it is closed
+/// and its direction code live in a separate stamp array, so the hot closed test reads 4 bytes per cell.
+/// </summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct PointInfo
 {
     /// <summary>Cost from the start; 64 bits because a long path on the largest maps passes 2^31.</summary>
     public long g;
     /// <summary>Cell index (x * height + y) this cell was reached from; -1 for none.</summary>
     public int parant;
-    /// <summary>generation &lt;&lt; 5 | closed &lt;&lt; 4 | direction code.</summary>
-    public uint tag;
-
-    public readonly int dir => (int)(tag & 15);
-    public readonly bool block => (tag & 16) != 0;
 }
 
 /// <summary>One open-list entry. Never compares equal, so the heap's sift rules alone order equal costs.</summary>
@@ -61,6 +61,8 @@ public sealed class AStarFindPath : IDisposable
     public ushort[]? m_h;
     /// <summary>Per-cell search state, made on the first search and reused; a generation stamp stands in for clearing it.</summary>
     public PointInfo[]? m_map;
+    /// <summary>Per cell: generation &lt;&lt; 5 | closed &lt;&lt; 4 | direction code of the step that reached it.</summary>
+    private uint[]? _stamp;
     public Heap<OpenItem> m_open_list = new();
     public Point m_start_point;
     public Point m_end_point;
@@ -95,6 +97,7 @@ public sealed class AStarFindPath : IDisposable
         m_v = v;
         m_h = h;
         m_map = null;
+        _stamp = null;
         _generation = 0;
         _lastFound = false;
         m_is_init = true;
@@ -112,6 +115,7 @@ public sealed class AStarFindPath : IDisposable
         m_v = flags;
         m_h = heights;
         m_map = null;
+        _stamp = null;
         _generation = 0;
         _lastFound = false;
         m_is_init = true;
@@ -142,10 +146,10 @@ public sealed class AStarFindPath : IDisposable
     {
         m_open_list.Clear();
         _lastFound = false;
-        if (m_map == null) return;
+        if (_stamp == null) return;
         if (_generation >= MaxGeneration)
         {
-            Array.Clear(m_map);
+            Array.Clear(_stamp);
             _generation = 0;
         }
         _generation++;
@@ -157,6 +161,7 @@ public sealed class AStarFindPath : IDisposable
         if (!m_is_init) return false;
         if (!Inside(start_point.x, start_point.y) || !Inside(end_point.x, end_point.y)) return false;
         m_map ??= new PointInfo[m_v!.Length];
+        _stamp ??= new uint[m_v.Length];
         Reset();
         m_start_point = start_point;
         m_end_point = end_point;
@@ -195,6 +200,7 @@ public sealed class AStarFindPath : IDisposable
     private bool Search<TMode>() where TMode : struct, IAreaMode
     {
         var state = m_map!;
+        var stamp = _stamp!;
         var flags = m_v!;
         var open = m_open_list;
         int w = m_mask_width, hgt = m_mask_height;
@@ -205,14 +211,14 @@ public sealed class AStarFindPath : IDisposable
 
         int cx = m_start_point.x, cy = m_start_point.y;
         int cur = cx * hgt + cy;
-        state[cur] = new PointInfo { g = 0, parant = -1, tag = open_tag };
+        state[cur] = new PointInfo { g = 0, parant = -1 };
+        stamp[cur] = open_tag;
 
         while (true)
         {
-            ref var ci = ref state[cur];
-            ci.tag = (ci.tag & 15) | closed_tag;
-            long curG = ci.g;
-            int curDir = (int)(ci.tag & 15);
+            int curDir = (int)(stamp[cur] & 15);
+            stamp[cur] = closed_tag | (uint)curDir;
+            long curG = state[cur].g;
 
             int x0 = cx > 0 ? cx - 1 : 0, x1 = cx < w - 1 ? cx + 1 : w - 1;
             int y0 = cy > 0 ? cy - 1 : 0, y1 = cy < hgt - 1 ? cy + 1 : hgt - 1;
@@ -222,7 +228,7 @@ public sealed class AStarFindPath : IDisposable
                 for (int y = y0; y <= y1; y++)
                 {
                     int n = col + y;
-                    if ((state[n].tag & ~15u) == closed_tag) continue;
+                    if ((stamp[n] & ~15u) == closed_tag) continue;
                     if ((flags[n] & BlockBit) != 0 || (TMode.Enabled && AreaBlocks(x, y))) continue;
                     bool slash = x != cx && y != cy;
                     if (slash)
@@ -234,17 +240,18 @@ public sealed class AStarFindPath : IDisposable
                     }
                     if (n == goal)
                     {
-                        state[n] = new PointInfo { g = 0, parant = cur, tag = open_tag };
+                        state[n] = new PointInfo { g = 0, parant = cur };
+                        stamp[n] = open_tag;
                         return true;
                     }
                     // Same codes as POINT_DIR without the table read (the centre never occurs here).
                     int nextDir = (x - cx + 1) * 3 + (y - cy + 1) + 1;
                     long newG = curG + (slash ? 14142 : 10000) + (nextDir != curDir ? 8200 : 0);
                     ref var ni = ref state[n];
-                    if ((ni.tag & ~15u) == open_tag && ni.g <= newG) continue;
+                    if ((stamp[n] & ~15u) == open_tag && ni.g <= newG) continue;
                     ni.g = newG;
                     ni.parant = cur;
-                    ni.tag = open_tag | (uint)nextDir;
+                    stamp[n] = open_tag | (uint)nextDir;
                     long hh = 10000L * (Math.Abs(x - ex) + Math.Abs(y - ey));
                     open.Push(new OpenItem(x, y, newG + hh));
                 }
@@ -257,7 +264,7 @@ public sealed class AStarFindPath : IDisposable
                 var item = open.m_data[0];
                 open.PopFront();
                 int idx = item.x * hgt + item.y;
-                if ((state[idx].tag & ~15u) == closed_tag) continue;
+                if ((stamp[idx] & ~15u) == closed_tag) continue;
                 cx = item.x; cy = item.y; cur = idx;
                 break;
             }
@@ -305,7 +312,7 @@ public sealed class AStarFindPath : IDisposable
         int prevDir = -1;
         for (int n = begin; n >= 0; n = state[n].parant)
         {
-            int d = state[n].dir;
+            int d = (int)(_stamp![n] & 15);
             if (d != prevDir || n == startIdx)
             {
                 inflex_points.Add(new Vector2(n / hgt + 0.5f, n % hgt + 0.5f));
@@ -330,6 +337,7 @@ public sealed class AStarFindPath : IDisposable
         m_v = null;
         m_h = null;
         m_map = null;
+        _stamp = null;
         m_is_init = false;
         _lastFound = false;
     }

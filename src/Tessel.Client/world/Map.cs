@@ -39,9 +39,7 @@ public sealed class Map
     /// <summary>Upper bound on the bytes all area grids of one map may take, so a hostile area count cannot exhaust memory.</summary>
     public static long MaxAreaBytes = 1L << 30;
 
-    // Until the application constants land, the switch lives here.
-    internal static bool NoBlockSwitch;
-    private static bool NoBlockState => NoBlockSwitch;
+    private static bool NoBlockState => AppConst.NoBlockState;
 
     public void LoadData(byte[] buff)
     {

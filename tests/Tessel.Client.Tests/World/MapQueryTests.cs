@@ -32,7 +32,7 @@ public class MapQueryTests
     public void NoBlockState_frees_every_cell_but_the_search_keeps_the_mask()
     {
         var m = MapArt.Load(new[] { ".#.", ".#.", ".#." });
-        Map.NoBlockSwitch = true;
+        AppConst.NoBlockState = true;
         try
         {
             Assert.False(m.IsBlock(new Vector2(1.5f, 1.5f)));
@@ -40,7 +40,7 @@ public class MapQueryTests
             Assert.True(m.IsStraightLine(new Vector2(0.5f, 1.5f), new Vector2(2.5f, 1.5f)));
             Assert.Equal(new[] { Vector2.Zero }, m.FindWay(new Vector2(0, 1), new Vector2(2, 1), 0));
         }
-        finally { Map.NoBlockSwitch = false; }
+        finally { AppConst.NoBlockState = false; }
         Assert.True(m.IsBlock(new Vector2(1.5f, 1.5f)));
     }
 
@@ -230,7 +230,7 @@ public class ProbeTests
     public void With_NoBlockState_long_probes_end_instead_of_running_for_ever()
     {
         var m = MapArt.Load(Room);
-        Map.NoBlockSwitch = true;
+        AppConst.NoBlockState = true;
         try
         {
             Vector2 last = default;
@@ -241,6 +241,6 @@ public class ProbeTests
             Assert.True(last.X > 1e6f);
             Assert.Equal(new Vector3(4.5f, 0.5f, 1), m.DetectFirstUnblockPoint(new Vector2(4.5f, 0.5f), Vector2.UnitX, 1e30f, 0));
         }
-        finally { Map.NoBlockSwitch = false; }
+        finally { AppConst.NoBlockState = false; }
     }
 }
