@@ -5,19 +5,6 @@ using Tessel.AStar;
 
 namespace Tessel;
 
-/// <summary>
-/// Search state of one cell: cost and parent. Whether it belongs to the current search, whether it is closed
-/// and its direction code live in a separate stamp array, so the hot closed test reads 4 bytes per cell.
-/// </summary>
-[StructLayout(LayoutKind.Sequential, Pack = 4)]
-public struct PointInfo
-{
-    /// <summary>Cost from the start; 64 bits because a long path on the largest maps passes 2^31.</summary>
-    public long g;
-    /// <summary>Cell index (x * height + y) this cell was reached from; -1 for none.</summary>
-    public int parant;
-}
-
 /// <summary>One open-list entry. Never compares equal, so the heap's sift rules alone order equal costs.</summary>
 public struct OpenItem : IComparable<OpenItem>
 {
@@ -47,7 +34,10 @@ public sealed class AStarFindPath : IDisposable
 
     private const int BlockBit = 1;
     private const uint ClosedBit = 16;
-    private const uint MaxGeneration = (1u << 27) - 1;
+    // A copy of the mask's block bit in the stamp, so one read per neighbour answers "closed or blocked".
+    private const uint WallBit = 32;
+    private const int GenShift = 6;
+    private const uint MaxGeneration = (1u << (32 - GenShift)) - 1;
 
     /// <summary>Direction code of a step (dx, dy), indexed [dx + 1, dy + 1].</summary>
     public static readonly int[,] POINT_DIR = { { 1, 2, 3 }, { 4, 0, 6 }, { 7, 8, 9 } };
@@ -59,10 +49,20 @@ public sealed class AStarFindPath : IDisposable
     public byte[]? m_v;
     /// <summary>Heights, same layout as <see cref="m_v"/>.</summary>
     public ushort[]? m_h;
-    /// <summary>Per-cell search state, made on the first search and reused; a generation stamp stands in for clearing it.</summary>
-    public PointInfo[]? m_map;
-    /// <summary>Per cell: generation &lt;&lt; 5 | closed &lt;&lt; 4 | direction code of the step that reached it.</summary>
+    /// <summary>
+    /// Cost from the start per cell, in 64 bits because a long path on the largest maps passes 2^31. Made on the
+    /// first search and reused: only cells whose stamp carries the current generation hold values of this search.
+    /// Search state is laid out in 8 x 8 tiles (see <see cref="StateIndex"/>) so a cell's neighbours share cache lines.
+    /// </summary>
+    private long[]? m_g;
+    /// <summary>
+    /// Per cell: generation &lt;&lt; 6 | blocked &lt;&lt; 5 | closed &lt;&lt; 4 | direction code of the step that reached it. The code also
+    /// gives the parent (the cell one step back), so no parent is stored; a new generation stands in for a reset.
+    /// </summary>
     private uint[]? _stamp;
+    private int _goalParent = -1;
+    private int _tilesH;
+    private const int TileShift = 3, TileMask = 7;
     public Heap<OpenItem> m_open_list = new();
     public Point m_start_point;
     public Point m_end_point;
@@ -96,7 +96,7 @@ public sealed class AStarFindPath : IDisposable
         m_mask_height = mask_height;
         m_v = v;
         m_h = h;
-        m_map = null;
+        m_g = null;
         _stamp = null;
         _generation = 0;
         _lastFound = false;
@@ -114,7 +114,7 @@ public sealed class AStarFindPath : IDisposable
         m_mask_height = mask_height;
         m_v = flags;
         m_h = heights;
-        m_map = null;
+        m_g = null;
         _stamp = null;
         _generation = 0;
         _lastFound = false;
@@ -149,7 +149,7 @@ public sealed class AStarFindPath : IDisposable
         if (_stamp == null) return;
         if (_generation >= MaxGeneration)
         {
-            Array.Clear(_stamp);
+            for (int i = 0; i < _stamp.Length; i++) _stamp[i] &= WallBit;
             _generation = 0;
         }
         _generation++;
@@ -160,8 +160,17 @@ public sealed class AStarFindPath : IDisposable
         _lastFound = false;
         if (!m_is_init) return false;
         if (!Inside(start_point.x, start_point.y) || !Inside(end_point.x, end_point.y)) return false;
-        m_map ??= new PointInfo[m_v!.Length];
-        _stamp ??= new uint[m_v.Length];
+        if (_stamp == null)
+        {
+            _tilesH = (m_mask_height + TileMask) >> TileShift;
+            long size = (long)((m_mask_width + TileMask) >> TileShift) * _tilesH << (2 * TileShift);
+            var st = new uint[size];
+            for (int x = 0; x < m_mask_width; x++)
+                for (int y = 0; y < m_mask_height; y++)
+                    if ((m_v![x * m_mask_height + y] & BlockBit) != 0) st[StateIndex(x, y)] = WallBit;
+            m_g = new long[size];
+            _stamp = st;
+        }
         Reset();
         m_start_point = start_point;
         m_end_point = end_point;
@@ -197,64 +206,61 @@ public sealed class AStarFindPath : IDisposable
     private struct NoAreas : IAreaMode { public static bool Enabled => false; }
     private struct WithAreas : IAreaMode { public static bool Enabled => true; }
 
+    /// <summary>The refs and values one search works with, so the neighbour visit inlines into the expansion loop.</summary>
+    private ref struct Walk
+    {
+        public ref uint stamp;
+        public ref long g;
+        public Heap<OpenItem> open;
+        public int tilesH, goal, ex, ey, cx, cy, cur;
+        public uint openTag, closedTag, curDir;
+        public long curG;
+    }
+
     private bool Search<TMode>() where TMode : struct, IAreaMode
     {
-        var state = m_map!;
-        var stamp = _stamp!;
-        var flags = m_v!;
         var open = m_open_list;
         int w = m_mask_width, hgt = m_mask_height;
-        int ex = m_end_point.x, ey = m_end_point.y;
-        int goal = ex * hgt + ey;
-        uint open_tag = _generation << 5;
-        uint closed_tag = open_tag | ClosedBit;
-
-        int cx = m_start_point.x, cy = m_start_point.y;
-        int cur = cx * hgt + cy;
-        state[cur] = new PointInfo { g = 0, parant = -1 };
-        stamp[cur] = open_tag;
+        var k = new Walk
+        {
+            stamp = ref MemoryMarshal.GetArrayDataReference(_stamp!),
+            g = ref MemoryMarshal.GetArrayDataReference(m_g!),
+            open = open,
+            tilesH = _tilesH,
+            ex = m_end_point.x,
+            ey = m_end_point.y,
+            goal = StateIndex(m_end_point.x, m_end_point.y, _tilesH),
+            openTag = _generation << GenShift,
+            cx = m_start_point.x,
+            cy = m_start_point.y,
+        };
+        k.closedTag = k.openTag | ClosedBit;
+        k.cur = StateIndex(k.cx, k.cy, k.tilesH);
+        Unsafe.Add(ref k.g, k.cur) = 0;
+        Unsafe.Add(ref k.stamp, k.cur) = k.openTag;
 
         while (true)
         {
-            int curDir = (int)(stamp[cur] & 15);
-            stamp[cur] = closed_tag | (uint)curDir;
-            long curG = state[cur].g;
+            ref uint cs = ref Unsafe.Add(ref k.stamp, k.cur);
+            k.curDir = cs & 15;
+            cs = k.closedTag | k.curDir;
+            k.curG = Unsafe.Add(ref k.g, k.cur);
 
-            int x0 = cx > 0 ? cx - 1 : 0, x1 = cx < w - 1 ? cx + 1 : w - 1;
-            int y0 = cy > 0 ? cy - 1 : 0, y1 = cy < hgt - 1 ? cy + 1 : hgt - 1;
-            for (int x = x0; x <= x1; x++)
+            if (k.cx > 0 && k.cy > 0 && k.cx < w - 1 && k.cy < hgt - 1)
             {
-                int col = x * hgt;
-                for (int y = y0; y <= y1; y++)
-                {
-                    int n = col + y;
-                    if ((stamp[n] & ~15u) == closed_tag) continue;
-                    if ((flags[n] & BlockBit) != 0 || (TMode.Enabled && AreaBlocks(x, y))) continue;
-                    bool slash = x != cx && y != cy;
-                    if (slash)
-                    {
-                        // No corner cutting: both cells beside a diagonal step must be walkable.
-                        int c1 = x * hgt + cy, c2 = cx * hgt + y;
-                        if ((flags[c1] & BlockBit) != 0 || (flags[c2] & BlockBit) != 0) continue;
-                        if (TMode.Enabled && (AreaBlocks(x, cy) || AreaBlocks(cx, y))) continue;
-                    }
-                    if (n == goal)
-                    {
-                        state[n] = new PointInfo { g = 0, parant = cur };
-                        stamp[n] = open_tag;
-                        return true;
-                    }
-                    // Same codes as POINT_DIR without the table read (the centre never occurs here).
-                    int nextDir = (x - cx + 1) * 3 + (y - cy + 1) + 1;
-                    long newG = curG + (slash ? 14142 : 10000) + (nextDir != curDir ? 8200 : 0);
-                    ref var ni = ref state[n];
-                    if ((stamp[n] & ~15u) == open_tag && ni.g <= newG) continue;
-                    ni.g = newG;
-                    ni.parant = cur;
-                    stamp[n] = open_tag | (uint)nextDir;
-                    long hh = 10000L * (Math.Abs(x - ex) + Math.Abs(y - ey));
-                    open.Push(new OpenItem(x, y, newG + hh));
-                }
+                // Inside the border: the eight neighbours in scan order, columns left to right, rows top to bottom.
+                if (Visit<TMode>(ref k, -1, -1) || Visit<TMode>(ref k, -1, 0) || Visit<TMode>(ref k, -1, 1)
+                    || Visit<TMode>(ref k, 0, -1) || Visit<TMode>(ref k, 0, 1)
+                    || Visit<TMode>(ref k, 1, -1) || Visit<TMode>(ref k, 1, 0) || Visit<TMode>(ref k, 1, 1))
+                    return true;
+            }
+            else
+            {
+                int x0 = k.cx > 0 ? -1 : 0, x1 = k.cx < w - 1 ? 1 : 0;
+                int y0 = k.cy > 0 ? -1 : 0, y1 = k.cy < hgt - 1 ? 1 : 0;
+                for (int dx = x0; dx <= x1; dx++)
+                    for (int dy = y0; dy <= y1; dy++)
+                        if ((dx | dy) != 0 && Visit<TMode>(ref k, dx, dy)) return true;
             }
 
             // Lazy deletion: an item whose cell was closed meanwhile is stale.
@@ -263,12 +269,86 @@ public sealed class AStarFindPath : IDisposable
                 if (open.m_size == 0) return false;
                 var item = open.m_data[0];
                 open.PopFront();
-                int idx = item.x * hgt + item.y;
-                if ((stamp[idx] & ~15u) == closed_tag) continue;
-                cx = item.x; cy = item.y; cur = idx;
+                int idx = StateIndex(item.x, item.y, k.tilesH);
+                if ((Unsafe.Add(ref k.stamp, idx) & ~15u) == k.closedTag) continue;
+                k.cx = item.x; k.cy = item.y; k.cur = idx;
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// Looks at the neighbour (cx + dx, cy + dy): true when it is the goal and may be entered; otherwise relaxes it
+    /// (no corner cutting, turn penalty, an equal cost keeps the earlier parent) and answers false.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Visit<TMode>(ref Walk k, int dx, int dy) where TMode : struct, IAreaMode
+    {
+        int n = StateIndex(k.cx + dx, k.cy + dy, k.tilesH);
+        ref uint st = ref Unsafe.Add(ref k.stamp, n);
+        uint sv = st;
+        if ((sv & WallBit) != 0 || (sv & ~15u) == k.closedTag) return false;
+        if (TMode.Enabled && AreaBlocks(k.cx + dx, k.cy + dy)) return false;
+        bool slash = dx != 0 && dy != 0;
+        if (slash)
+        {
+            if (((Unsafe.Add(ref k.stamp, StateIndex(k.cx + dx, k.cy, k.tilesH)) | Unsafe.Add(ref k.stamp, StateIndex(k.cx, k.cy + dy, k.tilesH))) & WallBit) != 0)
+                return false;
+            if (TMode.Enabled && (AreaBlocks(k.cx + dx, k.cy) || AreaBlocks(k.cx, k.cy + dy))) return false;
+        }
+        if (n == k.goal)
+        {
+            // The goal keeps cost 0 and no direction; only its parent is recorded.
+            Unsafe.Add(ref k.g, n) = 0;
+            st = k.openTag;
+            _goalParent = k.cur;
+            return true;
+        }
+        // Same codes as POINT_DIR without the table read.
+        uint dir = (uint)((dx + 1) * 3 + dy + 2);
+        long newG = k.curG + (slash ? 14142 : 10000) + (dir != k.curDir ? 8200 : 0);
+        ref long gn = ref Unsafe.Add(ref k.g, n);
+        if ((sv & ~15u) == k.openTag && gn <= newG) return false;
+        gn = newG;
+        st = k.openTag | dir;
+        int x = k.cx + dx, y = k.cy + dy;
+        k.open.Push(new OpenItem(x, y, newG + 10000L * (Math.Abs(x - k.ex) + Math.Abs(y - k.ey))));
+        return false;
+    }
+
+    /// <summary>Index of cell (x, y) in the search state: 8 x 8 tiles column by column, inside a tile x * 8 + y.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int StateIndex(int x, int y, int tilesH)
+        => (((x >> TileShift) * tilesH + (y >> TileShift)) << (2 * TileShift)) | ((x & TileMask) << TileShift) | (y & TileMask);
+
+    private int StateIndex(int x, int y) => StateIndex(x, y, _tilesH);
+
+    /// <summary>Steps (x, y) back to the cell the last search reached it from; false at the start.</summary>
+    private bool StepBack(ref int x, ref int y)
+    {
+        if (x == m_end_point.x && y == m_end_point.y)
+        {
+            int p = _goalParent;
+            int tile = p >> (2 * TileShift);
+            x = ((tile / _tilesH) << TileShift) | ((p >> TileShift) & TileMask);
+            y = ((tile % _tilesH) << TileShift) | (p & TileMask);
+            return true;
+        }
+        uint d = _stamp![StateIndex(x, y)] & 15;
+        if (d == 0) return false;
+        x -= (int)(d - 1) / 3 - 1;
+        y -= (int)(d - 1) % 3 - 1;
+        return true;
+    }
+
+    private int DirAt(int x, int y) => (int)(_stamp![StateIndex(x, y)] & 15);
+
+    /// <summary>Cost from the start of cell (x, y) in the last search; 0 when that search did not reach it.</summary>
+    public long GetCost(int x, int y)
+    {
+        if (_stamp == null || !Inside(x, y)) return 0;
+        int n = StateIndex(x, y);
+        return (_stamp[n] >> GenShift) == _generation ? m_g![n] : 0;
     }
 
     /// <summary>Appends the path's turning points (cell centres) from the goal back to the start.</summary>
@@ -282,12 +362,9 @@ public sealed class AStarFindPath : IDisposable
     /// </summary>
     public void GenerateInflexPoint(ref List<Vector2> inflex_points, float range)
     {
-        if (!_lastFound || m_map == null) return;
+        if (!_lastFound) return;
         inflex_points ??= new List<Vector2>();
-        var state = m_map;
-        int hgt = m_mask_height;
-        int startIdx = m_start_point.x * hgt + m_start_point.y;
-        int begin = m_end_point.x * hgt + m_end_point.y;
+        int bx = m_end_point.x, by = m_end_point.y;
 
         if (range > 0.001f)
         {
@@ -301,34 +378,35 @@ public sealed class AStarFindPath : IDisposable
                 return;
             }
             float ex = m_end_point.x, ey = m_end_point.y;
-            for (int n = begin; n >= 0; n = state[n].parant)
+            int x = bx, y = by;
+            do
             {
-                float dx = n / hgt + 0.5f - ex, dy = n % hgt + 0.5f - ey;
-                if (dx * dx + dy * dy <= r2) begin = n;
-                else break;
-            }
+                float dx = x + 0.5f - ex, dy = y + 0.5f - ey;
+                if (dx * dx + dy * dy > r2) break;
+                bx = x; by = y;
+            } while (StepBack(ref x, ref y));
         }
 
         int prevDir = -1;
-        for (int n = begin; n >= 0; n = state[n].parant)
+        int cx = bx, cy = by;
+        do
         {
-            int d = (int)(_stamp![n] & 15);
-            if (d != prevDir || n == startIdx)
+            int d = DirAt(cx, cy);
+            if (d != prevDir || (cx == m_start_point.x && cy == m_start_point.y))
             {
-                inflex_points.Add(new Vector2(n / hgt + 0.5f, n % hgt + 0.5f));
+                inflex_points.Add(new Vector2(cx + 0.5f, cy + 0.5f));
                 prevDir = d;
             }
-        }
+        } while (StepBack(ref cx, ref cy));
     }
 
     /// <summary>The cells of the last successful search from the goal back to the start (every cell, not only turns).</summary>
     public int CopyPathCells(List<Point> cells)
     {
         cells.Clear();
-        if (!_lastFound || m_map == null) return 0;
-        int hgt = m_mask_height;
-        for (int n = m_end_point.x * hgt + m_end_point.y; n >= 0; n = m_map[n].parant)
-            cells.Add(new Point(n / hgt, n % hgt));
+        if (!_lastFound) return 0;
+        int x = m_end_point.x, y = m_end_point.y;
+        do cells.Add(new Point(x, y)); while (StepBack(ref x, ref y));
         return cells.Count;
     }
 
@@ -336,7 +414,7 @@ public sealed class AStarFindPath : IDisposable
     {
         m_v = null;
         m_h = null;
-        m_map = null;
+        m_g = null;
         _stamp = null;
         m_is_init = false;
         _lastFound = false;

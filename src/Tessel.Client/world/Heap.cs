@@ -47,6 +47,10 @@ public sealed class Heap<T> : IDisposable where T : IComparable<T>
         data[i] = val;
     }
 
+    /// <summary>
+    /// Removes the front: the last item is sifted down from the root, always to the smaller child (the left one on a
+    /// tie), stopping above the first child that is not less than it, or at a leaf.
+    /// </summary>
     public void PopFront()
     {
         if (m_size == 0) return;
@@ -55,15 +59,23 @@ public sealed class Heap<T> : IDisposable where T : IComparable<T>
         if (remaining == 0) return;
         T last = data[remaining];
         if (remaining == 1) { data[0] = last; return; }
+        // Same placement as the plain sift, with fewer comparisons: walk the smaller-child path to a leaf moving
+        // children up, then move back down the tail of the path that is not less than the sifted item. The path is
+        // sorted, so that tail is exactly what the plain sift would have left in place.
         int i = 0, half = remaining / 2;
         while (i < half)
         {
             int child = 2 * i + 1;
-            // Ties between the children go to the left one.
             if (child + 1 < remaining && data[child + 1].CompareTo(data[child]) < 0) child++;
-            if (data[child].CompareTo(last) >= 0) break;
             data[i] = data[child];
             i = child;
+        }
+        while (i > 0)
+        {
+            int parent = (i - 1) / 2;
+            if (data[parent].CompareTo(last) < 0) break;
+            data[i] = data[parent];
+            i = parent;
         }
         data[i] = last;
     }

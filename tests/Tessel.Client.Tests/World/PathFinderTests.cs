@@ -28,6 +28,55 @@ public class HeapTests
         Assert.Equal(expected, Drain(h));
     }
 
+    /// <summary>The sift as first written down: down from the root while the smaller child (left on a tie) is less.</summary>
+    private static void PlainPop(List<OpenItem> a)
+    {
+        var last = a[^1];
+        a.RemoveAt(a.Count - 1);
+        int n = a.Count;
+        if (n == 0) return;
+        int i = 0;
+        while (i < n / 2)
+        {
+            int c = 2 * i + 1;
+            if (c + 1 < n && a[c + 1].f < a[c].f) c++;
+            if (!(a[c].f < last.f)) break;
+            a[i] = a[c];
+            i = c;
+        }
+        a[i] = last;
+    }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 10)]
+    [InlineData(3, 1000)]
+    public void Pops_place_items_exactly_as_the_plain_sift_does(int seed, int spread)
+    {
+        // Few distinct costs, so ties are everywhere; the pop order must match item for item.
+        var rnd = new Random(seed);
+        var h = new Heap<OpenItem>();
+        var model = new List<OpenItem>();
+        for (int step = 0; step < 20000; step++)
+        {
+            if (model.Count == 0 || rnd.Next(3) != 0)
+            {
+                var item = I(step, rnd.Next(spread));
+                h.Push(item);
+                model.Add(item);
+                for (int i = model.Count - 1; i > 0 && item.f < model[(i - 1) / 2].f; i = (i - 1) / 2)
+                    (model[i], model[(i - 1) / 2]) = (model[(i - 1) / 2], model[i]);
+            }
+            else
+            {
+                Assert.Equal(model[0].x, h.Front().x);
+                h.PopFront();
+                PlainPop(model);
+            }
+        }
+        Assert.Equal(model.Select(m => m.x), h.m_data.Take(h.Size()).Select(m => m.x));
+    }
+
     [Fact]
     public void Grows_past_its_first_capacity_and_pops_in_cost_order()
     {
@@ -71,6 +120,50 @@ public class PathFinderTests
         Assert.True(ok);
         Assert.Equal(new[] { new Point(2, 1), new Point(2, 0), new Point(1, 0), new Point(0, 0), new Point(0, 1) }, cells);
         Assert.Equal(new[] { C(2.5f, 1.5f), C(2.5f, 0.5f), C(0.5f, 0.5f), C(0.5f, 1.5f) }, pts);
+    }
+
+    // Paths of a separately written, unoptimised search over the same rules; open ground is full of equal-cost
+    // routes, so these pin the scan order inside the grid as well as at its border.
+    [Theory]
+    [InlineData(16, 12, 0, 1, 14, 10, 6, 2, "6,2 7,3 8,4 9,5 10,6 11,7 12,8 13,9 14,10")]
+    [InlineData(16, 12, 0, 1, 3, 7, 12, 11, "12,11 11,11 10,11 9,11 8,11 7,11 6,10 5,9 4,8 3,7")]
+    [InlineData(16, 12, 0, 1, 13, 8, 2, 8, "2,8 3,8 4,8 5,8 6,8 7,8 8,8 9,8 10,8 11,8 12,8 13,8")]
+    [InlineData(16, 12, 0, 1, 14, 5, 3, 10, "3,10 4,10 5,10 6,10 7,10 8,10 9,10 10,9 11,8 12,7 13,6 14,5")]
+    [InlineData(24, 16, 0.25, 7, 2, 7, 10, 14, "10,14 9,13 9,12 9,11 9,10 9,9 9,8 8,8 7,8 6,8 5,8 4,8 3,8 2,7")]
+    [InlineData(24, 16, 0.25, 7, 1, 8, 13, 5, "13,5 12,5 11,6 10,7 10,8 9,8 8,8 7,8 6,8 5,8 4,8 3,8 2,8 1,8")]
+    [InlineData(24, 16, 0.25, 7, 8, 6, 11, 1, "11,1 11,2 11,3 11,4 10,5 9,5 8,5 8,6")]
+    [InlineData(24, 16, 0.25, 7, 10, 15, 4, 15, "4,15 5,15 6,15 6,14 6,13 7,13 8,13 9,14 10,15")]
+    public void Paths_match_the_reference_search(int w, int h, double blocked, int seed, int sx, int sy, int ex, int ey, string expected)
+    {
+        var m = MapArt.Random(w, h, blocked, seed);
+        var (ok, _, cells) = Find(m, new Point(sx, sy), new Point(ex, ey));
+        Assert.True(ok);
+        Assert.Equal(expected, string.Join(" ", cells.Select(c => $"{c.x},{c.y}")));
+    }
+
+    // 400 random queries per map, digested: each path's cells "x,y;..." or "-" for none, then "|", FNV-1a 64.
+    // The digests come from the reference search; about one search in thirty on rough ground resolves a tie, so a
+    // scan-order or heap fault moves the digest.
+    [Theory]
+    [InlineData(60, 40, 0.3, 11, 177, 0x56FE275AD3BF6822UL)]
+    [InlineData(48, 48, 0.15, 12, 296, 0x2C769DEFB36D337CUL)]
+    [InlineData(40, 30, 0, 13, 400, 0x9661041E45E23CC4UL)]
+    public void Many_paths_match_the_reference_digest(int w, int h, double blocked, int seed, int expectedFound, ulong expected)
+    {
+        var m = MapArt.Random(w, h, blocked, seed);
+        var q = new Random(seed * 31);
+        ulong hash = 14695981039346656037UL;
+        int found = 0;
+        for (int n = 0; n < 400; n++)
+        {
+            int sx = q.Next(w), sy = q.Next(h), ex = q.Next(w), ey = q.Next(h);
+            var (ok, _, cells) = Find(m, new Point(sx, sy), new Point(ex, ey));
+            string text = ok ? string.Join(";", cells.Select(c => $"{c.x},{c.y}")) : "-";
+            if (ok) found++;
+            foreach (char c in text + "|") { hash ^= c; hash *= 1099511628211UL; }
+        }
+        Assert.Equal(expectedFound, found);
+        Assert.Equal(expected, hash);
     }
 
     [Fact]
@@ -201,10 +294,10 @@ public class PathFinderTests
         Assert.True(ok);
         MapArt.AssertValidPath(m, cells, new Point(0, 0), new Point(0, h - 1));
         var f = m.findWayObj!;
-        long g = f.m_map![f.m_map[(cells[0].x * h) + cells[0].y].parant].g;
+        long g = f.GetCost(cells[1].x, cells[1].y);
         Assert.True(g > int.MaxValue, $"cost {g}");
         // Every cell of the chain costs more than the one before it.
-        var costs = cells.Skip(1).Select(c => f.m_map[c.x * h + c.y].g).ToList();
+        var costs = cells.Skip(1).Select(c => f.GetCost(c.x, c.y)).ToList();
         Assert.Equal(costs.OrderByDescending(c => c), costs);
     }
 }
