@@ -215,7 +215,22 @@ public sealed class AStarFindPath : IDisposable
         public int tilesH, goal, ex, ey, cx, cy, cur;
         public uint openTag, closedTag, curDir;
         public long curG;
+        // Column and row parts of the state index around the current cell (x - 1, x, x + 1 and y - 1, y, y + 1);
+        // a neighbour's index is the sum of its column part and its row part.
+        public int colM, col0, colP, rowM, row0, rowP;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly int Col(int dx) => dx < 0 ? colM : dx == 0 ? col0 : colP;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly int Row(int dy) => dy < 0 ? rowM : dy == 0 ? row0 : rowP;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ColPart(int x, int tilesH) => (((x >> TileShift) * tilesH) << (2 * TileShift)) | ((x & TileMask) << TileShift);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RowPart(int y) => ((y >> TileShift) << (2 * TileShift)) | (y & TileMask);
 
     private bool Search<TMode>() where TMode : struct, IAreaMode
     {
@@ -245,6 +260,8 @@ public sealed class AStarFindPath : IDisposable
             k.curDir = cs & 15;
             cs = k.closedTag | k.curDir;
             k.curG = Unsafe.Add(ref k.g, k.cur);
+            k.colM = ColPart(k.cx - 1, k.tilesH); k.col0 = ColPart(k.cx, k.tilesH); k.colP = ColPart(k.cx + 1, k.tilesH);
+            k.rowM = RowPart(k.cy - 1); k.row0 = RowPart(k.cy); k.rowP = RowPart(k.cy + 1);
 
             if (k.cx > 0 && k.cy > 0 && k.cx < w - 1 && k.cy < hgt - 1)
             {
@@ -284,7 +301,7 @@ public sealed class AStarFindPath : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Visit<TMode>(ref Walk k, int dx, int dy) where TMode : struct, IAreaMode
     {
-        int n = StateIndex(k.cx + dx, k.cy + dy, k.tilesH);
+        int n = k.Col(dx) + k.Row(dy);
         ref uint st = ref Unsafe.Add(ref k.stamp, n);
         uint sv = st;
         if ((sv & WallBit) != 0 || (sv & ~15u) == k.closedTag) return false;
@@ -292,7 +309,7 @@ public sealed class AStarFindPath : IDisposable
         bool slash = dx != 0 && dy != 0;
         if (slash)
         {
-            if (((Unsafe.Add(ref k.stamp, StateIndex(k.cx + dx, k.cy, k.tilesH)) | Unsafe.Add(ref k.stamp, StateIndex(k.cx, k.cy + dy, k.tilesH))) & WallBit) != 0)
+            if (((Unsafe.Add(ref k.stamp, k.Col(dx) + k.row0) | Unsafe.Add(ref k.stamp, k.col0 + k.Row(dy))) & WallBit) != 0)
                 return false;
             if (TMode.Enabled && (AreaBlocks(k.cx + dx, k.cy) || AreaBlocks(k.cx, k.cy + dy))) return false;
         }
@@ -318,8 +335,7 @@ public sealed class AStarFindPath : IDisposable
 
     /// <summary>Index of cell (x, y) in the search state: 8 x 8 tiles column by column, inside a tile x * 8 + y.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int StateIndex(int x, int y, int tilesH)
-        => (((x >> TileShift) * tilesH + (y >> TileShift)) << (2 * TileShift)) | ((x & TileMask) << TileShift) | (y & TileMask);
+    private static int StateIndex(int x, int y, int tilesH) => ColPart(x, tilesH) + RowPart(y);
 
     private int StateIndex(int x, int y) => StateIndex(x, y, _tilesH);
 

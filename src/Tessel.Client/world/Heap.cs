@@ -62,13 +62,22 @@ public sealed class Heap<T> : IDisposable where T : IComparable<T>
         // Same placement as the plain sift, with fewer comparisons: walk the smaller-child path to a leaf moving
         // children up, then move back down the tail of the path that is not less than the sifted item. The path is
         // sorted, so that tail is exactly what the plain sift would have left in place.
-        int i = 0, half = remaining / 2;
-        while (i < half)
+        int i = 0;
+        while (true)
         {
             int child = 2 * i + 1;
-            if (child + 1 < remaining && data[child + 1].CompareTo(data[child]) < 0) child++;
-            data[i] = data[child];
-            i = child;
+            if (child + 1 < remaining)
+            {
+                // The right child only when strictly less; written as arithmetic so the choice costs no branch.
+                child += (int)((uint)data[child + 1].CompareTo(data[child]) >> 31);
+                data[i] = data[child];
+                i = child;
+            }
+            else
+            {
+                if (child < remaining) { data[i] = data[child]; i = child; }
+                break;
+            }
         }
         while (i > 0)
         {
