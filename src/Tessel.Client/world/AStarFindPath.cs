@@ -26,11 +26,11 @@ public struct OpenItem : IComparable<OpenItem>
 /// </summary>
 public sealed class AStarFindPath : IDisposable
 {
-    public int ZONE_TYPE_NONE = 0;
-    public int ZONE_TYPE_BLOCK = 1;
-    public int ZONE_TYPE_WAY = 2;
-    public int ZONE_TYPE_SAFE = 4;
-    public int ZONE_TYPE_SHIELD = 8;
+    public const int ZONE_TYPE_NONE = 0;
+    public const int ZONE_TYPE_BLOCK = 1;
+    public const int ZONE_TYPE_WAY = 2;
+    public const int ZONE_TYPE_SAFE = 4;
+    public const int ZONE_TYPE_SHIELD = 8;
 
     private const int BlockBit = 1;
     private const uint ClosedBit = 16;
