@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using Tessel.Engine;
+
+namespace Tessel.Engine.Tests.Graphics;
+
+/// <summary>
+/// Window tests need an X server. When none is set up (a plain `dotnet test`), one private Xvfb is started
+/// for the test process and stopped with it.
+/// </summary>
+public static class TestDisplay
+{
+    private static readonly object Gate = new();
+    private static Process? _xvfb;
+
+    public static void Ensure()
+    {
+        lock (Gate)
+        {
+            if (DisplayCheck.Problem() == null) return;
+            if (_xvfb != null) throw new InvalidOperationException("the private X server is not answering");
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+            var line = _xvfb.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb reported no display");
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + line.Trim());
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch { } };
+            var problem = DisplayCheck.Problem();
+            if (problem != null) throw new InvalidOperationException(problem);
+        }
+    }
+}
+
+/// <summary>A component whose GUI pass is given by the test.</summary>
+public sealed class GuiProbe : Component
+{
+    public Action? Draw;
+    protected internal override void OnGUI() => Draw?.Invoke();
+}
