@@ -12,6 +12,9 @@ public static class TestDisplay
     private static readonly object Gate = new();
     private static Process? _xvfb;
 
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
     public static void Ensure()
     {
         lock (Gate)
@@ -23,7 +26,9 @@ public static class TestDisplay
             _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
             var line = _xvfb.StandardOutput.ReadLine();
             if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb reported no display");
+            // Native code (Xlib, GLFW) reads the C environment, which .NET's own copy does not reach.
             Environment.SetEnvironmentVariable("DISPLAY", ":" + line.Trim());
+            setenv("DISPLAY", ":" + line.Trim(), 1);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch { } };
             var problem = DisplayCheck.Problem();
             if (problem != null) throw new InvalidOperationException(problem);
