@@ -17,7 +17,7 @@ public class BuiltInPictureTests
             Directory.CreateDirectory(dir);
             foreach (var n in BootArt.Names) File.WriteAllBytes(Path.Combine(dir, n + ".png"), BootArt.Draw(n).EncodePNG());
         }
-        LoopView.RegisterBuiltInPictures();
+        BuiltInPictures.Register();
         foreach (var name in BootArt.Names)
         {
             var shipped = Resources.Load<Texture2D>(name);
@@ -35,7 +35,7 @@ public class BuiltInPictureTests
     [InlineData("")]
     public void Unknown_names_and_paths_find_nothing(string name)
     {
-        LoopView.RegisterBuiltInPictures();
+        BuiltInPictures.Register();
         Assert.Null(Resources.Load<Texture2D>(name));
     }
 }
