@@ -37,6 +37,7 @@ public static class Gui
         color = Color.white;
         Saved.Clear();
         _releaseUsed = false;
+        (Backend as RecordingGui)?.BeginPass();
         var input = World.Current.Input;
         if (input.GetMouseButtonDown(0)) _downAt = input.mousePosition;
     }
