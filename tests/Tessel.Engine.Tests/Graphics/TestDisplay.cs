@@ -5,7 +5,8 @@ namespace Tessel.Engine.Tests.Graphics;
 
 /// <summary>
 /// Window tests need an X server. When none is set up (a plain `dotnet test`), one private Xvfb is started
-/// for the test process and stopped with it.
+/// for the test process and stopped with it. It never resets between clients, so each window test finds it
+/// ready (a resetting server refuses connections for a moment after the last client leaves).
 /// </summary>
 public static class TestDisplay
 {
@@ -20,9 +21,13 @@ public static class TestDisplay
         lock (Gate)
         {
             if (DisplayCheck.Problem() == null) return;
+            // A server that is resetting after its last client left answers again after a moment.
+            bool configured = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            for (int i = 0; configured && i < 30 && DisplayCheck.Problem() != null; i++) Thread.Sleep(100);
+            if (DisplayCheck.Problem() == null) return;
             if (_xvfb != null) throw new InvalidOperationException("the private X server is not answering");
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
             var line = _xvfb.StandardOutput.ReadLine();
             if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb reported no display");
