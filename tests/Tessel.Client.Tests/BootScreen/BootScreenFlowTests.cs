@@ -158,6 +158,20 @@ public class BootScreenFlowTests
         Assert.Equal(new[] { "data/phone/ok.jpg" }, written.Where(f => f.StartsWith("data/")));
     }
 
+    [Theory]
+    [InlineData("../../secret.mp4")]
+    [InlineData("sub/intro.mp4")]
+    public void A_video_name_that_is_a_path_is_refused(string name)
+    {
+        using var b = ReviewBuild(new Dictionary<string, string> { ["ShowEnterVideo"] = name });
+        Video(Path.Combine(b.PackageDir, "phone", "sub", "intro.mp4"), 0.3);
+        File.Copy(Path.Combine(b.PackageDir, "phone", "sub", "intro.mp4"), Path.Combine(b.Root, "secret.mp4"));
+        b.Send(NotiConst.CONFIRM_IOS_ALPHA, "1");
+        b.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(300));
+        Assert.Null(b.View.GetComponent<VideoPlayer>());
+        Assert.Empty(Directory.GetFiles(b.DataDir, "*.mp4", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void A_phone_key_that_is_a_path_is_refused_and_the_built_in_picture_is_used()
     {

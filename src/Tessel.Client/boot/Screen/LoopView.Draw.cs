@@ -83,7 +83,7 @@ public sealed partial class LoopView
 
             if (formal)
             {
-                var parts = message.Split(',');
+                var parts = StatusParts();
                 if (parts.Length == 4)
                     for (int i = 0; i < 4; i++)
                         Gui.Label(new Rect(StatusColumns[i], 683, 170, 25), parts[i], 18, TextAnchor.MiddleLeft, false, Color.white);
@@ -99,6 +99,20 @@ public sealed partial class LoopView
             if (show_adjust_tips_window && adjustInfo != null) ShowAdpterTipWindow();
         }
         finally { EndUIResizing(); }
+    }
+
+    // The pass runs every frame: the status text is split again only when it changes.
+    private string? _status_source;
+    private string[] _status_parts = { "" };
+
+    private string[] StatusParts()
+    {
+        if (!ReferenceEquals(_status_source, message))
+        {
+            _status_source = message;
+            _status_parts = (message ?? "").Split(',');
+        }
+        return _status_parts;
     }
 
     /// <summary>"ShowVer", then the engine version (33 on phones, 121 elsewhere, unless configured), then "." and the script version.</summary>
