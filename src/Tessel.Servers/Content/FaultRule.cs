@@ -111,12 +111,13 @@ public sealed class FaultSet
 
     public void Clear() { lock (this) _rules = Array.Empty<FaultRule>(); }
 
-    /// <summary>The first rule that hits this request, counting the request against every rule that matches its path and port up to it.</summary>
+    /// <summary>The first rule that hits this request. Every rule whose path and port match counts the request, hit or not.</summary>
     internal FaultRule? Pick(string path, ContentPort port)
     {
+        FaultRule? hit = null;
         foreach (var r in Volatile.Read(ref _rules))
-            if (r.Matches(path, port)) return r;
-        return null;
+            if (r.Matches(path, port)) hit ??= r;
+        return hit;
     }
 
     private static readonly JsonSerializerOptions Json = new()
