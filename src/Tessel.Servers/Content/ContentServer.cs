@@ -223,8 +223,10 @@ public sealed class ContentServer : IAsyncDisposable
 
     private static async Task WriteText(HttpResponse res, int status, string text, CancellationToken ct)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         res.StatusCode = status;
+        // These statuses carry no body; writing one would break the connection instead of answering.
+        if (status is 204 or 304 || status < 200) return;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         res.ContentType = "text/plain; charset=utf-8";
         res.ContentLength = bytes.Length;
         await res.Body.WriteAsync(bytes, ct);
