@@ -22,7 +22,7 @@ public sealed class DownloadProgressEventArgs(long received, long total, object?
 /// </summary>
 public class WebClientExtend : IDisposable
 {
-    private const int BufferSize = 256 * 1024;
+    private const int BufferSize = 1024 * 1024;
     private CancellationTokenSource? _cts;
     private int _busy;
 
@@ -87,18 +87,23 @@ public class WebClientExtend : IDisposable
             long received = 0;
             Arm();
             await using (var body = await resp.Content.ReadAsStreamAsync(phase.Token))
-            await using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
+            // Plain writes: this already runs on a pool thread, and the platform's "asynchronous" file writes only add a hop per buffer.
+            await using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
-                var buf = new byte[BufferSize];
-                while (true)
+                var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+                try
                 {
-                    Arm();
-                    int n = await body.ReadAsync(buf, phase.Token);
-                    if (n <= 0) break;
-                    await fs.WriteAsync(buf.AsMemory(0, n), cancel.Token);
-                    received += n;
-                    Raise(new DownloadProgressEventArgs(received, total, state));
+                    while (true)
+                    {
+                        Arm();
+                        int n = await body.ReadAsync(buf, phase.Token);
+                        if (n <= 0) break;
+                        fs.Write(buf, 0, n);
+                        received += n;
+                        Raise(new DownloadProgressEventArgs(received, total, state));
+                    }
                 }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
                 if (total >= 0 && received != total)
                     throw new IOException(string.Format(CultureInfo.InvariantCulture, "The response ended prematurely ({0} of {1} bytes).", received, total));
             }
