@@ -218,7 +218,9 @@ public sealed class World
     {
         if (go.IsDestroyed) return;
         foreach (var child in go.children.ToArray()) DestroyObject(child);
-        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        // Last added goes first: a component may still use the ones that were there before it.
+        var comps = go.components.ToArray();
+        for (int i = comps.Length - 1; i >= 0; i--) DestroyComponent(comps[i]);
         go.IsDestroyed = true;
         if (go.parent != null) go.parent.RemoveChild(go);
         else _roots.Remove(go);

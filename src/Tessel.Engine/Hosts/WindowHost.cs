@@ -90,6 +90,7 @@ public sealed unsafe class WindowHost : IDisposable
             var (r, g, b, a) = ClearColor.ToBytes();
             Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
             World.Render(DrawScene, _gui);
+            if (_captures.Count > 0) TakeDueCaptures(frames + 1);
             Raylib.EndDrawing();
             World.EndFrame();
             frames++;
@@ -144,6 +145,20 @@ public sealed unsafe class WindowHost : IDisposable
             return (img.Width, img.Height, bytes);
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    private readonly List<(long frame, string path)> _captures = new();
+
+    /// <summary>Saves the given frame (counted from 1 in this Run) as PNG, read back before it is shown.</summary>
+    public void CaptureAt(long frame, string path) => _captures.Add((frame, path));
+
+    private void TakeDueCaptures(long frame)
+    {
+        foreach (var c in _captures.Where(c => c.frame == frame).ToArray())
+        {
+            _captures.Remove(c);
+            if (!SaveScreenshot(c.path)) Log.Warning($"screenshot could not be written to {c.path}");
+        }
     }
 
     public bool SaveScreenshot(string path)
