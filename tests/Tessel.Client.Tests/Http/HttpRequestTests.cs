@@ -124,8 +124,7 @@ public class HttpRequestTests : HttpTestBase
     public void A_request_that_cannot_be_built_raises_a_script_error_and_never_calls_back(string url)
     {
         var raised = new List<string>();
-        var keep = HTTPRequest.RaiseScriptError;
-        HTTPRequest.RaiseScriptError = raised.Add;
+        HostHooks.ThrowLuaException = raised.Add;
         try
         {
             var (req, got) = Send(url, "GET");
@@ -135,7 +134,7 @@ public class HttpRequestTests : HttpTestBase
             Assert.Empty(got);
             Assert.True(_manager.m_requests.ContainsKey(req.GetID()));
         }
-        finally { HTTPRequest.RaiseScriptError = keep; }
+        finally { HostHooks.Reset(); }
     }
 
     [Fact]

@@ -14,29 +14,29 @@ public class ResRequestTests : HttpTestBase
         ResRequest.Shutdown();
         _res = new ResRequest();
         _dir = F.Scratch();
-        ResRequestSettings.UpdateFileTimeout = () => 1;
-        // Moving between the servers, as the client does, keeps the rest of the address (and its "?v=").
-        ResRequestSettings.GetBackupDownloadPath = url => url.StartsWith(F.Server.MainUrl)
-            ? F.Server.BackupUrl + url.Substring(F.Server.MainUrl.Length)
-            : F.Server.MainUrl + url.Substring(F.Server.BackupUrl.Length);
+        AppConst.ResetToDefaults();
+        AppConst.UpdateFileTimeout = 1;
+        // The client's own main/backup switch moves the address between the two ports of the content server.
+        AppConst.CdnUrl = F.Server.MainUrl;
+        var cfg = new GameConfig();
+        cfg.Init();
+        cfg.SetValue("ResUrl", F.Server.MainUrl);
+        cfg.SetValue("BackUpUrl", F.Server.BackupUrl);
     }
 
     public override void Dispose()
     {
         ResRequest.Shutdown();
-        ResRequestSettings.UseUpdateNewMode = () => true;
-        ResRequestSettings.UseUpdatOriModeReal = () => false;
-        ResRequestSettings.UseUpdatOriThreadMode = () => false;
-        ResRequestSettings.UpdateFileTimeout = () => 5;
-        ResRequestSettings.GetBackupDownloadPath = url => url;
+        AppConst.ResetToDefaults();
+        GameConfig.Instance = null;
         base.Dispose();
     }
 
     private static void Technique(string t)
     {
-        ResRequestSettings.UseUpdateNewMode = () => t == "memory";
-        ResRequestSettings.UseUpdatOriModeReal = () => t is "file" or "thread";
-        ResRequestSettings.UseUpdatOriThreadMode = () => t == "thread";
+        AppConst.UseUpdateNewMode = t == "memory";
+        AppConst.UseUpdatOriModeReal = t is "file" or "thread";
+        AppConst.UseUpdatOriThreadMode = t == "thread";
     }
 
     private sealed record Answer(bool Ok, byte[]? Bytes, bool OnMainThread);
@@ -143,6 +143,7 @@ public class ResRequestTests : HttpTestBase
         Assert.True(a.Ok);
         Assert.Equal(F.Data, a.Bytes);
         Assert.Equal(F.Backup("res/data.bin?v=8"), q.RelativePath);
+        Assert.Equal(F.Server.BackupUrl, AppConst.CdnUrl);
         Assert.Equal(new[] { "force_download_again " + F.Backup("res/data.bin?v=8") }, HTTPManager.TakeQueuedErrors());
         var log = F.Server.Requests;
         Assert.True(new[] { ContentPort.Main, ContentPort.Backup }.SequenceEqual(log.Select(r => r.Server)), string.Join("\n", log) + "\n" + string.Join("\n", LoggedErrors()));
@@ -150,10 +151,11 @@ public class ResRequestTests : HttpTestBase
 
         // Both servers failing: one failure answer after exactly two attempts.
         F.Fresh();
+        AppConst.CdnUrl = F.Server.MainUrl;
         F.Server.Faults.Add(new FaultRule { Kind = FaultKind.Status, Status = 503 });
         var q2 = Quest("res/small.bin?v=2");
         Assert.False(Fetch(q2, force: true).Ok);
-        Assert.Equal(2, F.Server.Requests.Count);
+        Assert.Equal(new[] { ContentPort.Main, ContentPort.Backup }, F.Server.Requests.Select(r => r.Server).ToArray());
         Assert.Contains(LoggedErrors(), e => e.Contains(technique == "memory" ? "res request backup url error occurr" : "res request backuo url error occurr"));
     }
 

@@ -17,12 +17,6 @@ public class HTTPRequest
     public const int ERR_EXCEPTION = -1;
     private const int ChunkSize = 2048;
 
-    /// <summary>
-    /// Where failures while building or sending a request are raised as script errors. The script host binds it
-    /// to its error report; until then the text goes to the engine's error log.
-    /// </summary>
-    internal static Action<string> RaiseScriptError = text => Log.Error(text);
-
     public string url;
     /// <summary>Milliseconds the whole exchange may take; 0 or less waits without limit.</summary>
     public int timeout;
@@ -49,7 +43,7 @@ public class HTTPRequest
         this.timeout = timeout;
         this.callback = callback;
         requestId = request_id;
-        // HTTPS needs nothing to be switched on here: the client validates certificates with the system's chain.
+        if (this.url.Contains("https")) Util.SupportHttps();
     }
 
     public uint GetID() => requestId;
@@ -104,7 +98,7 @@ public class HTTPRequest
         }
         catch (Exception e)
         {
-            RaiseScriptError("http request WritePostData Error:" + (string.IsNullOrEmpty(e.Message) ? "no msg" : e.Message));
+            HostHooks.ThrowLuaException("http request WritePostData Error:" + (string.IsNullOrEmpty(e.Message) ? "no msg" : e.Message));
         }
     }
 

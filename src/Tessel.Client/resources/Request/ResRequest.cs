@@ -41,7 +41,7 @@ public class ResRequest
 
     public void RequestMemoryAsync(MemoryQuest memory_quest, MemoryLoadCallbackFunc callback, bool force_download_again)
     {
-        if (ResRequestSettings.UseUpdatOriModeReal() && ResRequestSettings.UseUpdatOriThreadMode())
+        if (AppConst.UseUpdatOriModeReal && AppConst.UseUpdatOriThreadMode)
         {
             lock (m_request_list)
             {
@@ -114,9 +114,9 @@ public class ResRequest
 
     private IEnumerator Fetch(MemoryQuest q, Answer answer, bool force)
     {
-        if (ResRequestSettings.OpenDownloadLog()) Log.Info(string.Format(CultureInfo.InvariantCulture, "update file, url:{0},", q.RelativePath));
+        if (AppConst.OpenDownloadLog) Util.Log(string.Format(CultureInfo.InvariantCulture, "update file, url:{0},", q.RelativePath));
 
-        if (ResRequestSettings.UseUpdateNewMode())
+        if (AppConst.UseUpdateNewMode)
         {
             var req = WebRequest.Get(q.RelativePath);
             req.timeout = q.timeout;
@@ -137,7 +137,7 @@ public class ResRequest
                 yield break;
             }
             req.Dispose();
-            q.RelativePath = ResRequestSettings.GetBackupDownloadPath(q.RelativePath);
+            q.RelativePath = Util.GetBackupDownloadPath(q.RelativePath);
             var again = WebRequest.Get(q.RelativePath);
             again.timeout = q.timeout;
             q.request = again;
@@ -156,7 +156,7 @@ public class ResRequest
             yield break;
         }
 
-        if (ResRequestSettings.UseUpdatOriModeReal())
+        if (AppConst.UseUpdatOriModeReal)
         {
             StartFileDownload(q, answer, null);
             yield break;
@@ -168,7 +168,7 @@ public class ResRequest
         if (m_start_res_download_outtime_check)
         {
             float start = Time.realtimeSinceStartup;
-            int limit = ResRequestSettings.UpdateFileTimeout();
+            int limit = AppConst.UpdateFileTimeout;
             while (!www.isDone)
             {
                 // Only a transfer that is still below a fifth after the time-out counts as stalled; a slow one that got going is left alone.
@@ -194,7 +194,7 @@ public class ResRequest
         if (force)
         {
             www.Dispose();
-            q.RelativePath = ResRequestSettings.GetBackupDownloadPath(q.RelativePath);
+            q.RelativePath = Util.GetBackupDownloadPath(q.RelativePath);
             var again = new WebLoader(q.RelativePath);
             q.Www = again;
             yield return again;
@@ -229,7 +229,7 @@ public class ResRequest
     private void StartFileDownload(MemoryQuest q, Answer answer, Action? finished)
     {
         string save = q.save_path;
-        if (!string.IsNullOrEmpty(ResRequestSettings.UseAssetBundlePre())) save = ResRequestSettings.GetPreAssetBundle(save);
+        if (!string.IsNullOrEmpty(AppConst.UseAssetBundlePre)) save = Util.GetPreAssetBundle(save);
         var client = new WebClientExtend(q.timeout * 1000);
         var proxy = new ProgressEventProxyUpdate
         {
