@@ -52,6 +52,11 @@ public class HttpRequestTests : HttpTestBase
         Assert.True(Until(() => got.Count == 1));
         Assert.Equal((200, "1234", (byte[]?)null), (got[0].statusCode, got[0].error, got[0].responseBytes));
         Assert.Equal("HEAD", F.Server.Requests.Single().Method);
+
+        F.Server.Faults.Add(new FaultRule { Kind = FaultKind.MissingLength });
+        var (_, unknown) = Send(F.Main("res/small.bin?v=3"), "HEAD");
+        Assert.True(Until(() => unknown.Count == 1));
+        Assert.Equal((200, "-1"), (unknown[0].statusCode, unknown[0].error));
     }
 
     [Fact]
