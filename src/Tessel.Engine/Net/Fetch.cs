@@ -22,6 +22,7 @@ internal sealed class Fetch
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private const int InitialBody = 64 << 20;
     private readonly CancellationTokenSource _cts = new();
     private long _received;
     private long _expected = -1;
@@ -150,11 +151,13 @@ internal sealed class Fetch
         byte[] data;
         if (len is { } known)
         {
-            data = new byte[known];
-            int off = 0;
+            // Grow towards the announced length instead of trusting it at once: a wrong header must not cost gigabytes.
+            data = new byte[Math.Min(known, InitialBody)];
+            long off = 0;
             while (off < known)
             {
-                int n = await WithIdle(body.ReadAsync(data.AsMemory(off, (int)Math.Min(1 << 20, known - off)), ct).AsTask(), idle, ct);
+                if (off == data.Length) Array.Resize(ref data, (int)Math.Min(known, (long)data.Length * 2));
+                int n = await WithIdle(body.ReadAsync(data.AsMemory((int)off, (int)Math.Min(1 << 20, data.Length - off)), ct).AsTask(), idle, ct);
                 if (n <= 0) throw new IOException("The response ended prematurely.");
                 off += n;
                 Interlocked.Exchange(ref _received, off);

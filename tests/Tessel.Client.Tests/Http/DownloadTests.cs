@@ -42,6 +42,8 @@ public class DownloadTests : HttpTestBase
         new object[] { new FaultRule { Kind = FaultKind.Status, Status = 404 }, "http" },
         new object[] { new FaultRule { Kind = FaultKind.CloseAfter, Bytes = 3000 }, "network" },
         new object[] { new FaultRule { Kind = FaultKind.WrongLength }, "network" },
+        new object[] { new FaultRule { Kind = FaultKind.WrongLength, ContentLength = 1_000_000_000 }, "network" },
+        new object[] { new FaultRule { Kind = FaultKind.WrongLength, ContentLength = 1L << 40 }, "network" },
         new object[] { new FaultRule { Kind = FaultKind.StallAfter, Bytes = 3000 }, "timeout" },
         new object[] { new FaultRule { Kind = FaultKind.StallBeforeHeaders }, "timeout" },
     };
