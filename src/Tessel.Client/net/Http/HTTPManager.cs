@@ -7,7 +7,7 @@ namespace Tessel;
 /// Creates and numbers HTTP requests and polls them once per frame on the main thread, delivering each
 /// finished one to its callback once. It also collects the error texts that the rest of the client reports.
 /// </summary>
-public class HTTPManager : Component
+public class HTTPManager : Manager
 {
     public readonly Dictionary<uint, HTTPRequest> m_requests = new();
     public uint m_request_index;
@@ -22,6 +22,9 @@ public class HTTPManager : Component
         m_requests[m_request_index] = req;
         return req;
     }
+
+    // From now on the host's own failure reports (configuration, paths, downloads) land in this queue too.
+    protected override void Awake() => HostHooks.SentErrorToServer = SentErrorToServer;
 
     protected override void Update() => PollRequests();
 

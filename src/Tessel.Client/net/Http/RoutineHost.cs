@@ -18,8 +18,8 @@ internal static class RoutineHost
 
     private static Component Host()
     {
-        var gm = GameObject.Find("GameManager");
-        var c = gm?.GetComponent("GameManager");
+        // Looked up in the current scene rather than the registry, which may still name the host of an earlier scene.
+        var c = GameObject.Find(AppFacade.HostObjectName)?.GetComponent<GameManager>();
         if (c != null && Component.Alive(c)) return c;
         if (_own == null || !Component.Alive(_own) || _ownWorld != World.Current)
         {
