@@ -13,7 +13,10 @@ public sealed class ServeContentCommand : ICommandGroup
         var rootOpt = new Option<DirectoryInfo>("--root") { Description = "Folder to serve", Required = true };
         var mainOpt = new Option<int>("--main-port") { Description = "Port of the main content server (0 picks a free one)", DefaultValueFactory = _ => 0 };
         var backupOpt = new Option<int>("--backup-port") { Description = "Port of the backup content server (0 picks a free one)", DefaultValueFactory = _ => 0 };
-        var faultsOpt = new Option<FileInfo?>("--faults") { Description = "JSON file of fault rules; re-read whenever it changes" };
+        var faultsOpt = new Option<FileInfo?>("--faults") { Description =
+            "JSON file of fault rules, re-read whenever it changes: {\"rules\":[{\"path\":\"regex\",\"port\":\"main|backup|any\",\"nth\":1,\"times\":1,\"kind\":\"status\",\"status\":503}]}. " +
+            "Kinds and their values: status (status), closeAfter (bytes), stallAfter (bytes, seconds), stallBeforeHeaders (seconds), throttle (bytesPerSecond), " +
+            "flipByte (offset), wrongLength (contentLength), missingLength, empty200. Seconds 0 stalls until the client leaves." };
         var durationOpt = new Option<double>("--duration") { Description = "Stop after this many seconds (0: run until Ctrl+C)", DefaultValueFactory = _ => 0 };
         var quietOpt = new Option<bool>("--quiet") { Description = "Do not print one line per request" };
 

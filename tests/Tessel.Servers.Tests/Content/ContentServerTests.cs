@@ -207,8 +207,13 @@ public class ContentServerTests : IClassFixture<ContentFolder>, IAsyncLifetime
     }
 
     [Fact]
-    public async Task Refuses_non_loopback_addresses_and_missing_folders()
+    public async Task Listens_on_either_loopback_and_refuses_other_addresses_and_missing_folders()
     {
+        await using (var v6 = await ContentServer.StartAsync(_folder.Root, address: IPAddress.IPv6Loopback))
+        {
+            Assert.StartsWith("http://[::1]:", v6.BackupUrl);
+            Assert.Equal(_folder.Data, await Http.GetByteArrayAsync(v6.BackupUrl + "sub/data.bin"));
+        }
         await Assert.ThrowsAsync<ArgumentException>(() => ContentServer.StartAsync(_folder.Root, address: IPAddress.Any));
         await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(Path.Combine(_folder.Root, "nope")));
     }
