@@ -210,6 +210,22 @@ public class ResRequestTests : HttpTestBase
     }
 
     [Fact]
+    public void A_file_download_applies_the_bundle_name_transform_to_where_it_saves()
+    {
+        Technique("file");
+        AppConst.UseAssetBundlePre = "3,zz";
+        var q = Quest("res/small.bin?v=1");
+        q.save_path = Path.Combine(_dir, "rdata", "aGVybw==.kxrd");
+        var renamed = Util.GetPreAssetBundle(q.save_path);
+        Assert.NotEqual(q.save_path, renamed);
+        var a = Fetch(q);
+        Assert.True(a.Ok);
+        Assert.Equal(F.Small, a.Bytes);
+        Assert.Equal(F.Small, File.ReadAllBytes(renamed));
+        Assert.False(File.Exists(q.save_path));
+    }
+
+    [Fact]
     public void Worker_jobs_run_one_at_a_time_in_order_without_spinning()
     {
         Technique("thread");
