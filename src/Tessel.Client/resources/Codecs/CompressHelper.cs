@@ -1,0 +1,206 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// The flat record archive that ships extracted resources: records of (name length, UTF-8 name, data length, data),
+/// lengths signed 32-bit little-endian, data stored as is, no header. Volumes are named "&lt;save&gt;&lt;index&gt;.zip"
+/// although they are not zip files.
+/// </summary>
+public static class CompressHelper
+{
+    private const int ChunkSize = 4096;
+
+    /// <summary>
+    /// Writes the existing files of <paramref name="sourceFileList"/> into volumes of about
+    /// <paramref name="zip_file_size"/> bytes: a volume is closed after the record that reaches the size.
+    /// A record's name is its path with every occurrence of <paramref name="root_path"/> removed.
+    /// </summary>
+    public static void Compress(string root_path, IEnumerable<string> sourceFileList, string saveFullPath, long zip_file_size)
+    {
+        ArgumentNullException.ThrowIfNull(sourceFileList);
+        ArgumentNullException.ThrowIfNull(saveFullPath);
+        int index = 0;
+        // Started on the first record only, so a list without existing files writes no volume at all.
+        MemoryStream? volume = null;
+        foreach (var path in sourceFileList)
+        {
+            if (!string.IsNullOrEmpty(path) && File.Exists(path))
+            {
+                volume ??= new MemoryStream();
+                string name = string.IsNullOrEmpty(root_path) ? path : path.Replace(root_path, "");
+                AppendRecord(volume, name, File.ReadAllBytes(path));
+            }
+            if (volume != null && volume.Length >= zip_file_size)
+            {
+                WriteVolume(volume, saveFullPath, index++);
+                volume = null;
+            }
+        }
+        if (volume != null) WriteVolume(volume, saveFullPath, index);
+    }
+
+    private static void AppendRecord(MemoryStream volume, string name, byte[] data)
+    {
+        byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(len, nameBytes.Length);
+        volume.Write(len);
+        volume.Write(nameBytes);
+        BinaryPrimitives.WriteInt32LittleEndian(len, data.Length);
+        volume.Write(len);
+        volume.Write(data);
+    }
+
+    private static void WriteVolume(MemoryStream volume, string saveFullPath, int index)
+    {
+        string path = saveFullPath + index.ToString(CultureInfo.InvariantCulture) + ".zip";
+        WriteReplacing(path, volume.GetBuffer().AsSpan(0, (int)volume.Length));
+    }
+
+    /// <summary>Extracts one volume file into <paramref name="targetPath"/>; a missing volume does nothing.</summary>
+    public static void DeCompressFromFile(string zipPath, string targetPath)
+    {
+        if (string.IsNullOrEmpty(zipPath) || !File.Exists(zipPath)) return;
+        using var ms = new MemoryStream();
+        using (var fs = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize))
+            fs.CopyTo(ms, ChunkSize);
+        DeCompress(targetPath, ms);
+    }
+
+    /// <summary>Extracts a volume held in memory.</summary>
+    public static void DeCompressFromByte(string targetPath, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var ms = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
+        DeCompress(targetPath, ms);
+    }
+
+    /// <summary>
+    /// Extracts every record of <paramref name="stream"/> (from its start) below <paramref name="targetPath"/>.
+    /// A record whose name would land outside the target folder is skipped and logged. A length field that is
+    /// negative or larger than what remains is a truncated archive: <see cref="InvalidDataException"/>, with the
+    /// files before it already in place. Failing to write a file stops the extraction with that error.
+    /// </summary>
+    public static void DeCompress(string targetPath, Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(targetPath);
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!stream.CanSeek) throw new ArgumentException("the archive stream must be seekable", nameof(stream));
+        stream.Position = 0;
+        int record = 0;
+        while (stream.Position < stream.Length)
+        {
+            int nameLength = ReadLength(stream, record, "name");
+            byte[] nameBytes = new byte[nameLength];
+            stream.ReadExactly(nameBytes);
+            string name = Encoding.UTF8.GetString(nameBytes);
+            int dataLength = ReadLength(stream, record, "data");
+
+            if (!TryOutputPath(targetPath, name, out string outPath))
+            {
+                Log.Error($"archive record {record} refused, its name leaves the target folder: {name}");
+                stream.Seek(dataLength, SeekOrigin.Current);
+                record++;
+                continue;
+            }
+            if (CodecSwitches.UpdateMode()) CodecSwitches.UnCompressFileCache?.Invoke(outPath);
+            if (CodecSwitches.UseAssetBundlePre())
+            {
+                string renamed = CodecSwitches.ForwardBundleName(outPath);
+                if (!IsInside(targetPath, renamed))
+                {
+                    Log.Error($"archive record {record} refused, its renamed path leaves the target folder: {renamed}");
+                    stream.Seek(dataLength, SeekOrigin.Current);
+                    record++;
+                    continue;
+                }
+                outPath = renamed;
+            }
+
+            if (stream is MemoryStream ms && ms.TryGetBuffer(out var buffer))
+            {
+                WriteReplacing(outPath, buffer.AsSpan((int)ms.Position, dataLength));
+                ms.Seek(dataLength, SeekOrigin.Current);
+            }
+            else
+            {
+                byte[] data = new byte[dataLength];
+                stream.ReadExactly(data);
+                WriteReplacing(outPath, data);
+            }
+            record++;
+        }
+    }
+
+    private static int ReadLength(Stream stream, int record, string field)
+    {
+        long remaining = stream.Length - stream.Position;
+        if (remaining < 4)
+            throw new InvalidDataException($"truncated archive: record {record} ends inside its {field} length");
+        Span<byte> b = stackalloc byte[4];
+        stream.ReadExactly(b);
+        int length = BinaryPrimitives.ReadInt32LittleEndian(b);
+        remaining -= 4;
+        if (length < 0 || length > remaining)
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"truncated archive: record {record} announces {length} {field} bytes, {remaining} remain"));
+        return length;
+    }
+
+    /// <summary>
+    /// Joins a record name to the target folder. Names made by <see cref="Compress"/> start with "/" when the root
+    /// was given without one; a separator is added only when neither side has one, so a name never glues onto the
+    /// folder's own name and lands beside it.
+    /// </summary>
+    private static bool TryOutputPath(string targetPath, string name, out string outPath)
+    {
+        outPath = "";
+        if (name.Length == 0 || name.Contains('\0')) return false;
+        bool sep = targetPath.Length == 0 || IsSeparator(targetPath[^1]) || IsSeparator(name[0]);
+        outPath = sep ? targetPath + name : targetPath + "/" + name;
+        return IsInside(targetPath, outPath);
+    }
+
+    private static bool IsSeparator(char c) => c == '/' || c == Path.DirectorySeparatorChar;
+
+    /// <summary>Whether <paramref name="path"/>, normalised, names something strictly below the folder <paramref name="root"/>.</summary>
+    private static bool IsInside(string root, string path)
+    {
+        try
+        {
+            string rootFull = Path.GetFullPath(root.Length == 0 ? "." : root);
+            if (!Path.EndsInDirectorySeparator(rootFull)) rootFull += Path.DirectorySeparatorChar;
+            string full = Path.GetFullPath(path);
+            var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            return full.Length > rootFull.Length && full.StartsWith(rootFull, cmp)
+                && !Path.EndsInDirectorySeparator(full);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Creates the file's folders and replaces it through a temporary file, so a failed write leaves the old file.</summary>
+    internal static void WriteReplacing(string path, ReadOnlySpan<byte> data)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                fs.Write(data);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch { }
+            throw;
+        }
+    }
+}
