@@ -53,10 +53,16 @@ public static partial class Util
         return false;
     }
 
+    // The base library writes no bytes at all for empty input, which other gzip readers refuse; this is the
+    // complete member for empty content (header, empty final block, zero CRC and size).
+    private static readonly byte[] EmptyGzip =
+        [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 2, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
     /// <summary>gzip at the best compression level.</summary>
     public static byte[] CompressBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length == 0) return EmptyGzip.ToArray();
         using var output = new MemoryStream();
         using (var gz = new GZipStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
             gz.Write(bytes);
