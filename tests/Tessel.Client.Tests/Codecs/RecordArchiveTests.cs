@@ -32,6 +32,7 @@ public class RecordArchiveTests
             ["rdata/5Lq/.kxrd"] = "base64 slash folder",
             ["资源/图.txt"] = "中文",
             ["empty.bin"] = "",
+            ["big.txt"] = new string('z', 200_000),    // larger than one copy chunk
         };
         var list = files.Select(kv => fx.Write("src/" + kv.Key, Encoding.UTF8.GetBytes(kv.Value))).ToList();
         list.Insert(1, root + "missing.txt");
@@ -110,7 +111,7 @@ public class RecordArchiveTests
     [InlineData("/../evil.txt")]
     [InlineData("a/../../evil.txt")]
     [InlineData("../target2/evil.txt")]
-    [InlineData("../../../../../../../../tmp/evil.txt")]
+    [InlineData("./x/../../../escaped.txt")]           // lands in the scratch root, never beyond it
     [InlineData("")]
     [InlineData("dir/")]
     [InlineData(".")]
@@ -143,13 +144,21 @@ public class RecordArchiveTests
     {
         using var fx = new CodecFixture();
         byte[] archive = [.. Record("first.txt", "kept"), .. tail];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var e = Assert.Throws<InvalidDataException>(() => CompressHelper.DeCompressFromByte(fx.PathOf("target"), archive));
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, why + ": allocated too much");
-        Assert.Contains("truncated archive", e.Message);
-
-        Assert.Equal(new[] { "target/first.txt" }, fx.AllFiles());
-        Assert.Equal("kept", File.ReadAllText(fx.PathOf("target/first.txt")));
+        string volume = fx.Write("vol/bad0.zip", archive);
+        var extractions = new (string Target, Action<string> Run)[]
+        {
+            ("mem", t => CompressHelper.DeCompressFromByte(t, archive)),
+            ("file", t => CompressHelper.DeCompressFromFile(volume, t)),
+        };
+        foreach (var (target, run) in extractions)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var e = Assert.Throws<InvalidDataException>(() => run(fx.PathOf(target)));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, $"{why} ({target}): allocated too much");
+            Assert.Contains("truncated archive", e.Message);
+            Assert.Equal("kept", File.ReadAllText(fx.PathOf(target + "/first.txt")));
+        }
+        Assert.Equal(new[] { "file/first.txt", "mem/first.txt", "vol/bad0.zip" }, fx.AllFiles());
     }
 
     [Fact]

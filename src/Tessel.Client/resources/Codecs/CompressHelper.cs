@@ -65,10 +65,9 @@ public static class CompressHelper
     public static void DeCompressFromFile(string zipPath, string targetPath)
     {
         if (string.IsNullOrEmpty(zipPath) || !File.Exists(zipPath)) return;
-        using var ms = new MemoryStream();
-        using (var fs = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize))
-            fs.CopyTo(ms, ChunkSize);
-        DeCompress(targetPath, ms);
+        // Read in place rather than loaded whole: first-start volumes can be larger than a memory stream may grow.
+        using var fs = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize);
+        DeCompress(targetPath, fs);
     }
 
     /// <summary>Extracts a volume held in memory.</summary>
@@ -128,9 +127,7 @@ public static class CompressHelper
             }
             else
             {
-                byte[] data = new byte[dataLength];
-                stream.ReadExactly(data);
-                WriteReplacing(outPath, data);
+                WriteReplacing(outPath, stream, dataLength);
             }
             record++;
         }
@@ -188,9 +185,7 @@ public static class CompressHelper
     /// <summary>Creates the file's folders and replaces it through a temporary file, so a failed write leaves the old file.</summary>
     internal static void WriteReplacing(string path, ReadOnlySpan<byte> data)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string tmp = TempBeside(path);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -202,5 +197,38 @@ public static class CompressHelper
             try { File.Delete(tmp); } catch { }
             throw;
         }
+    }
+
+    private static void WriteReplacing(string path, Stream source, int length)
+    {
+        string tmp = TempBeside(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                byte[] chunk = new byte[Math.Min(length, 81920)];
+                for (int left = length; left > 0;)
+                {
+                    int n = source.Read(chunk, 0, Math.Min(chunk.Length, left));
+                    if (n <= 0) throw new InvalidDataException("truncated archive: the data ends early");
+                    fs.Write(chunk, 0, n);
+                    left -= n;
+                }
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch { }
+            throw;
+        }
+    }
+
+    // A short name of its own, so that a target name near the file-name limit still gets a temporary file.
+    private static string TempBeside(string path)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
     }
 }
