@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Tessel.Engine;
 
 namespace Tessel;
 
@@ -33,7 +32,7 @@ public static partial class Util
     /// </summary>
     public static bool CheckMd5(string path, string file_md5, bool full)
     {
-        path = CodecSwitches.ApplyBundleTransform(path);
+        if (!string.IsNullOrEmpty(AppConst.UseAssetBundlePre)) path = GetPreAssetBundle(path);
         byte[] hash;
         try
         {
@@ -42,14 +41,14 @@ public static partial class Util
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (CodecSwitches.OpenDownloadLog()) Log.Info(string.Format("res md5 not same, res path not exist:{0}", path));
+            if (AppConst.OpenDownloadLog) Log(string.Format("res md5 not same, res path not exist:{0}", path));
             return false;
         }
         string digest = Convert.ToHexString(hash);
         if (!full) digest = digest[..8];
         if (string.Equals(digest, file_md5, StringComparison.Ordinal)) return true;
-        if (CodecSwitches.OpenDownloadLog())
-            Log.Info(string.Format("res md5 not same, res path:{0},self md5:{1},check md5:{2}", path, digest, file_md5));
+        if (AppConst.OpenDownloadLog)
+            Log(string.Format("res md5 not same, res path:{0},self md5:{1},check md5:{2}", path, digest, file_md5));
         return false;
     }
 

@@ -2,7 +2,7 @@ using Tessel.Engine;
 
 namespace Tessel.Tests.Codecs;
 
-/// <summary>A scratch folder plus the codec switches and log capture restored around each test.</summary>
+/// <summary>A scratch folder, the client switches at their start values and the log lines captured around each test.</summary>
 public sealed class CodecFixture : IDisposable
 {
     public string Root { get; }
@@ -32,13 +32,18 @@ public sealed class CodecFixture : IDisposable
     public string[] AllFiles() => Directory.GetFiles(Root, "*", SearchOption.AllDirectories)
         .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')).OrderBy(f => f, StringComparer.Ordinal).ToArray();
 
-    private static void ResetSwitches()
+    private void ResetSwitches()
     {
-        CodecSwitches.OpenDownloadLog = () => false;
-        CodecSwitches.UpdateMode = () => false;
-        CodecSwitches.UseAssetBundlePre = () => false;
-        CodecSwitches.ForwardBundleName = p => p;
-        CodecSwitches.UnCompressFileCache = null;
+        AppConst.ResetToDefaults();
+        CompressHelper.OnExtractedFile = null;
+        LogManager.Reset();
+    }
+
+    /// <summary>Turns the script-switchable log facade on and routes it into <see cref="Logged"/>.</summary>
+    public void OpenLogFacade()
+    {
+        LogManager.EnableLog = true;
+        LogManager.RegisterLogCallback((m, t) => { lock (Logged) Logged.Add((m, t)); });
     }
 
     public void Dispose()

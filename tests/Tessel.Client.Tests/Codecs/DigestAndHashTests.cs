@@ -114,12 +114,11 @@ public class DigestAndHashTests
         Assert.False(Util.CheckMd5(plain, "90015098", false));
         Assert.Empty(fx.Logged);
 
-        CodecSwitches.OpenDownloadLog = () => true;
+        AppConst.OpenDownloadLog = true;
         Assert.False(Util.CheckMd5(plain, "90015098", false));
         Assert.Contains(fx.Logged, l => l.Text == "res md5 not same, res path not exist:" + plain);
 
-        CodecSwitches.UseAssetBundlePre = () => true;
-        CodecSwitches.ForwardBundleName = p => p.Replace("hero", "pre_hero");
+        AppConst.UseAssetBundlePre = "3,pre_";
         Assert.True(Util.CheckMd5(plain, "90015098", false));
         Assert.False(Util.CheckMd5(plain, "90015099", false));
         Assert.Contains(fx.Logged, l => l.Text == $"res md5 not same, res path:{renamed},self md5:90015098,check md5:90015099");

@@ -172,21 +172,31 @@ public class RecordArchiveTests
     }
 
     [Fact]
-    public void Update_mode_reports_each_path_and_the_bundle_rename_applies_inside_the_target_only()
+    public void Update_mode_reports_each_path_and_the_bundle_rename_applies()
     {
         using var fx = new CodecFixture();
         var reported = new List<string>();
-        CodecSwitches.UpdateMode = () => true;
-        CodecSwitches.UnCompressFileCache = reported.Add;
-        CodecSwitches.UseAssetBundlePre = () => true;
-        CodecSwitches.ForwardBundleName = p => p.Contains("escape") ? p.Replace("rdata/", "../../") : p.Replace("hero", "pre_hero");
+        AppConst.UpdateMode = true;
+        CompressHelper.OnExtractedFile = reported.Add;
+        AppConst.UseAssetBundlePre = "3,pre_";
 
         string target = fx.PathOf("t") + "/";
-        byte[] archive = [.. Record("rdata/hero.kxrd", "h"), .. Record("rdata/escape.kxrd", "e"), .. Record("ok.txt", "o")];
+        byte[] archive = [.. Record("rdata/hero.kxrd", "h"), .. Record("ok.txt", "o")];
         CompressHelper.DeCompressFromByte(target, archive);
 
-        Assert.Equal(new[] { target + "rdata/hero.kxrd", target + "rdata/escape.kxrd", target + "ok.txt" }, reported);
+        Assert.Equal(new[] { target + "rdata/hero.kxrd", target + "ok.txt" }, reported);
         Assert.Equal(new[] { "t/ok.txt", "t/rdata/pre_hero.kxrd" }, fx.AllFiles());
+    }
+
+    [Fact]
+    public void A_configured_rename_that_leads_out_of_the_target_is_refused()
+    {
+        using var fx = new CodecFixture();
+        AppConst.UseAssetBundlePre = "3,../../";
+        byte[] archive = [.. Record("rdata/hero.kxrd", "h"), .. Record("ok.txt", "o")];
+        CompressHelper.DeCompressFromByte(fx.PathOf("box/t"), archive);
+        Assert.Equal(new[] { "box/t/ok.txt" }, fx.AllFiles());
+        Assert.Contains(fx.Logged, l => l.Text.Contains("renamed path leaves the target folder"));
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public class PathtoolTests
     public void Save_writes_from_the_start_without_truncating_and_delete_then_save_replaces()
     {
         using var fx = new CodecFixture();
+        fx.OpenLogFacade();
         string p = fx.PathOf("d/f.bin");
         Assert.False(Pathtool.SaveDataToFile(p, "x"u8.ToArray()));   // folder missing
         Assert.Contains(fx.Logged, l => l.Text == "Can't create local resource" + p);

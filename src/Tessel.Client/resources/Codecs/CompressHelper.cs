@@ -15,6 +15,12 @@ public static class CompressHelper
     private const int ChunkSize = 4096;
 
     /// <summary>
+    /// Told every extracted path while <see cref="AppConst.UpdateMode"/> is on, so the update does not fetch the
+    /// file again (the resource update manager's <c>UnCompressFileCache</c> once it exists).
+    /// </summary>
+    public static Action<string>? OnExtractedFile;
+
+    /// <summary>
     /// Writes the existing files of <paramref name="sourceFileList"/> into volumes of about
     /// <paramref name="zip_file_size"/> bytes: a volume is closed after the record that reaches the size.
     /// A record's name is its path with every occurrence of <paramref name="root_path"/> removed.
@@ -106,10 +112,11 @@ public static class CompressHelper
                 record++;
                 continue;
             }
-            if (CodecSwitches.UpdateMode()) CodecSwitches.UnCompressFileCache?.Invoke(outPath);
-            if (CodecSwitches.UseAssetBundlePre())
+            if (AppConst.UpdateMode) OnExtractedFile?.Invoke(outPath);
+            if (!string.IsNullOrEmpty(AppConst.UseAssetBundlePre))
             {
-                string renamed = CodecSwitches.ForwardBundleName(outPath);
+                // The rename comes from the configuration and may carry "../" of its own.
+                string renamed = Util.GetPreAssetBundle(outPath);
                 if (!IsInside(targetPath, renamed))
                 {
                     Log.Error($"archive record {record} refused, its renamed path leaves the target folder: {renamed}");
@@ -164,17 +171,16 @@ public static class CompressHelper
 
     private static bool IsSeparator(char c) => c == '/' || c == Path.DirectorySeparatorChar;
 
-    /// <summary>Whether <paramref name="path"/>, normalised, names something strictly below the folder <paramref name="root"/>.</summary>
-    private static bool IsInside(string root, string path)
+    /// <summary>Whether <paramref name="path"/>, normalised, names a file strictly below the folder <paramref name="root"/>.</summary>
+    internal static bool IsInside(string root, string path)
     {
+        if (root.Length == 0) root = ".";
+        if (Path.EndsInDirectorySeparator(path) || !SafePath.IsInside(root, path)) return false;
         try
         {
-            string rootFull = Path.GetFullPath(root.Length == 0 ? "." : root);
-            if (!Path.EndsInDirectorySeparator(rootFull)) rootFull += Path.DirectorySeparatorChar;
-            string full = Path.GetFullPath(path);
-            var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-            return full.Length > rootFull.Length && full.StartsWith(rootFull, cmp)
-                && !Path.EndsInDirectorySeparator(full);
+            // The folder itself is inside by that test, but it is no place for a file.
+            return !string.Equals(Path.GetFullPath(path).TrimEnd('/', '\\'), Path.GetFullPath(root).TrimEnd('/', '\\'),
+                OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {

@@ -111,7 +111,7 @@ public static class FileTools
         }
         // "&" ends a row, as in the texts the scripts hand to OutPutValue; it is not part of the CSV line.
         WriteLines(ProjectFolder + "/" + RelationTableName, fina_list.Select(r => r.EndsWith('&') ? r[..^1] : r));
-        Log.Info("配置关系表生成完成");
+        Util.Log("配置关系表生成完成");
     }
 
     /// <summary>"D:/proj/Lua/config/item.lua" gives "config.item".</summary>
@@ -123,21 +123,8 @@ public static class FileTools
         return rest.Replace('/', '.');
     }
 
-    private static bool InsideProject(string target)
-    {
-        try
-        {
-            string root = Path.GetFullPath(ProjectFolder.Length == 0 ? "." : ProjectFolder);
-            if (!Path.EndsInDirectorySeparator(root)) root += Path.DirectorySeparatorChar;
-            string full = Path.GetFullPath(target);
-            return full.StartsWith(root, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
-                && full.Length > root.Length;
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return false;
-        }
-    }
+    private static bool InsideProject(string target) =>
+        CompressHelper.IsInside(ProjectFolder.Length == 0 ? "." : ProjectFolder, target);
 
     private static void WriteLines(string path, IEnumerable<string> lines)
     {

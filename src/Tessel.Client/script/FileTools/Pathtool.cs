@@ -1,5 +1,3 @@
-using Tessel.Engine;
-
 namespace Tessel;
 
 /// <summary>
@@ -19,7 +17,7 @@ public static class Pathtool
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             buffer = null;
-            Log.Error("Can't create local resource" + path);
+            LogManager.LogError("Can't create local resource" + path);
             return false;
         }
     }
@@ -39,7 +37,7 @@ public static class Pathtool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("Can't create local resource" + path);
+            LogManager.LogError("Can't create local resource" + path);
             return false;
         }
     }
@@ -52,7 +50,7 @@ public static class Pathtool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("Can't delete local resource " + path + ": " + e.Message);
+            LogManager.LogError("Can't delete local resource " + path + ": " + e.Message);
         }
         CreatePath(path);
     }
@@ -73,7 +71,7 @@ public static class Pathtool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("Can't create folder for " + path + ": " + e.Message);
+            LogManager.LogError("Can't create folder for " + path + ": " + e.Message);
         }
     }
 
