@@ -10,7 +10,7 @@ namespace Tessel.Bench.Http;
 /// Download throughput from the content server on loopback: our file download client (and the engine's in-memory
 /// web request) against curl fetching the same files from the same server in the same run.
 /// One large file, then many small ones fetched one after another over a kept-alive connection.
-///   dotnet run -c Release --project bench/Tessel.Bench -- run http-throughput [--large-mb 200] [--small 2000] [--small-kb 8] [--rounds 3]
+///   dotnet run -c Release --project bench/Tessel.Bench -- run http-throughput [--large-mb 200] [--small 2000] [--small-kb 8] [--rounds 3] [--dir FOLDER]
 /// </summary>
 public sealed class DownloadThroughputBench : IBenchCommand
 {
@@ -20,7 +20,9 @@ public sealed class DownloadThroughputBench : IBenchCommand
     {
         int largeMb = Arg(args, "--large-mb", 200), smallCount = Arg(args, "--small", 2000), smallKb = Arg(args, "--small-kb", 8), rounds = Arg(args, "--rounds", 3);
         var curl = File.Exists("/usr/bin/curl") ? "/usr/bin/curl" : "curl";
-        var baseDir = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        // Memory-backed by default, so the numbers are about the transfer and not the disk; --dir picks another place.
+        int d = Array.IndexOf(args, "--dir");
+        var baseDir = d >= 0 && d + 1 < args.Length ? args[d + 1] : Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
         var root = Path.Combine(baseDir, "tessel-bench-http-" + Environment.ProcessId);
         var outDir = root + "-out";
         try
