@@ -141,10 +141,14 @@ public class LogHandler : Component
     private void DrainQueued()
     {
         // Only what is queued now: while the file is unwritable every failed write queues a report of its own.
-        int budget;
-        lock (m_lockObject) budget = log_list.Count;
-        try { while (budget-- > 0 && WriteOne()) { } }
-        catch (Exception) { }
+        // Taking the write side first also waits for a line the thread is writing right now.
+        lock (WriteGate)
+        {
+            int budget;
+            lock (m_lockObject) budget = log_list.Count;
+            try { while (budget-- > 0 && WriteOne()) { } }
+            catch (Exception) { }
+        }
     }
 
     private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
