@@ -197,3 +197,41 @@ public class LogFileTests
         Assert.DoesNotContain("lost", text);
     }
 }
+
+public class LogFileClientRunTests
+{
+    [Fact]
+    public void A_headless_client_run_files_every_line_the_engine_logged()
+    {
+        using var box = new ClientSandbox();
+        ClientScene.ResetProcessState();
+        var seen = new List<string>();
+        Tessel.Engine.Log.Handler tap = (text, _, _) => { lock (seen) seen.Add(text); };
+        Tessel.Engine.Log.MessageReceived += tap;
+        try
+        {
+            var host = new HeadlessHost();
+            ClientScene.Build();
+            host.Step(10);
+            World.Current.Shutdown();
+        }
+        finally
+        {
+            Tessel.Engine.Log.MessageReceived -= tap;
+            ClientScene.ResetProcessState();
+        }
+
+        string path = box.Data("log/out_put.txt");
+        Assert.True(File.Exists(path));
+        var filed = File.ReadAllText(path).Split(Environment.NewLine);
+        Assert.NotEmpty(seen);
+        // Each logged text (single-line ones, as they stand) is in the file, in the order it was logged.
+        int at = 0;
+        foreach (var line in seen.Where(s => !s.Contains('\n')))
+        {
+            int found = Array.IndexOf(filed, line, at);
+            Assert.True(found >= 0, "missing from the log file: " + line);
+            at = found + 1;
+        }
+    }
+}
