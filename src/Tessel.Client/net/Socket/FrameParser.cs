@@ -34,7 +34,7 @@ public sealed class FrameParser
     public string? Fault { get; private set; }
 
     /// <summary>Bytes held for a frame that is not complete yet.</summary>
-    public int Pending => _headFill + _bodyFill;
+    public int Pending => _body != null ? HeaderLength + _bodyFill : _headFill;
 
     /// <summary>Memory reserved for the frame in progress (its header and its message array).</summary>
     public long Reserved => HeaderLength + (_body?.Length ?? 0);
