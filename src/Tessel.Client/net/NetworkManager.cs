@@ -85,7 +85,7 @@ public sealed class SequenceMsg
 /// The scripts' way to the game server. Owns the socket client, and once per frame hands every queued
 /// connection event to the script handler, then lets the socket client flush its caches.
 /// </summary>
-public class NetworkManager : Component
+public class NetworkManager : Manager
 {
     /// <summary>Separator of the values of the format codec (U+7CF4).</summary>
     public static readonly string SPLIT_CHAT = FmtCodec.Separator.ToString();
@@ -137,7 +137,8 @@ public class NetworkManager : Component
         return n;
     }
 
-    private static void Dispatch(NetworkInfo e) => EventSink?.Invoke(e.id, e.buffer);
+    // Through the dispatcher, so the command registered for "DispatchMessage" decides where the event goes.
+    private void Dispatch(NetworkInfo e) => facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
 
     public void SendConnect() => SocketClient.SendConnect();
     public void SetIpv6State(bool state) => SocketClient.SetIpv6State(state);

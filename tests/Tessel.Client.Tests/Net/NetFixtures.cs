@@ -100,12 +100,14 @@ internal sealed class NetHarness : IDisposable
     public NetHarness(string address = "127.0.0.1", int port = 1)
     {
         World.Reset();
+        AppFacade.ResetForTests();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Host = new HeadlessHost();
         while (NetworkManager.mEvents.Pop() != null) { }
-        SocketSettings.SocketAddress = address;
-        SocketSettings.SocketPort = port;
-        SocketSettings.OpenSocketLog = false;
-        SocketSettings.OpenAsyncCmdSentFinishEvent = false;
+        AppConst.SocketAddress = address;
+        AppConst.SocketPort = port;
+        AppConst.OpenSocketLog = false;
+        AppConst.OpenAsyncCmdSentFinishEvent = false;
         SocketSettings.LocalIpAddress = () => "10.1.2.3";
         Net = new GameObject("net").AddComponent<NetworkManager>();
         NetworkManager.EventSink = (id, b) => Events.Add((id, b == null ? null : Body(b)));
@@ -133,8 +135,8 @@ internal sealed class NetHarness : IDisposable
 
     public void Connect(int port, bool threadMode = false, bool ipv6 = false)
     {
-        SocketSettings.SocketPort = port;
-        SocketSettings.SocketAddress = ipv6 ? "::1" : "127.0.0.1";
+        AppConst.SocketPort = port;
+        AppConst.SocketAddress = ipv6 ? "::1" : "127.0.0.1";
         Socket.mUseThread = threadMode;
         Net.SetIpv6State(ipv6);
         Net.SendConnect();

@@ -62,7 +62,7 @@ public class SocketClientTests
     {
         var (h, peer, server) = Connected(mode);
         using var _ = h; using var __ = peer;
-        SocketSettings.OpenAsyncCmdSentFinishEvent = true;
+        AppConst.OpenAsyncCmdSentFinishEvent = true;
         h.Socket.writeFunc = writeFunc;
         for (int i = 0; i < 3; i++) h.Net.SendAllFmtToGame((short)(1000 + i), "sI", $"m{i}{FmtCodec.Separator}{-i}");
         // Styles 1 and 3 go through the send cache, one message per frame once the previous write is done.

@@ -107,7 +107,7 @@ public sealed class SocketClient
             };
             var link = new StreamLink(++_generation, tcp, m_max_frame_length);
             _link = link;
-            tcp.ConnectAsync(SocketSettings.SocketAddress, SocketSettings.SocketPort)
+            tcp.ConnectAsync(AppConst.SocketAddress, AppConst.SocketPort)
                 .ContinueWith(t => OnConnect(link, t), TaskScheduler.Default);
         }
         catch (Exception e)
@@ -140,7 +140,7 @@ public sealed class SocketClient
                 AddEvent(EVENT_CONNECT, new ByteBuffer());
                 BeginRead(link);
             }
-            if (SocketSettings.OpenSocketLog) Log.Warning("Socket OnConnect");
+            if (AppConst.OpenSocketLog) Log.Warning("Socket OnConnect");
         }
         catch (Exception e)
         {
@@ -166,7 +166,7 @@ public sealed class SocketClient
     {
         try
         {
-            if (SocketSettings.OpenSocketLog) Log.Warning("Call Socket OnRead");
+            if (AppConst.OpenSocketLog) Log.Warning("Call Socket OnRead");
             var c = new ReadCompletion(link, read);
             if (use_read_cache_state)
             {
@@ -195,10 +195,10 @@ public sealed class SocketClient
                     link.Dead = true;
                     mConnectState = false;
                     AddEvent(EVENT_DISCONNECT, TextBuffer("bytesRead < 1"));
-                    if (SocketSettings.OpenSocketLog) Log.Warning("Socket bytesRead Error");
+                    if (AppConst.OpenSocketLog) Log.Warning("Socket bytesRead Error");
                     return;
                 }
-                if (SocketSettings.OpenSocketLog) Log.Warning("Call Socket OnReceive");
+                if (AppConst.OpenSocketLog) Log.Warning("Call Socket OnReceive");
                 if (!link.Parser.Feed(link.ReadArray.AsSpan(0, count), link.OnMessage))
                 {
                     // A corrupt length cannot be resynchronised: drop the connection rather than buffer on.
@@ -212,7 +212,7 @@ public sealed class SocketClient
                 link.Dead = true;
                 mConnectState = false;
                 AddEvent(EVENT_EXCEPTION, TextBuffer("OnRead--->>>" + (e is AggregateException a ? a.GetBaseException().Message : e.Message)));
-                if (SocketSettings.OpenSocketLog) Log.Warning("Socket OnRead Error");
+                if (AppConst.OpenSocketLog) Log.Warning("Socket OnRead Error");
             }
             finally
             {
@@ -255,7 +255,7 @@ public sealed class SocketClient
         if (use_sent_cache_state)
         {
             if (multipltFmtMode) { buffer_list.Add(buffer); return; }
-            if (SocketSettings.OpenSocketLog) Log.Warning("Call Socket SendMessage");
+            if (AppConst.OpenSocketLog) Log.Warning("Call Socket SendMessage");
             if (reading || writeFunc != 2) { buffer_list.Add(buffer); return; }
         }
         var frame = OutgoingFrame.Build(buffer.WrittenSpan);
@@ -285,7 +285,7 @@ public sealed class SocketClient
         {
             lock (link.Gate)
             {
-                if (SocketSettings.OpenSocketLog) Log.Warning("Call Socket WriteMessage" + writeFunc);
+                if (AppConst.OpenSocketLog) Log.Warning("Call Socket WriteMessage" + writeFunc);
                 var stream = link.Stream!;
                 switch (writeFunc)
                 {
@@ -293,7 +293,7 @@ public sealed class SocketClient
                         // An earlier asynchronous write must land first or the frames would interleave.
                         if (!link.WriteTail.IsCompleted) link.WriteTail.Wait(IoTimeoutMs);
                         stream.Write(bytes, 0, bytes.Length);
-                        if (SocketSettings.OpenSocketLog) Log.Warning("Call Socket Write");
+                        if (AppConst.OpenSocketLog) Log.Warning("Call Socket Write");
                         break;
                     case 1:
                     {
@@ -308,7 +308,7 @@ public sealed class SocketClient
                         try { finished = write.Wait(IoTimeoutMs); }
                         catch (AggregateException a) { throw a.GetBaseException(); }
                         if (!finished) Log.Warning("Socket WriteMessage AsyncWaitHandle Error");
-                        else if (SocketSettings.OpenSocketLog) Log.Warning("Call Socket EndWrite");
+                        else if (AppConst.OpenSocketLog) Log.Warning("Call Socket EndWrite");
                         break;
                     }
                 }
@@ -343,10 +343,10 @@ public sealed class SocketClient
                 {
                     lock (link.Gate)
                     {
-                        if (SocketSettings.OpenSocketLog)
+                        if (AppConst.OpenSocketLog)
                             Log.Warning("Call Socket OnWrite" + (write.IsCompleted ? "True" : "False") + "-" + "False");
                         write.GetAwaiter().GetResult();
-                        if (SocketSettings.OpenAsyncCmdSentFinishEvent) AddEvent(EVENT_SENT, null);
+                        if (AppConst.OpenAsyncCmdSentFinishEvent) AddEvent(EVENT_SENT, null);
                     }
                 }
                 catch (Exception e)
@@ -358,7 +358,7 @@ public sealed class SocketClient
                     senting = false;
                 }
             }
-            else if (SocketSettings.OpenAsyncCmdSentFinishEvent) AddEvent(EVENT_SENT, null);
+            else if (AppConst.OpenAsyncCmdSentFinishEvent) AddEvent(EVENT_SENT, null);
         }
         catch (Exception e)
         {
@@ -406,7 +406,7 @@ public sealed class SocketClient
         foreach (var b in buffer_list) OutgoingFrame.Append(all, b.WrittenSpan);
         int count = buffer_list.Count;
         WriteMessage(all.ToArray());
-        if (SocketSettings.OpenSocketLog) Log.Warning("use WriteMutilpleMessage count:" + count);
+        if (AppConst.OpenSocketLog) Log.Warning("use WriteMutilpleMessage count:" + count);
         foreach (var b in buffer_list) b.Close();
         buffer_list.Clear();
     }
@@ -431,7 +431,7 @@ public sealed class SocketClient
             link = new ThreadLink(++_generation, sock, m_max_frame_length);
             _tlink = link;
             var l = link;
-            sock.ConnectAsync(SocketSettings.SocketAddress, SocketSettings.SocketPort)
+            sock.ConnectAsync(AppConst.SocketAddress, AppConst.SocketPort)
                 .ContinueWith(t => OnConnectThread(l, t), TaskScheduler.Default);
         }
         catch (Exception e)
@@ -564,7 +564,7 @@ public sealed class SocketClient
         if (link != null && link.Sock.Connected && mConnectState)
         {
             lock (link.SendQueue) link.SendQueue.Enqueue(buffer);
-            if (SocketSettings.OpenSocketLog) Log.Warning("SendMessageThread");
+            if (AppConst.OpenSocketLog) Log.Warning("SendMessageThread");
         }
         else buffer.Close();
     }
@@ -584,7 +584,7 @@ public sealed class SocketClient
         buffer_list.Clear();
         lock (receive_list) receive_list.Clear();
         RetireStreamLink();
-        if (SocketSettings.OpenSocketLog) Log.Warning("Socket Close");
+        if (AppConst.OpenSocketLog) Log.Warning("Socket Close");
     }
 
     private void RetireStreamLink()
@@ -651,7 +651,7 @@ public sealed class SocketClient
 
     private static void AddEvent(int id, ByteBuffer? data) => NetworkManager.AddEvent(id, data);
 
-    private static void LogError(string text) => Log.Error(text);
+    private static void LogError(string text) => LogManager.LogError(text);
 
     private static float SafeTime()
     {

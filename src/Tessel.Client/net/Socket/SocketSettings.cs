@@ -5,19 +5,9 @@ using Tessel.Engine;
 
 namespace Tessel;
 
-/// <summary>
-/// Where the socket client connects and which of its logs are on. The application constants feed these at
-/// start-up; tests set them directly.
-/// </summary>
+/// <summary>What the socket client asks of the device beyond the application constants.</summary>
 public static class SocketSettings
 {
-    public static string SocketAddress = "127.0.0.1";
-    public static int SocketPort = 9000;
-    /// <summary>The chatty per-operation warnings of the socket client.</summary>
-    public static bool OpenSocketLog;
-    /// <summary>Event 105 after an asynchronous write completes.</summary>
-    public static bool OpenAsyncCmdSentFinishEvent;
-
     /// <summary>The device's local address as the platform reports it. Replaceable, so an address change can be
     /// staged without touching the machine's interfaces.</summary>
     public static Func<string> LocalIpAddress = DetectLocalIpAddress;
