@@ -97,15 +97,15 @@ internal sealed class NetHarness : IDisposable
     public readonly NetworkManager Net;
     public readonly List<(int id, byte[]? data)> Events = new();
 
-    public NetHarness(string address = "127.0.0.1", int port = 1)
+    public NetHarness(bool keepQueued = false)
     {
         World.Reset();
         AppFacade.ResetForTests();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Host = new HeadlessHost();
-        while (NetworkManager.mEvents.Pop() != null) { }
-        AppConst.SocketAddress = address;
-        AppConst.SocketPort = port;
+        if (!keepQueued) while (NetworkManager.mEvents.Pop() != null) { }
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = 1;
         AppConst.OpenSocketLog = false;
         AppConst.OpenAsyncCmdSentFinishEvent = false;
         SocketSettings.LocalIpAddress = () => "10.1.2.3";
