@@ -17,7 +17,7 @@ public class FrameParserTests
     {
         var got = new List<byte[]>();
         bool ok = true;
-        foreach (var piece in pieces) ok &= p.Feed(piece, got.Add);
+        foreach (var piece in pieces) ok &= p.Feed(piece, b => got.Add(b.ReadRest()));
         return (got, ok);
     }
 
@@ -26,9 +26,9 @@ public class FrameParserTests
     {
         var p = new FrameParser();
         var got = new List<byte[]>();
-        Assert.True(p.Feed(new byte[] { 0, 0, 0 }, got.Add));
+        Assert.True(p.Feed(new byte[] { 0, 0, 0 }, b => got.Add(b.ReadRest())));
         Assert.Empty(got);
-        Assert.True(p.Feed(new byte[] { 7, 0x41, 0x42, 0x43 }, got.Add));
+        Assert.True(p.Feed(new byte[] { 7, 0x41, 0x42, 0x43 }, b => got.Add(b.ReadRest())));
         Assert.Equal("ABC", System.Text.Encoding.ASCII.GetString(Assert.Single(got)));
         Assert.Equal(0, p.Pending);
     }
@@ -37,6 +37,10 @@ public class FrameParserTests
     public void Any_cut_of_a_stream_of_frames_gives_the_same_messages_in_order()
     {
         var bodies = new[] { new byte[] { 1 }, Array.Empty<byte>(), Enumerable.Range(0, 300).Select(i => (byte)i).ToArray(), new byte[] { 9, 9 } };
+        var large = Enumerable.Range(0, 3 * FrameParser.PieceSize + 17).Select(i => (byte)(i * 31)).ToArray();
+        var (whole, okLarge) = FeedPieces(new FrameParser(), Frame(large).Chunk(8192).ToArray());
+        Assert.True(okLarge);
+        Assert.Equal(large, Assert.Single(whole));
         var stream = bodies.SelectMany(b => Frame(b)).ToArray();
         for (int cut1 = 0; cut1 <= stream.Length; cut1 += 7)
         for (int cut2 = cut1; cut2 <= stream.Length; cut2 += 13)
@@ -87,9 +91,9 @@ public class FrameParserTests
         Assert.Single(got);
         Assert.Contains(length.ToString(), p.Fault);
         Assert.True(p.Reserved <= 1024 + 4);
-        Assert.False(p.Feed(Frame(2), got.Add));
+        Assert.False(p.Feed(Frame(2), b => got.Add(b.ReadRest())));
         p.Reset();
-        Assert.True(p.Feed(Frame(2), got.Add));
+        Assert.True(p.Feed(Frame(2), b => got.Add(b.ReadRest())));
         Assert.Equal(2, got.Count);
     }
 
@@ -139,7 +143,7 @@ public class FrameParserTests
             while (pos < stream.Length)
             {
                 int n = Math.Min(stream.Length - pos, rng.Next(1, 9000));
-                bool ok = p.Feed(stream.AsSpan(pos, n), m => { delivered += m.Length + 4; messages++; });
+                bool ok = p.Feed(stream.AsSpan(pos, n), m => { delivered += m.GetLength() + 4; messages++; });
                 pos += n;
                 Assert.True(p.Reserved <= cap, $"stream {streams} reserved {p.Reserved} bytes");
                 if (!ok) { faults++; Assert.NotNull(p.Fault); break; }

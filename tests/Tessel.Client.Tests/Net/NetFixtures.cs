@@ -117,10 +117,7 @@ internal sealed class NetHarness : IDisposable
 
     public static byte[] Body(ByteBuffer b)
     {
-        if (b.IsWriteMode) return b.ToBytes();
-        var bytes = new byte[b.Remaining];
-        for (int i = 0; i < bytes.Length; i++) bytes[i] = b.ReadByte();
-        return bytes;
+        return b.IsWriteMode ? b.ToBytes() : b.ReadRest();
     }
 
     public IEnumerable<int> Ids => Events.Select(e => e.id);

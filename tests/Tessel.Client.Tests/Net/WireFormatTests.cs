@@ -145,3 +145,29 @@ public class WireFormatTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Util.SplitByteArray(new byte[3], 0));
     }
 }
+
+public class PiecedMessageTests
+{
+    [Fact]
+    public void Fields_that_straddle_the_pieces_of_a_large_message_read_as_if_it_were_one_array()
+    {
+        var w = new ByteBuffer();
+        w.WriteBytes(new byte[FrameParser.PieceSize - 3]);
+        w.WriteLong(-1234567890123);      // straddles the first boundary
+        w.WriteString(new string('é', 30000)); // 60,000 bytes: straddles the second
+        w.WriteDouble(2.5);
+        var all = w.ToBytes();
+        var frame = new byte[all.Length + 4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)frame.Length);
+        all.CopyTo(frame, 4);
+
+        ByteBuffer? msg = null;
+        Assert.True(new FrameParser().Feed(frame, m => msg = m));
+        Assert.Equal(all.Length, msg!.GetLength());
+        Assert.Equal(FrameParser.PieceSize - 3, msg.ReadBytes().Length);
+        Assert.Equal(-1234567890123, msg.ReadLong());
+        Assert.Equal(new string('é', 30000), msg.ReadString());
+        Assert.Equal(2.5, msg.ReadDouble());
+        Assert.Throws<EndOfStreamException>(() => msg.ReadByte());
+    }
+}

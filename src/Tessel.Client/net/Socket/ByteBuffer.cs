@@ -15,8 +15,12 @@ public sealed class ByteBuffer
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    // Write mode: a growable array; read mode: the array handed in and a cursor.
+    // Write mode: a growable array. Read mode: the message as one or more arrays and a cursor over them;
+    // large incoming messages arrive in pieces small enough to stay out of the large-object heap.
     private byte[]? _data;
+    private byte[]? _cur;
+    private byte[][]? _segs;
+    private int _seg, _off;
     private int _length;
     private int _pos;
     private readonly bool _writeMode;
@@ -33,8 +37,16 @@ public sealed class ByteBuffer
     public ByteBuffer(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        _data = data;
+        _cur = data;
         _length = data.Length;
+    }
+
+    /// <summary>Read mode over a message held in consecutive pieces (none of them empty unless the message is).</summary>
+    internal ByteBuffer(byte[][] segments, int length)
+    {
+        _segs = segments;
+        _cur = segments.Length > 0 ? segments[0] : Array.Empty<byte>();
+        _length = length;
     }
 
     public bool IsWriteMode => _writeMode;
@@ -120,8 +132,9 @@ public sealed class ByteBuffer
     public void Close()
     {
         _closed = true;
-        _data = null;
-        _length = _pos = 0;
+        _data = _cur = null;
+        _segs = null;
+        _length = _pos = _seg = _off = 0;
     }
 
     // ---- read mode ----
@@ -152,6 +165,9 @@ public sealed class ByteBuffer
     }
 
     public byte[] ReadBuffer() => ReadBytes();
+
+    /// <summary>Everything not read yet, as one array.</summary>
+    internal byte[] ReadRest() => TakeUpTo(_length - _pos).ToArray();
 
     // ---- internals ----
 
@@ -193,16 +209,48 @@ public sealed class ByteBuffer
         ReadMode();
         if (_length - _pos < n)
             throw new EndOfStreamException($"cannot read {n} bytes: {_length - _pos} left in the message");
-        var span = _data.AsSpan(_pos, n);
-        _pos += n;
-        return span;
+        return Contiguous(n);
     }
 
     private ReadOnlySpan<byte> TakeUpTo(long n)
     {
-        int take = (int)Math.Min(n, _length - _pos);
-        var span = _data.AsSpan(_pos, take);
-        _pos += take;
-        return span;
+        ReadMode();
+        return Contiguous((int)Math.Min(n, _length - _pos));
+    }
+
+    // n bytes from the cursor, never more than remain: a view when one piece holds them, else a copy.
+    private ReadOnlySpan<byte> Contiguous(int n)
+    {
+        var cur = _cur!;
+        if (cur.Length - _off >= n)
+        {
+            var span = cur.AsSpan(_off, n);
+            Advance(n);
+            return span;
+        }
+        var copy = new byte[n];
+        var dest = copy.AsSpan();
+        while (!dest.IsEmpty)
+        {
+            cur = _cur!;
+            int take = Math.Min(dest.Length, cur.Length - _off);
+            cur.AsSpan(_off, take).CopyTo(dest);
+            dest = dest[take..];
+            Advance(take);
+        }
+        return copy;
+    }
+
+    private void Advance(int n)
+    {
+        _off += n;
+        _pos += n;
+        if (_segs == null) return;
+        while (_seg < _segs.Length - 1 && _off == _segs[_seg].Length)
+        {
+            _seg++;
+            _off = 0;
+            _cur = _segs[_seg];
+        }
     }
 }

@@ -4,8 +4,10 @@ namespace Tessel;
 
 /// <summary>
 /// Splits the server's byte stream into messages: a 32-bit big-endian length that counts itself and the
-/// message, then the message. Bytes are copied once, straight into the message's own array, so a large
-/// frame costs one pass over memory however the stream is cut into reads.
+/// message, then the message. Bytes are copied once, straight into the message's own memory, so a large
+/// frame costs one pass over memory however the stream is cut into reads. A large message is held in pieces
+/// of <see cref="PieceSize"/> bytes: arrays that size stay out of the large-object heap, whose collections
+/// would otherwise cost more than the copy itself.
 /// </summary>
 /// <remarks>
 /// A length below 4 or above <see cref="MaxFrameLength"/> means the stream is corrupt (or hostile): the
@@ -16,11 +18,12 @@ public sealed class FrameParser
 {
     public const int HeaderLength = 4;
     public const int DefaultMaxFrameLength = 16 * 1024 * 1024;
+    public const int PieceSize = 64 * 1024;
 
     private readonly byte[] _head = new byte[HeaderLength];
     private int _headFill;
-    private byte[]? _body;
-    private int _bodyFill;
+    private byte[][]? _body;
+    private int _size, _bodyFill, _piece, _pieceFill;
 
     public FrameParser(int maxFrameLength = DefaultMaxFrameLength)
     {
@@ -37,14 +40,14 @@ public sealed class FrameParser
     public int Pending => _body != null ? HeaderLength + _bodyFill : _headFill;
 
     /// <summary>Memory reserved for the frame in progress (its header and its message array).</summary>
-    public long Reserved => HeaderLength + (_body?.Length ?? 0);
+    public long Reserved => HeaderLength + (_body != null ? _size : 0);
 
     /// <summary>Forgets any partial frame and any fault: the next byte starts a new frame.</summary>
     public void Reset()
     {
         _headFill = 0;
         _body = null;
-        _bodyFill = 0;
+        _size = _bodyFill = _piece = _pieceFill = 0;
         Fault = null;
     }
 
@@ -52,21 +55,27 @@ public sealed class FrameParser
     /// Takes the next bytes of the stream and hands every message they complete to <paramref name="onMessage"/>,
     /// in stream order. Answers false (and leaves <see cref="Fault"/> set) once the stream is corrupt.
     /// </summary>
-    public bool Feed(ReadOnlySpan<byte> data, Action<byte[]> onMessage)
+    public bool Feed(ReadOnlySpan<byte> data, Action<ByteBuffer> onMessage)
     {
         if (Fault != null) return false;
         while (!data.IsEmpty)
         {
             if (_body != null)
             {
-                int take = Math.Min(_body.Length - _bodyFill, data.Length);
-                data[..take].CopyTo(_body.AsSpan(_bodyFill));
-                _bodyFill += take;
-                data = data[take..];
-                if (_bodyFill < _body.Length) return true;
-                var done = _body;
+                while (!data.IsEmpty && _bodyFill < _size)
+                {
+                    var cur = _body[_piece];
+                    int take = Math.Min(cur.Length - _pieceFill, data.Length);
+                    data[..take].CopyTo(cur.AsSpan(_pieceFill));
+                    _pieceFill += take;
+                    _bodyFill += take;
+                    data = data[take..];
+                    if (_pieceFill == cur.Length && _piece < _body.Length - 1) { _piece++; _pieceFill = 0; }
+                }
+                if (_bodyFill < _size) return true;
+                var done = new ByteBuffer(_body, _size);
                 _body = null;
-                _bodyFill = 0;
+                _size = _bodyFill = _piece = _pieceFill = 0;
                 onMessage(done);
                 continue;
             }
@@ -97,20 +106,21 @@ public sealed class FrameParser
             int size = (int)length - HeaderLength;
             if (size == 0)
             {
-                onMessage(Array.Empty<byte>());
+                onMessage(new ByteBuffer(Array.Empty<byte>()));
             }
-            else if (data.Length >= size)
+            else if (size <= PieceSize && data.Length >= size)
             {
-                onMessage(data[..size].ToArray());
+                onMessage(new ByteBuffer(data[..size].ToArray()));
                 data = data[size..];
             }
             else
             {
-                // The array is only ever written before it is handed out, so zeroing it first would be wasted work.
-                _body = GC.AllocateUninitializedArray<byte>(size);
-                data.CopyTo(_body);
-                _bodyFill = data.Length;
-                return true;
+                // The pieces are only ever written before they are handed out, so zeroing them first would be wasted work.
+                var pieces = new byte[(size + PieceSize - 1) / PieceSize][];
+                for (int i = 0; i < pieces.Length; i++)
+                    pieces[i] = GC.AllocateUninitializedArray<byte>(Math.Min(PieceSize, size - i * PieceSize));
+                _body = pieces;
+                _size = size;
             }
         }
         return true;

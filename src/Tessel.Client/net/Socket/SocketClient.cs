@@ -664,7 +664,7 @@ public sealed class SocketClient
         public readonly int Generation = generation;
         public readonly object Gate = new();
         public readonly FrameParser Parser = new(maxFrame);
-        public readonly Action<byte[]> OnMessage = static msg => AddEvent(EVENT_MESSAGE, new ByteBuffer(msg));
+        public readonly Action<ByteBuffer> OnMessage = static msg => AddEvent(EVENT_MESSAGE, msg);
     }
 
     private sealed class StreamLink(int generation, TcpClient client, int maxFrame) : Link(generation, maxFrame)
