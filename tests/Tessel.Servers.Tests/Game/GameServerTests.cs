@@ -193,6 +193,19 @@ public class GameServerTests
     }
 
     [Fact]
+    public async Task A_client_that_stops_reading_is_dropped_instead_of_buffered_for()
+    {
+        // Two hundred chattering bots make megabytes a second for a client that reads nothing.
+        await using var server = await Start(bots: 200, o => { o.BotStep = TimeSpan.FromMilliseconds(1); o.BotTalkEvery = 1; o.SendQueueLimit = 2000; });
+        using var stalled = new TcpClient();
+        stalled.Connect(IPAddress.Loopback, server.Port);
+        stalled.GetStream().Write(ClientFrame.Build(GameCommand.Login, w => w.String("Hal")));
+        Assert.True(SpinWait.SpinUntil(() => server.Players.Any(p => p.Name == "Hal"), 3000));
+        Assert.True(SpinWait.SpinUntil(() => server.Players.All(p => p.Name != "Hal"), 20_000), "the stalled client was never dropped");
+        Assert.Equal(200, server.Players.Count);
+    }
+
+    [Fact]
     public async Task The_server_listens_on_loopback_only()
     {
         await Assert.ThrowsAsync<ArgumentException>(() => GameServer.StartAsync(new GameServerOptions { Address = IPAddress.Any }));
