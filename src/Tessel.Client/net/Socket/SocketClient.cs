@@ -57,7 +57,6 @@ public sealed class SocketClient
 
     private StreamLink? _link;
     private ThreadLink? _tlink;
-    private int _generation;
 
     public SocketClient()
     {
@@ -105,7 +104,7 @@ public sealed class SocketClient
                 ReceiveTimeout = IoTimeoutMs,
                 NoDelay = true,
             };
-            var link = new StreamLink(++_generation, tcp, m_max_frame_length);
+            var link = new StreamLink(tcp, m_max_frame_length);
             _link = link;
             tcp.ConnectAsync(AppConst.SocketAddress, AppConst.SocketPort)
                 .ContinueWith(t => OnConnect(link, t), TaskScheduler.Default);
@@ -428,7 +427,7 @@ public sealed class SocketClient
                 SendTimeout = IoTimeoutMs,
                 ReceiveBufferSize = MAX_READ,
             };
-            link = new ThreadLink(++_generation, sock, m_max_frame_length);
+            link = new ThreadLink(sock, m_max_frame_length);
             _tlink = link;
             var l = link;
             sock.ConnectAsync(AppConst.SocketAddress, AppConst.SocketPort)
@@ -659,15 +658,15 @@ public sealed class SocketClient
         catch { return 0f; }
     }
 
-    private abstract class Link(int generation, int maxFrame)
+    // One connection: completions and threads hold on to their own link and go quiet once it is retired.
+    private abstract class Link(int maxFrame)
     {
-        public readonly int Generation = generation;
         public readonly object Gate = new();
         public readonly FrameParser Parser = new(maxFrame);
         public readonly Action<ByteBuffer> OnMessage = static msg => AddEvent(EVENT_MESSAGE, msg);
     }
 
-    private sealed class StreamLink(int generation, TcpClient client, int maxFrame) : Link(generation, maxFrame)
+    private sealed class StreamLink(TcpClient client, int maxFrame) : Link(maxFrame)
     {
         public readonly TcpClient Client = client;
         public NetworkStream? Stream;
@@ -676,7 +675,7 @@ public sealed class SocketClient
         public bool Dead;
     }
 
-    private sealed class ThreadLink(int generation, Socket sock, int maxFrame) : Link(generation, maxFrame)
+    private sealed class ThreadLink(Socket sock, int maxFrame) : Link(maxFrame)
     {
         public readonly Socket Sock = sock;
         public readonly Queue<ByteBuffer> SendQueue = new();
