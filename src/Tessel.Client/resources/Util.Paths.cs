@@ -18,6 +18,17 @@ public static partial class Util
     internal static readonly Dictionary<string, string> m_ab_name_cache_map = new();
     private static readonly object AbNameLock = new();
 
+    /// <summary>
+    /// A data folder given explicitly (the desktop's --data-dir): it wins over the platform and mode rules, so a
+    /// development run can be pointed at a scratch folder instead of the package folder.
+    /// </summary>
+    public static string? DataPathOverride
+    {
+        get => _dataPathOverride;
+        set { _dataPathOverride = value == null ? null : value.Replace('\\', '/').TrimEnd('/') + "/"; data_path = null; }
+    }
+    private static string? _dataPathOverride;
+
     /// <summary>Forgets every cached path (after the platform's folders change, and in tests).</summary>
     public static void ResetPathCache()
     {
@@ -38,7 +49,9 @@ public static partial class Util
             string word = lang == null ? FrameworkWord : FrameworkWord + "/" + lang;
             string path;
             var platform = Application.platform;
-            if (Application.isMobilePlatform)
+            if (_dataPathOverride != null)
+                path = _dataPathOverride + (lang != null ? lang + "/" : "");
+            else if (Application.isMobilePlatform)
                 path = Application.persistentDataPath.TrimEnd('/', '\\') + "/" + word + "/";
             else if (AppConst.DebugMode)
                 path = AppConst.AppDataPath + "/" + AppConst.StreamingAssets + "/";
@@ -262,7 +275,8 @@ public static partial class Util
             if (autoMain != "0") AppConst.CdnUrl = backup;
             return moved;
         }
-        if (resUrl == cdn) return srcpath;
+        // No main server known (no configuration yet): moving to it would leave an address without a host.
+        if (resUrl == cdn || resUrl.Length == 0) return srcpath;
         string back = srcpath.Replace(cdn, resUrl);
         if (autoMain != "0") AppConst.CdnUrl = resUrl;
         return back;
