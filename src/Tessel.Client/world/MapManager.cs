@@ -4,7 +4,7 @@ namespace Tessel;
 /// The cache of loaded navigation maps, keyed by map id. Scripts load a map per scene and keep it until
 /// they clear it; a second load under a cached id is ignored.
 /// </summary>
-public class MapManager : Tessel.Engine.Component
+public class MapManager : Manager
 {
     public Dictionary<uint, Map> mapCacher = new();
     /// <summary>Kept for the scripts; the manager itself never reads or sets it.</summary>
