@@ -1,10 +1,21 @@
 using Tessel.AStar;
+using Tessel.Engine;
 
 namespace Tessel.Tests.Nav;
 
 /// <summary>Builds small maps from pictures: one string per row, '#' blocked, anything else free; one world unit per cell.</summary>
 internal static class MapArt
 {
+    /// <summary>A fresh client's map manager, added and found through the manager registry as scripts reach it.</summary>
+    public static MapManager RegisteredManager()
+    {
+        World.Reset();
+        AppFacade.ResetForTests();
+        _ = new GameObject(Facade.HostObjectName);
+        Assert.Null(AppFacade.Instance.AddManager<MapManager>(ManagerName.Map));
+        return AppFacade.Instance.GetManager<MapManager>(ManagerName.Map)!;
+    }
+
     public static byte[] Flags(string[] rows, out int cols)
     {
         cols = rows[0].Length;

@@ -9,8 +9,7 @@ public class MapLoadTests
 {
     private static MapManager Manager(uint lx, uint ly)
     {
-        World.Reset();
-        var mm = new GameObject("GameManager").AddComponent<MapManager>();
+        var mm = MapArt.RegisteredManager();
         mm.logicWidth = lx;
         mm.logicHeight = ly;
         return mm;

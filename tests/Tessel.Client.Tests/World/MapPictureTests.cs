@@ -44,8 +44,7 @@ public class MapPictureTests : IDisposable
         var r = MapPicture.Convert(rgba, w, h, legend, heights, 3);
         var bytes = MapPicture.ToMapFile(r, 60, 30, 77);
 
-        World.Reset();
-        var mm = new GameObject("GameManager").AddComponent<MapManager>();
+        var mm = MapArt.RegisteredManager();
         mm.LoadMap(5, bytes);
         var m = mm.CurMap();
         Assert.Equal((6u, 3u, (ushort)77), (m.gridCollumn, m.gridRow, m.resId));
@@ -135,8 +134,7 @@ public class MapPictureTests : IDisposable
         var shipped = File.ReadAllBytes(Path.Combine(maps, "town.map"));
         Assert.Equal(built, shipped);
 
-        World.Reset();
-        var mm = new GameObject("GameManager").AddComponent<MapManager>();
+        var mm = MapArt.RegisteredManager();
         mm.LoadMap(1, shipped);
         var m = mm.CurMap();
         var road = m.FindWay(new Vector2(5, 31), new Vector2(85, 18), 0);
