@@ -45,10 +45,10 @@ public sealed class AStarFindPath : IDisposable
     public Map? m_map_obj;
     public int m_mask_width;
     public int m_mask_height;
-    /// <summary>Zone flags, column-major: cell (x, y) is at x * m_mask_height + y.</summary>
-    public byte[]? m_v;
+    /// <summary>Zone flags, column-major: cell (x, y) is at x * m_mask_height + y. Fixed once read (the search keeps a copy of the block bit).</summary>
+    public byte[]? m_v { get; private set; }
     /// <summary>Heights, same layout as <see cref="m_v"/>.</summary>
-    public ushort[]? m_h;
+    public ushort[]? m_h { get; private set; }
     /// <summary>
     /// Cost from the start per cell, in 64 bits because a long path on the largest maps passes 2^31. Made on the
     /// first search and reused: only cells whose stamp carries the current generation hold values of this search.
@@ -96,24 +96,6 @@ public sealed class AStarFindPath : IDisposable
         m_mask_height = mask_height;
         m_v = v;
         m_h = h;
-        m_g = null;
-        _stamp = null;
-        _generation = 0;
-        _lastFound = false;
-        m_is_init = true;
-        return true;
-    }
-
-    /// <summary>Builds the mask straight from flag and height arrays (column-major), as a map builder does.</summary>
-    public bool Init(byte[] flags, ushort[] heights, int mask_width, int mask_height)
-    {
-        m_is_init = false;
-        long cells = (long)mask_width * mask_height;
-        if (mask_width < 0 || mask_height < 0 || flags.Length != cells || heights.Length != cells) return false;
-        m_mask_width = mask_width;
-        m_mask_height = mask_height;
-        m_v = flags;
-        m_h = heights;
         m_g = null;
         _stamp = null;
         _generation = 0;
