@@ -37,7 +37,7 @@ public sealed class Map
     private const float FarStep = 999.9f;
 
     /// <summary>Upper bound on the bytes all area grids of one map may take, so a hostile area count cannot exhaust memory.</summary>
-    public static long MaxAreaBytes = 1L << 30;
+    internal static long MaxAreaBytes = 1L << 30;
 
     private static bool NoBlockState => AppConst.NoBlockState;
 
