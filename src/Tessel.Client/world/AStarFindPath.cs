@@ -183,7 +183,7 @@ public sealed class AStarFindPath : IDisposable
     private bool NoWalkFast(int x, int y)
         => (m_v![x * m_mask_height + y] & BlockBit) != 0 || (_blockingAreas.Count != 0 && AreaBlocks(x, y));
 
-    // The search is specialised on whether dynamic areas take part, so the common case reads one flag byte per test.
+    // The search is compiled twice, once for maps where blocking areas exist and once without, so the common case reads one stamp per test.
     private interface IAreaMode { static abstract bool Enabled { get; } }
     private struct NoAreas : IAreaMode { public static bool Enabled => false; }
     private struct WithAreas : IAreaMode { public static bool Enabled => true; }

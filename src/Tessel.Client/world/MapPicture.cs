@@ -35,36 +35,36 @@ public sealed class MapLegend
     }
 
     /// <summary>"RRGGBB=FLAGS": cells of that colour get the zone flags (0-127).</summary>
-    public void AddZone(string spec)
+    public void AddZone(string entry)
     {
-        var (colour, rest) = Split(spec);
-        Colours[colour] = new MapColour(ParseFlags(rest, spec));
+        var (colour, rest) = Split(entry);
+        Colours[colour] = new MapColour(ParseFlags(rest, entry));
     }
 
     /// <summary>"RRGGBB=ID:TYPE[:FLAGS]": cells of that colour belong to dynamic area ID of TYPE, on ground of FLAGS (default 0).</summary>
-    public void AddArea(string spec)
+    public void AddArea(string entry)
     {
-        var (colour, rest) = Split(spec);
+        var (colour, rest) = Split(entry);
         var parts = rest.Split(':');
         if (parts.Length is < 2 or > 3
             || !uint.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             || !uint.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var type))
-            throw new FormatException($"'{spec}' is not RRGGBB=ID:TYPE[:FLAGS]");
-        byte flags = parts.Length == 3 ? ParseFlags(parts[2], spec) : (byte)0;
+            throw new FormatException($"'{entry}' is not RRGGBB=ID:TYPE[:FLAGS]");
+        byte flags = parts.Length == 3 ? ParseFlags(parts[2], entry) : (byte)0;
         Colours[colour] = new MapColour(flags, id, type);
     }
 
-    private static (uint, string) Split(string spec)
+    private static (uint, string) Split(string entry)
     {
-        int eq = spec.IndexOf('=');
-        if (eq <= 0) throw new FormatException($"'{spec}' has no '='");
-        return (ParseColour(spec[..eq]), spec[(eq + 1)..]);
+        int eq = entry.IndexOf('=');
+        if (eq <= 0) throw new FormatException($"'{entry}' has no '='");
+        return (ParseColour(entry[..eq]), entry[(eq + 1)..]);
     }
 
-    private static byte ParseFlags(string text, string spec)
+    private static byte ParseFlags(string text, string entry)
     {
         if (!byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f > 127)
-            throw new FormatException($"'{spec}': zone flags must be a number from 0 to 127");
+            throw new FormatException($"'{entry}': zone flags must be a number from 0 to 127");
         return f;
     }
 }

@@ -73,11 +73,11 @@ public class MapPictureTests : IDisposable
     [InlineData("FF0000=128", false)]
     [InlineData("GG0000=1", false)]
     [InlineData("#ff0000=5", true)]
-    public void Zone_specs_are_checked(string spec, bool valid)
+    public void Zone_entries_are_checked(string entry, bool valid)
     {
         var l = new MapLegend();
-        if (valid) { l.AddZone(spec); Assert.Equal(new MapColour(5), l.Colours[0xFF0000]); }
-        else Assert.Throws<FormatException>(() => l.AddZone(spec));
+        if (valid) { l.AddZone(entry); Assert.Equal(new MapColour(5), l.Colours[0xFF0000]); }
+        else Assert.Throws<FormatException>(() => l.AddZone(entry));
     }
 
     [Theory]
@@ -85,11 +85,11 @@ public class MapPictureTests : IDisposable
     [InlineData("FF0000=1:x", false)]
     [InlineData("FF0000=3:1:200", false)]
     [InlineData("FF0000=3:1:4", true)]
-    public void Area_specs_are_checked(string spec, bool valid)
+    public void Area_entries_are_checked(string entry, bool valid)
     {
         var l = new MapLegend();
-        if (valid) { l.AddArea(spec); Assert.Equal(new MapColour(4, 3, 1), l.Colours[0xFF0000]); }
-        else Assert.Throws<FormatException>(() => l.AddArea(spec));
+        if (valid) { l.AddArea(entry); Assert.Equal(new MapColour(4, 3, 1), l.Colours[0xFF0000]); }
+        else Assert.Throws<FormatException>(() => l.AddArea(entry));
     }
 
     [Fact]
