@@ -5,8 +5,16 @@ using Tessel.AStar;
 
 namespace Tessel;
 
+/// <summary>What the search needs of an open-list entry, so it can run over either entry layout.</summary>
+internal interface IOpenEntry<TSelf> : IComparable<TSelf> where TSelf : struct, IOpenEntry<TSelf>
+{
+    static abstract TSelf Make(int x, int y, long f, int yBits);
+    int X(int yBits);
+    int Y(int yBits);
+}
+
 /// <summary>One open-list entry. Never compares equal, so the heap's sift rules alone order equal costs.</summary>
-public struct OpenItem : IComparable<OpenItem>
+public struct OpenItem : IOpenEntry<OpenItem>
 {
     public int x;
     public int y;
@@ -16,6 +24,32 @@ public struct OpenItem : IComparable<OpenItem>
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int CompareTo(OpenItem other) => f < other.f ? -1 : 1;
+
+    static OpenItem IOpenEntry<OpenItem>.Make(int x, int y, long f, int yBits) => new(x, y, f);
+    readonly int IOpenEntry<OpenItem>.X(int yBits) => x;
+    readonly int IOpenEntry<OpenItem>.Y(int yBits) => y;
+}
+
+/// <summary>
+/// The same entry in 8 bytes for grids whose cells fit 24 bits (every grid of up to 2^24 cells, whose costs then
+/// stay below 2^40): cost in the high 40 bits, x and y below. Comparison looks at the cost only, as for
+/// <see cref="OpenItem"/>, so both layouts pop in the same order; the smaller one halves the heap's memory traffic.
+/// </summary>
+internal struct PackedOpenItem : IOpenEntry<PackedOpenItem>
+{
+    private ulong _key;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly int CompareTo(PackedOpenItem other) => (_key >> 24) < (other._key >> 24) ? -1 : 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static PackedOpenItem Make(int x, int y, long f, int yBits) => new() { _key = (ulong)f << 24 | (uint)(x << yBits | y) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly int X(int yBits) => (int)((uint)_key & 0xFFFFFF) >> yBits;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly int Y(int yBits) => (int)((uint)_key & ((1u << yBits) - 1));
 }
 
 /// <summary>
@@ -64,6 +98,10 @@ public sealed class AStarFindPath : IDisposable
     private int _tilesH;
     private const int TileShift = 3, TileMask = 7;
     public Heap<OpenItem> m_open_list = new();
+    private readonly Heap<PackedOpenItem> _packedOpen = new();
+    /// <summary>Makes new search state use the 16-byte entries even on small grids (tests run both layouts).</summary>
+    internal static bool WideEntriesOnly;
+    private int _yBits = -1;
     public Point m_start_point;
     public Point m_end_point;
     public bool m_is_init;
@@ -98,6 +136,7 @@ public sealed class AStarFindPath : IDisposable
         m_h = h;
         m_g = null;
         _stamp = null;
+        _yBits = -1;
         _generation = 0;
         _lastFound = false;
         m_is_init = true;
@@ -127,6 +166,7 @@ public sealed class AStarFindPath : IDisposable
     public void Reset()
     {
         m_open_list.Clear();
+        _packedOpen.Clear();
         _lastFound = false;
         if (_stamp == null) return;
         if (_generation >= MaxGeneration)
@@ -152,6 +192,8 @@ public sealed class AStarFindPath : IDisposable
                     if ((m_v![x * m_mask_height + y] & BlockBit) != 0) st[StateIndex(x, y)] = WallBit;
             m_g = new long[size];
             _stamp = st;
+            int xBits = BitsFor(m_mask_width), yBits = BitsFor(m_mask_height);
+            _yBits = xBits + yBits <= 24 && !WideEntriesOnly ? yBits : -1;
         }
         Reset();
         m_start_point = start_point;
@@ -189,11 +231,12 @@ public sealed class AStarFindPath : IDisposable
     private struct WithAreas : IAreaMode { public static bool Enabled => true; }
 
     /// <summary>The refs and values one search works with, so the neighbour visit inlines into the expansion loop.</summary>
-    private ref struct Walk
+    private ref struct Walk<TItem> where TItem : struct, IOpenEntry<TItem>
     {
         public ref uint stamp;
         public ref long g;
-        public Heap<OpenItem> open;
+        public Heap<TItem> open;
+        public int yBits;
         public int tilesH, goal, ex, ey, cx, cy, cur;
         public uint openTag, closedTag, curDir;
         public long curG;
@@ -215,11 +258,14 @@ public sealed class AStarFindPath : IDisposable
     private static int RowPart(int y) => ((y >> TileShift) << (2 * TileShift)) | (y & TileMask);
 
     private bool Search<TMode>() where TMode : struct, IAreaMode
+        => _yBits >= 0 ? Search<TMode, PackedOpenItem>(_packedOpen) : Search<TMode, OpenItem>(m_open_list);
+
+    private bool Search<TMode, TItem>(Heap<TItem> open) where TMode : struct, IAreaMode where TItem : struct, IOpenEntry<TItem>
     {
-        var open = m_open_list;
         int w = m_mask_width, hgt = m_mask_height;
-        var k = new Walk
+        var k = new Walk<TItem>
         {
+            yBits = _yBits,
             stamp = ref MemoryMarshal.GetArrayDataReference(_stamp!),
             g = ref MemoryMarshal.GetArrayDataReference(m_g!),
             open = open,
@@ -248,9 +294,9 @@ public sealed class AStarFindPath : IDisposable
             if (k.cx > 0 && k.cy > 0 && k.cx < w - 1 && k.cy < hgt - 1)
             {
                 // Inside the border: the eight neighbours in scan order, columns left to right, rows top to bottom.
-                if (Visit<TMode>(ref k, -1, -1) || Visit<TMode>(ref k, -1, 0) || Visit<TMode>(ref k, -1, 1)
-                    || Visit<TMode>(ref k, 0, -1) || Visit<TMode>(ref k, 0, 1)
-                    || Visit<TMode>(ref k, 1, -1) || Visit<TMode>(ref k, 1, 0) || Visit<TMode>(ref k, 1, 1))
+                if (Visit<TMode, TItem>(ref k, -1, -1) || Visit<TMode, TItem>(ref k, -1, 0) || Visit<TMode, TItem>(ref k, -1, 1)
+                    || Visit<TMode, TItem>(ref k, 0, -1) || Visit<TMode, TItem>(ref k, 0, 1)
+                    || Visit<TMode, TItem>(ref k, 1, -1) || Visit<TMode, TItem>(ref k, 1, 0) || Visit<TMode, TItem>(ref k, 1, 1))
                     return true;
             }
             else
@@ -259,7 +305,7 @@ public sealed class AStarFindPath : IDisposable
                 int y0 = k.cy > 0 ? -1 : 0, y1 = k.cy < hgt - 1 ? 1 : 0;
                 for (int dx = x0; dx <= x1; dx++)
                     for (int dy = y0; dy <= y1; dy++)
-                        if ((dx | dy) != 0 && Visit<TMode>(ref k, dx, dy)) return true;
+                        if ((dx | dy) != 0 && Visit<TMode, TItem>(ref k, dx, dy)) return true;
             }
 
             // Lazy deletion: an item whose cell was closed meanwhile is stale.
@@ -268,9 +314,10 @@ public sealed class AStarFindPath : IDisposable
                 if (open.m_size == 0) return false;
                 var item = open.m_data[0];
                 open.PopFront();
-                int idx = StateIndex(item.x, item.y, k.tilesH);
+                int ix = item.X(k.yBits), iy = item.Y(k.yBits);
+                int idx = StateIndex(ix, iy, k.tilesH);
                 if ((Unsafe.Add(ref k.stamp, idx) & ~15u) == k.closedTag) continue;
-                k.cx = item.x; k.cy = item.y; k.cur = idx;
+                k.cx = ix; k.cy = iy; k.cur = idx;
                 break;
             }
         }
@@ -281,7 +328,7 @@ public sealed class AStarFindPath : IDisposable
     /// (no corner cutting, turn penalty, an equal cost keeps the earlier parent) and answers false.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Visit<TMode>(ref Walk k, int dx, int dy) where TMode : struct, IAreaMode
+    private bool Visit<TMode, TItem>(ref Walk<TItem> k, int dx, int dy) where TMode : struct, IAreaMode where TItem : struct, IOpenEntry<TItem>
     {
         int n = k.Col(dx) + k.Row(dy);
         ref uint st = ref Unsafe.Add(ref k.stamp, n);
@@ -311,9 +358,11 @@ public sealed class AStarFindPath : IDisposable
         gn = newG;
         st = k.openTag | dir;
         int x = k.cx + dx, y = k.cy + dy;
-        k.open.Push(new OpenItem(x, y, newG + 10000L * (Math.Abs(x - k.ex) + Math.Abs(y - k.ey))));
+        k.open.Push(TItem.Make(x, y, newG + 10000L * (Math.Abs(x - k.ex) + Math.Abs(y - k.ey)), k.yBits));
         return false;
     }
+
+    private static int BitsFor(int count) => count <= 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(count - 1));
 
     /// <summary>Index of cell (x, y) in the search state: 8 x 8 tiles column by column, inside a tile x * 8 + y.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -145,12 +145,22 @@ public class PathFinderTests
     // The digests come from the reference search; about one search in thirty on rough ground resolves a tie, so a
     // scan-order or heap fault moves the digest.
     [Theory]
-    [InlineData(60, 40, 0.3, 11, 177, 0x56FE275AD3BF6822UL)]
-    [InlineData(48, 48, 0.15, 12, 296, 0x2C769DEFB36D337CUL)]
-    [InlineData(40, 30, 0, 13, 400, 0x9661041E45E23CC4UL)]
-    public void Many_paths_match_the_reference_digest(int w, int h, double blocked, int seed, int expectedFound, ulong expected)
+    [InlineData(60, 40, 0.3, 11, 177, 0x56FE275AD3BF6822UL, false)]
+    [InlineData(48, 48, 0.15, 12, 296, 0x2C769DEFB36D337CUL, false)]
+    [InlineData(40, 30, 0, 13, 400, 0x9661041E45E23CC4UL, false)]
+    // The wide open-list entries that grids beyond 2^24 cells use, on the same maps.
+    [InlineData(60, 40, 0.3, 11, 177, 0x56FE275AD3BF6822UL, true)]
+    [InlineData(48, 48, 0.15, 12, 296, 0x2C769DEFB36D337CUL, true)]
+    public void Many_paths_match_the_reference_digest(int w, int h, double blocked, int seed, int expectedFound, ulong expected, bool wide)
     {
-        var m = MapArt.Random(w, h, blocked, seed);
+        AStarFindPath.WideEntriesOnly = wide;
+        Map m;
+        try
+        {
+            m = MapArt.Random(w, h, blocked, seed);
+            m.findWayObj!.FindWay(new Point(0, 0), new Point(1, 1));     // makes the search state under the setting
+        }
+        finally { AStarFindPath.WideEntriesOnly = false; }
         var q = new Random(seed * 31);
         ulong hash = 14695981039346656037UL;
         int found = 0;
