@@ -85,7 +85,6 @@ public static class MapPicture
     /// <summary>Decodes a PNG (or any picture raylib reads) into RGBA bytes, row by row from the top. No window needed.</summary>
     public static unsafe byte[] DecodeRgba(byte[] fileBytes, string extension, out int width, out int height)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var img = Raylib.LoadImageFromMemory(extension, fileBytes);
         try
         {
