@@ -105,8 +105,14 @@ public sealed unsafe class LuaFunction : IDisposable
     /// <summary>Calls and converts the first result; default after a failure.</summary>
     public TR? Invoke<TR>(params object?[]? args)
     {
-        var r = Call(args);
-        return r.Length == 0 ? default : (TR?)LuaState.ConvertTo(r[0], typeof(TR));
+        int n = args?.Length ?? 0;
+        if (!Begin(n, out var L, out int top)) return default;
+        var s = State;
+        for (int i = 0; i < n; i++) s.Push(L, args![i]);
+        if (!s.PCallFixed(L, n, 1)) return default;
+        TR? r = Pusher.Read<TR>(s, L, -1);
+        lua_settop(L, top);
+        return r;
     }
 
     public TR? Invoke<T1, T2, TR>(T1 a, T2 b)
@@ -142,6 +148,7 @@ internal static unsafe class Pusher
         if (typeof(T) == typeof(double)) { double d = lua_tonumber(L, idx); return Unsafe.As<double, T>(ref d); }
         if (typeof(T) == typeof(int)) { int i = (int)lua_tonumber(L, idx); return Unsafe.As<int, T>(ref i); }
         if (typeof(T) == typeof(bool)) { bool b = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref b); }
+        if (typeof(T) == typeof(byte[])) return (T?)(object?)lua_tobytes(L, idx);
         return (T?)LuaState.ConvertTo(s.ToObject(L, idx), typeof(T));
     }
 }

@@ -414,6 +414,13 @@ public sealed unsafe partial class LuaState
         int first = isStatic ? 1 : 2;
         var g = Group(thunks, sigs, first, fname, out arity);
         if (arity >= 0 && !isStatic) arity += 1;
+        if (thunks.Length > 1 && !isStatic)
+        {
+            // Say "bad self" rather than "no overload" when the method was called with '.'.
+            var selfType = methods[0].DeclaringType!;
+            var inner = g;
+            g = L => { ArgSelf(L, 1, selfType, fname); return inner(L); };
+        }
         return g;
     }
 
