@@ -32,29 +32,33 @@ public static unsafe class LuaApi
     /// <summary>True when the library was already in the process before we asked for it (the launch scripts preload it).</summary>
     public static bool WasPreloaded { get; private set; }
 
+    // The functions marked SuppressGCTransition are leaves: they never allocate, never grow the stack, never run a
+    // metamethod or finaliser, so they can never re-enter managed code (which a suppressed transition forbids).
+    // Keep it that way: lua_objlen is one only because it is never called on a number (where it would make a string).
+    // Everything that can allocate (pushes, table writes, pcall) keeps the full transition.
     public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> lua_newstate;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> lua_close;
     public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr> lua_newthread;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> luaL_openlibs;
 
-    public static delegate* unmanaged[Cdecl]<IntPtr, int> lua_gettop;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_settop;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> lua_gettop;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_settop;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_pushvalue;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_remove;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_insert;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_remove;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_insert;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_replace;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_checkstack;
     public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> lua_xmove;
 
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_type;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, int*, double> lua_tonumberx;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, int> lua_toboolean;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_type;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double> lua_tonumberx;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> lua_toboolean;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*> lua_tolstring;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, nuint> lua_objlen;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr> lua_touserdata;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint> lua_objlen;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> lua_touserdata;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr> lua_tothread;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr> lua_topointer;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, int, int> lua_rawequal;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> lua_rawequal;
 
     public static delegate* unmanaged[Cdecl]<IntPtr, void> lua_pushnil;
     public static delegate* unmanaged[Cdecl]<IntPtr, double, void> lua_pushnumber;
@@ -65,7 +69,7 @@ public static unsafe class LuaApi
 
     public static delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_gettable;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void> lua_getfield;
-    public static delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_rawget;
+    public static delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> lua_rawget;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_rawgeti;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> lua_createtable;
     public static delegate* unmanaged[Cdecl]<IntPtr, nuint, IntPtr> lua_newuserdata;
@@ -158,23 +162,23 @@ public static unsafe class LuaApi
         lua_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)F(lib, "lua_close");
         lua_newthread = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)F(lib, "lua_newthread");
         luaL_openlibs = (delegate* unmanaged[Cdecl]<IntPtr, void>)F(lib, "luaL_openlibs");
-        lua_gettop = (delegate* unmanaged[Cdecl]<IntPtr, int>)F(lib, "lua_gettop");
-        lua_settop = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F(lib, "lua_settop");
+        lua_gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F(lib, "lua_gettop");
+        lua_settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F(lib, "lua_settop");
         lua_pushvalue = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F(lib, "lua_pushvalue");
-        lua_remove = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F(lib, "lua_remove");
-        lua_insert = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F(lib, "lua_insert");
+        lua_remove = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F(lib, "lua_remove");
+        lua_insert = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F(lib, "lua_insert");
         lua_replace = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F(lib, "lua_replace");
         lua_checkstack = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F(lib, "lua_checkstack");
         lua_xmove = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)F(lib, "lua_xmove");
-        lua_type = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F(lib, "lua_type");
-        lua_tonumberx = (delegate* unmanaged[Cdecl]<IntPtr, int, int*, double>)F(lib, "lua_tonumberx");
-        lua_toboolean = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F(lib, "lua_toboolean");
+        lua_type = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F(lib, "lua_type");
+        lua_tonumberx = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int*, double>)F(lib, "lua_tonumberx");
+        lua_toboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F(lib, "lua_toboolean");
         lua_tolstring = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint*, byte*>)F(lib, "lua_tolstring");
-        lua_objlen = (delegate* unmanaged[Cdecl]<IntPtr, int, nuint>)F(lib, "lua_objlen");
-        lua_touserdata = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)F(lib, "lua_touserdata");
+        lua_objlen = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, nuint>)F(lib, "lua_objlen");
+        lua_touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F(lib, "lua_touserdata");
         lua_tothread = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)F(lib, "lua_tothread");
         lua_topointer = (delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)F(lib, "lua_topointer");
-        lua_rawequal = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)F(lib, "lua_rawequal");
+        lua_rawequal = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)F(lib, "lua_rawequal");
         lua_pushnil = (delegate* unmanaged[Cdecl]<IntPtr, void>)F(lib, "lua_pushnil");
         lua_pushnumber = (delegate* unmanaged[Cdecl]<IntPtr, double, void>)F(lib, "lua_pushnumber");
         lua_pushlstring = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, void>)F(lib, "lua_pushlstring");
@@ -183,7 +187,7 @@ public static unsafe class LuaApi
         lua_pushlightuserdata = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)F(lib, "lua_pushlightuserdata");
         lua_gettable = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F(lib, "lua_gettable");
         lua_getfield = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, void>)F(lib, "lua_getfield");
-        lua_rawget = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)F(lib, "lua_rawget");
+        lua_rawget = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F(lib, "lua_rawget");
         lua_rawgeti = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)F(lib, "lua_rawgeti");
         lua_createtable = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)F(lib, "lua_createtable");
         lua_newuserdata = (delegate* unmanaged[Cdecl]<IntPtr, nuint, IntPtr>)F(lib, "lua_newuserdata");
