@@ -44,8 +44,28 @@ end
 B.errtext = errtext
 function B.traceback(e) return traceback(errtext(e), 2) end
 
-function B.instancemeta(name, methods, getters, setters, resolve, gc, tostr)
+-- A type with methods only: lookups go straight to the methods table, whose entries compile on first call.
+local function stubs(methods, resolve, names)
+  for i = 1, #names do
+    local k = names[i]
+    methods[k] = function(...)
+      resolve(k)
+      local m = rawget(methods, k)
+      return m(...)
+    end
+  end
+end
+
+function B.instancemeta(name, methods, getters, setters, resolve, gc, tostr, names)
   local mt = { __name = name, __gc = gc, __tostring = tostr }
+  if names then
+    stubs(methods, resolve, names)
+    mt.__index = methods
+    mt.__newindex = function(self, k, v)
+      error("member '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2)
+    end
+    return mt
+  end
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end

@@ -134,6 +134,8 @@ internal static unsafe class Pusher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(LuaState s, IntPtr L, T v)
     {
+        // Reference types share one compiled body: keep the type tests out of it.
+        if (!typeof(T).IsValueType) { s.Push(L, v); return; }
         if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref v));
         else if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref v));
         else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref v));

@@ -14,6 +14,8 @@ public sealed unsafe partial class LuaState
     {
         public required Type Type;
         public required string Name;
+        public bool Identity = true;
+        public readonly HashSet<string> Resolved = new();
         public int MethodsRef, GettersRef, SettersRef, MetaRef;
         public int StaticRef, SGettersRef, SSettersRef;
     }
@@ -45,7 +47,15 @@ public sealed unsafe partial class LuaState
         PushFunction(L, b.Name + ".resolve", l => { lua_pushboolean(l, ResolveInstance(bb, l) ? 1 : 0); return 1; }, 1);
         PushRawThunk(L, _gcThunkId);
         PushFunction(L, "__tostring", ToStringThunk, 1);
-        lua_call_protected(L, 7, 1);
+        bool methodsOnly = !type.GetProperties(InstanceFlags).Any(p => p.GetIndexParameters().Length == 0) && type.GetFields(InstanceFlags).Length == 0;
+        if (methodsOnly)
+        {
+            var names = type.GetMethods(InstanceFlags).Where(Bindable).Select(m => m.Name).Distinct().ToArray();
+            lua_createtable(L, names.Length, 0);
+            for (int i = 0; i < names.Length; i++) { lua_pushstring(L, names[i]); lua_rawseti(L, -2, i + 1); }
+        }
+        else lua_pushnil(L);
+        lua_call_protected(L, 8, 1);
         b.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         return b;
@@ -53,7 +63,7 @@ public sealed unsafe partial class LuaState
 
     private TypeBinding NewBinding(Type type, string name)
     {
-        var b = new TypeBinding { Type = type, Name = name };
+        var b = new TypeBinding { Type = type, Name = name, Identity = !type.IsValueType };
         _bindings[type] = b;
         return b;
     }
@@ -73,6 +83,16 @@ public sealed unsafe partial class LuaState
         PushStaticTable(L, type, name ?? type.Name);
         SetPath(L, name ?? type.Name);
         lua_settop(L, top);
+    }
+
+    /// <summary>
+    /// Objects of this type get a fresh userdata each time they reach Lua instead of keeping one per object: cheaper
+    /// for short-lived objects handed over in bulk (message buffers), at the cost of == and table keys by identity.
+    /// </summary>
+    public void SetTransient(Type type)
+    {
+        if (!_bindings.TryGetValue(type, out var b)) b = NewBinding(type, type.Name);
+        b.Identity = false;
     }
 
     /// <summary>Static class as a global table (e.g. <c>RegisterStatic("Util", typeof(Util))</c>).</summary>
@@ -185,6 +205,7 @@ public sealed unsafe partial class LuaState
         if (lua_type(L, 1) != LUA_TSTRING) return false;
         var k = lua_tostring_managed(L, 1)!;
         var t = b.Type;
+        if (b.Resolved.Contains(k)) return true;
         bool found = false;
         var methods = t.GetMethods(InstanceFlags).Where(m => m.Name == k && Bindable(m)).ToArray();
         if (methods.Length > 0)
@@ -206,6 +227,7 @@ public sealed unsafe partial class LuaState
             if (!field.IsInitOnly && !t.IsValueType) SetInTable(L, b.SettersRef, k, k, CompileSetter(field, t, k), 2);
             found = true;
         }
+        if (found) b.Resolved.Add(k);
         return found;
     }
 
@@ -322,7 +344,16 @@ public sealed unsafe partial class LuaState
     }
 
     private Expression Self(ParameterExpression L, Type t, string fname)
-        => Expression.Convert(Expression.Call(Expression.Constant(this), s_argSelf, L, Expression.Constant(1), Expression.Constant(t, typeof(Type)), Expression.Constant(fname)), t);
+    {
+        if (t.IsValueType)
+            return Expression.Convert(Expression.Call(Expression.Constant(this), s_argSelf, L, Expression.Constant(1), Expression.Constant(t, typeof(Type)), Expression.Constant(fname)), t);
+        // A plain type test inline; the slow path only builds the message.
+        var raw = Expression.Call(Expression.Constant(this), s_tryGetObject, L, Expression.Constant(1));
+        var bad = Expression.Call(Expression.Constant(this), s_argSelf, L, Expression.Constant(1), Expression.Constant(t, typeof(Type)), Expression.Constant(fname));
+        return Expression.Coalesce(Expression.TypeAs(raw, t), Expression.Convert(bad, t));
+    }
+
+    private static readonly MethodInfo s_tryGetObject = typeof(LuaState).GetMethod(nameof(TryGetObject))!;
 
     /// <summary>Reads the arguments from firstArg on, honouring default values for missing ones.</summary>
     private Expression[] ReadArgs(ParameterExpression L, ParameterInfo[] ps, int firstArg, string fname)

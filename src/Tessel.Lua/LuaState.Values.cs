@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState
 
     public void Push(IntPtr L, object? v)
     {
+        if (v != null && ReferenceEquals(v.GetType(), _lastType)) { PushObject(L, v, _lastBinding!); return; }
         switch (v)
         {
             case null: lua_pushnil(L); return;
@@ -61,20 +62,36 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    private bool _cacheAtSlot2;
+    private Type? _lastType;
+    private TypeBinding? _lastBinding;
+
+    // The object pushed last and its handle: the same object often crosses many times in a row.
+    private object? _lastObj;
+    private IntPtr _lastHandle;
+
     internal void PushObject(IntPtr L, object o)
     {
         var type = o.GetType();
-        bool identity = !type.IsValueType;
-        if (identity && _handles.TryGetValue(o, out var h))
+        TypeBinding binding;
+        if (ReferenceEquals(type, _lastType)) binding = _lastBinding!;
+        else { binding = GetBinding(type); _lastType = type; _lastBinding = binding; }
+        PushObject(L, o, binding);
+    }
+
+    internal void PushObject(IntPtr L, object o, TypeBinding binding)
+    {
+        // The cache sits at slot 2 of the main stack outside callbacks, and is upvalue 2 of the running host closure inside one.
+        int cache = _hostDepth == 0 && _cacheAtSlot2 && L == _L ? 2 : lua_upvalueindex(2);
+        IntPtr h;
+        if (binding.Identity && (ReferenceEquals(o, _lastObj) ? (h = _lastHandle) != IntPtr.Zero : _handles.TryGetValue(o, out h)))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _refCache);
             lua_pushlightuserdata(L, h);
-            lua_rawget(L, -2);
-            if (lua_type(L, -1) == LUA_TUSERDATA) { lua_remove(L, -2); return; }
+            lua_rawget(L, cache);
+            if (lua_type(L, -1) == LUA_TUSERDATA) { _lastObj = o; _lastHandle = h; return; }
             // The old userdata is gone from the cache but its __gc has not run yet: give the object a fresh one.
-            lua_pop(L, 2);
+            lua_pop(L, 1);
         }
-        var binding = GetBinding(type);
         h = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         _liveHandles++;
         var p = (byte*)lua_newuserdata(L, 16);
@@ -82,14 +99,14 @@ public sealed unsafe partial class LuaState
         *(IntPtr*)(p + 8) = h;
         lua_rawgeti(L, LUA_REGISTRYINDEX, binding.MetaRef);
         lua_setmetatable(L, -2);
-        if (identity)
+        if (binding.Identity)
         {
             _handles[o] = h;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _refCache);
+            _lastObj = o;
+            _lastHandle = h;
             lua_pushlightuserdata(L, h);
-            lua_pushvalue(L, -3);
-            lua_rawset(L, -3);
-            lua_pop(L, 1);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, cache);
         }
     }
 
@@ -102,7 +119,8 @@ public sealed unsafe partial class LuaState
         *(IntPtr*)(p + 8) = IntPtr.Zero;
         var gh = GCHandle.FromIntPtr(h);
         var o = gh.Target;
-        if (o != null && _handles.TryGetValue(o, out var cur) && cur == h) _handles.Remove(o);
+        if (o != null && _handles.Count > 0 && _handles.TryGetValue(o, out var cur) && cur == h) _handles.Remove(o);
+        if (_lastHandle == h) { _lastObj = null; _lastHandle = IntPtr.Zero; }
         gh.Free();
         _liveHandles--;
         return 0;

@@ -20,6 +20,8 @@ public sealed unsafe partial class LuaState : IDisposable
         public long Used;
         public long Limit;
         public int Mode; // 1 while Lua code runs (the only time a refusal can be turned into a clean error)
+        public IntPtr Native; // LuaJIT's own allocator and its arena: every block comes from there
+        public IntPtr Arena;
     }
 
     internal struct HostFrame { public int Mode; public int Depth; public IntPtr L; }
@@ -52,13 +54,18 @@ public sealed unsafe partial class LuaState : IDisposable
     public IntPtr Handle => _L;
 
     /// <summary>Bytes the state holds right now, as its allocator counts them.</summary>
-    public long MemoryUsed => _ai == null ? 0 : _ai->Used;
+    public long MemoryUsed => _L == IntPtr.Zero ? 0 : GcBytes(CurrentL);
 
     /// <summary>Upper bound on the state's memory while scripts run; past it they get "not enough memory". 0 is no limit.</summary>
     public long MemoryLimit
     {
         get => _ai->Limit;
-        set => _ai->Limit = value <= 0 ? long.MaxValue : value;
+        set
+        {
+            _ai->Limit = value <= 0 ? long.MaxValue : value;
+            if (!_capped) { _ai->Used = GcBytes(CurrentL); lua_setallocf(CurrentL, CappedAlloc, (IntPtr)_ai); _capped = true; }
+            ChooseAllocator(CurrentL);
+        }
     }
 
     public static readonly string DefaultModulePath = FindModulePath();
@@ -68,9 +75,16 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.EnsureLoaded();
         _ai = (AllocInfo*)NativeMemory.AllocZeroed((nuint)sizeof(AllocInfo));
         _ai->Limit = memoryLimit <= 0 ? long.MaxValue : memoryLimit;
-        _L = lua_newstate((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Alloc, (IntPtr)_ai);
+        // The arena donor: a bare state whose allocator (LuaJIT's fast one) and arena ours shares.
+        _donor = luaL_newstate();
+        if (_donor == IntPtr.Zero) { NativeMemory.Free(_ai); _ai = null; throw new LuaException("could not create a Lua state"); }
+        IntPtr arena;
+        _ai->Native = lua_getallocf(_donor, &arena);
+        _ai->Arena = arena;
+        _L = lua_newstate(CappedAlloc, (IntPtr)_ai);
         if (_L == IntPtr.Zero)
         {
+            lua_close(_donor);
             NativeMemory.Free(_ai);
             _ai = null;
             throw new LuaException("could not create a Lua state");
@@ -82,26 +96,76 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(_L, 0);
         lua_rawgeti(_L, LUA_REGISTRYINDEX, _refTraceback);
         _handlerAtSlot1 = true;
+        lua_rawgeti(_L, LUA_REGISTRYINDEX, _refCache);
+        _cacheAtSlot2 = true;
         OpenModules();
         JitCompiles = CheckJit();
+        ChooseAllocator(_L);
     }
 
+    private IntPtr _donor;
+    private bool _capped = true;
+    private int _refWatchMeta;
+    private bool _closing;
+
+    private static readonly IntPtr CappedAlloc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Alloc;
+
+    // The capped allocator counts and may refuse. Entering managed code on every allocation is not free, so while
+    // the state is far below its limit it runs on LuaJIT's allocator directly (same arena, so blocks move freely
+    // between the two), and a collection-cycle watcher switches back to counting as usage nears the limit.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static IntPtr Alloc(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
     {
         var ai = (AllocInfo*)ud;
+        var native = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)ai->Native;
         if (nsize == 0)
         {
-            if (ptr != IntPtr.Zero) { NativeMemory.Free((void*)ptr); ai->Used -= (long)osize; }
-            return IntPtr.Zero;
+            if (ptr != IntPtr.Zero) ai->Used -= (long)osize;
+            return native(ai->Arena, ptr, osize, 0);
         }
         long grow = (long)nsize - (ptr == IntPtr.Zero ? 0 : (long)osize);
         // Only refuse growth while Lua code runs: a refusal anywhere else would raise through host frames.
         if (grow > 0 && ai->Mode == 1 && ai->Used + grow > ai->Limit) return IntPtr.Zero;
-        void* p = NativeMemory.Realloc((void*)ptr, nsize);
-        if (p == null) return IntPtr.Zero;
-        ai->Used += grow;
-        return (IntPtr)p;
+        var p = native(ai->Arena, ptr, osize, nsize);
+        if (p != IntPtr.Zero) ai->Used += grow;
+        return p;
+    }
+
+    private long GcBytes(IntPtr L) => (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+
+    /// <summary>Counting when usage is a quarter of the limit or more; fast below an eighth (the gap keeps it from flapping).</summary>
+    private void ChooseAllocator(IntPtr L)
+    {
+        if (_L == IntPtr.Zero) return;
+        long used = GcBytes(L);
+        if (!_capped && (_ai->Limit != long.MaxValue && used >= _ai->Limit / 4))
+        {
+            _ai->Used = used;
+            lua_setallocf(L, CappedAlloc, (IntPtr)_ai);
+            _capped = true;
+        }
+        else if (_capped && (_ai->Limit == long.MaxValue || used < _ai->Limit / 8))
+        {
+            lua_setallocf(L, _ai->Native, _ai->Arena);
+            _capped = false;
+        }
+    }
+
+    /// <summary>Runs at the end of every collection cycle (a garbage userdata re-made each time).</summary>
+    private int WatchThunk(IntPtr L)
+    {
+        if (_closing) return 0;
+        ChooseAllocator(L);
+        MakeWatcher(L);
+        return 0;
+    }
+
+    private void MakeWatcher(IntPtr L)
+    {
+        lua_newuserdata(L, 8);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refWatchMeta);
+        lua_setmetatable(L, -2);
+        lua_pop(L, 1);
     }
 
     // ---- host frames -------------------------------------------------------------------------------------
@@ -153,7 +217,8 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PushRawThunk(IntPtr L, int id)
     {
         lua_pushnumber(L, id);
-        lua_pushcclosure(L, Bridge.DispatchPtr, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _refCache);
+        lua_pushcclosure(L, Bridge.DispatchPtr, 2);
     }
 
     /// <summary>Pushes a host function as scripts call it: the C closure inside the Lua wrapper that raises its errors.</summary>
@@ -214,7 +279,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls the function below nargs arguments; results (all of them) are left on the stack. Returns their count, or -1 after a reported failure.</summary>
     internal int PCall(IntPtr L, int nargs)
     {
-        if (_pendingUnrefs.Count > 0) DrainUnrefs(L);
+        if (!_pendingUnrefs.IsEmpty) DrainUnrefs(L);
         int fidx = lua_gettop(L) - nargs;
         if (!PCallRaw(L, nargs, LUA_MULTRET, fidx)) return -1;
         return lua_gettop(L) - fidx + 1;
@@ -223,7 +288,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Like <see cref="PCall"/> with a fixed number of results.</summary>
     internal bool PCallFixed(IntPtr L, int nargs, int nresults)
     {
-        if (_pendingUnrefs.Count > 0) DrainUnrefs(L);
+        if (!_pendingUnrefs.IsEmpty) DrainUnrefs(L);
         return PCallRaw(L, nargs, nresults, lua_gettop(L) - nargs);
     }
 
@@ -448,7 +513,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A full collection of the script state.</summary>
     public void FullGC()
     {
-        if (_pendingUnrefs.Count > 0) DrainUnrefs(CurrentL);
+        if (!_pendingUnrefs.IsEmpty) DrainUnrefs(CurrentL);
         lua_gc(CurrentL, LUA_GCCOLLECT, 0);
     }
 
@@ -494,6 +559,15 @@ public sealed unsafe partial class LuaState : IDisposable
     private void Boot()
     {
         var L = _L;
+        // userdata cache: weak values, so it never keeps an object alive; every host closure holds it as upvalue 2
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        lua_pushstring(L, "__mode");
+        lua_pushstring(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _refCache = luaL_ref(L, LUA_REGISTRYINDEX);
+
         var code = Encoding.UTF8.GetBytes(LuaBoot.Source);
         if (!Load(L, code, "=tessel")) throw new LuaException("the binding's start-up script does not load");
         lua_pushlightuserdata(L, (IntPtr)_ai);
@@ -513,14 +587,12 @@ public sealed unsafe partial class LuaState : IDisposable
         _refPending = RefField(L, "pending");
         lua_pop(L, 1);
 
-        // userdata cache: weak values, so it never keeps an object alive
-        lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 1);
-        lua_pushstring(L, "__mode");
-        lua_pushstring(L, "v");
+        lua_pushstring(L, "__gc");
+        PushRawThunk(L, Register("watch", WatchThunk));
         lua_rawset(L, -3);
-        lua_setmetatable(L, -2);
-        _refCache = luaL_ref(L, LUA_REGISTRYINDEX);
+        _refWatchMeta = luaL_ref(L, LUA_REGISTRYINDEX);
+        MakeWatcher(L);
 
         _gcThunkId = Register("__gc", GcThunk);
         _tostringThunkId = Register("__tostring", ToStringThunk);
@@ -613,11 +685,16 @@ return util.traceinfo(before + 1) ~= nil", null);
         if (_L != IntPtr.Zero)
         {
             _ai->Mode = 0;
+            _closing = true;
             var L = _L;
+            // Closing a state whose allocator is LuaJIT's own destroys that arena outright, and the arena belongs
+            // to the donor: close through the forwarding allocator so blocks are freed one by one.
+            if (!_capped) { lua_setallocf(L, CappedAlloc, (IntPtr)_ai); _capped = true; }
             lua_close(L); // runs every __gc, which frees the object handles
             _L = IntPtr.Zero;
             CurrentL = IntPtr.Zero;
         }
+        if (_donor != IntPtr.Zero) { lua_close(_donor); _donor = IntPtr.Zero; } // the arena goes last
         foreach (var h in _handles.Values) { GCHandle.FromIntPtr(h).Free(); }
         _handles.Clear();
         Bridge.RemoveAll(this, _thunkIds);

@@ -19,9 +19,7 @@ function LoopAdd(n) local s = 0 for i = 1, n do s = Bench.Add(s, 1) end return s
 function LoopAddObj(n) local s = 0 for i = 1, n do s = obj:Add(s, 1) end return s end
 Network = {} local total = 0
 function Network.OnSocket(ev, buf) total = total + ev + buf:Length() end
-local acc = 0 function Callback(a, b, c) acc = acc + a + b + c end
-function Probe1(ev, buf) total = total + ev end
-function Probe2(ev, buf) total = total + ev + buf.n end";
+local acc = 0 function Callback(a, b, c) acc = acc + a + b + c end";
 
     public int Run(string[] args)
     {
@@ -33,6 +31,8 @@ function Probe2(ev, buf) total = total + ev + buf.n end";
 
         Console.WriteLine();
         Console.WriteLine($"{"case",-16} {"ours ns",9} {"NLua ns",9} {"C ns",9} {"NLua/ours",10} {"ours/C",8}");
+        nlua.TryAdd("b_new_transient", nlua.GetValueOrDefault("b_new_buffer"));
+        floor.TryAdd("b_new_transient", floor.GetValueOrDefault("b_new_buffer"));
         foreach (var k in ours.Keys)
         {
             double o = ours[k];
@@ -48,7 +48,8 @@ function Probe2(ev, buf) total = total + ev + buf.n end";
 
     public sealed class BenchMath { public static double Add(double a, double b) => a + b; }
     public sealed class BenchObj { public double Add(double a, double b) => a + b; }
-    public sealed class BenchBuffer { public int n = 1; public int Length() => 16; }
+    public sealed class BenchBuffer2 { public int Length() => 16; }
+    public sealed class BenchBuffer { public int Length() => 16; }
 
     private static Dictionary<string, double> MeasureOurs(long n)
     {
@@ -80,24 +81,15 @@ function Probe2(ev, buf) total = total + ev + buf.n end";
             for (long i = 0; i < n; i++) onSocket.Run(104.0, new BenchBuffer());
             Keep("b_new_buffer", sw.Elapsed.TotalNanoseconds / n);
             lua.FullGC();
+            lua.SetTransient(typeof(BenchBuffer2));
+            sw.Restart();
+            for (long i = 0; i < n; i++) onSocket.Run(104.0, new BenchBuffer2());
+            Keep("b_new_transient", sw.Elapsed.TotalNanoseconds / n);
+            lua.FullGC();
             long m = n / 10;
             sw.Restart();
             for (long i = 0; i < m; i++) lua.CallFunction("Network.OnSocket", 104.0, buffer);
             Keep("b_by_name", sw.Elapsed.TotalNanoseconds / m);
-            if (Environment.GetEnvironmentVariable("LUABENCH_PROBE") == "1")
-            {
-                using var p1 = lua.GetFunction("Probe1")!;
-                using var p2 = lua.GetFunction("Probe2")!;
-                sw.Restart();
-                for (long i = 0; i < n; i++) p1.Run(104.0, buffer);
-                Keep("probe_push_only", sw.Elapsed.TotalNanoseconds / n);
-                sw.Restart();
-                for (long i = 0; i < n; i++) p2.Run(104.0, buffer);
-                Keep("probe_field", sw.Elapsed.TotalNanoseconds / n);
-                sw.Restart();
-                for (long i = 0; i < n; i++) p1.Run(104.0, 1.0);
-                Keep("probe_numbers", sw.Elapsed.TotalNanoseconds / n);
-            }
             sw.Restart();
             for (long i = 0; i < n; i++) callback.Run(1.0, 2.0, 3.0);
             Keep("c_callback3", sw.Elapsed.TotalNanoseconds / n);

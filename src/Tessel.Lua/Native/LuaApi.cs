@@ -90,6 +90,9 @@ public static unsafe class LuaApi
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int> luaL_ref;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, void> luaL_unref;
     public static delegate* unmanaged[Cdecl]<IntPtr, int, int, int> luaJIT_setmode;
+    public static delegate* unmanaged[Cdecl]<IntPtr> luaL_newstate;
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, IntPtr> lua_getallocf;
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, void> lua_setallocf;
 
     private static readonly object s_gate = new();
     private static bool s_loaded;
@@ -205,6 +208,9 @@ public static unsafe class LuaApi
         luaL_ref = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)F(lib, "luaL_ref");
         luaL_unref = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)F(lib, "luaL_unref");
         luaJIT_setmode = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)F(lib, "luaJIT_setmode");
+        luaL_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)F(lib, "luaL_newstate");
+        lua_getallocf = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, IntPtr>)F(lib, "lua_getallocf");
+        lua_setallocf = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, void>)F(lib, "lua_setallocf");
     }
 
     // Small helpers that keep call sites readable. None of them can raise a Lua error.
