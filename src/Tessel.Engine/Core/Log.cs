@@ -14,6 +14,12 @@ public static class Log
     private static Handler[] _handlers = Array.Empty<Handler>();
     [ThreadStatic] private static int _depth;
 
+    /// <summary>
+    /// The engine's logger switch: while false, nothing reaches <see cref="MessageReceived"/> (nor the console).
+    /// The client's log facade turns it off and on for the scripts.
+    /// </summary>
+    public static bool Enabled { get; set; } = true;
+
     /// <summary>Also write every line to standard error (the desktop host turns this on).</summary>
     public static bool EchoToConsole { get; set; }
 
@@ -36,7 +42,7 @@ public static class Log
     public static void Write(string condition, string stackTrace, LogType type)
     {
         // A handler that logs while handling would otherwise recurse without end.
-        if (_depth > 2) return;
+        if (_depth > 2 || !Enabled) return;
         _depth++;
         try
         {

@@ -154,6 +154,9 @@ public sealed unsafe class WindowHost : IDisposable
 
     private void TakeDueCaptures(long frame)
     {
+        if (!_captures.Any(c => c.frame == frame)) return;
+        // Drawing is batched until the end of the frame; flush it so the read-back sees this frame.
+        Rlgl.DrawRenderBatchActive();
         foreach (var c in _captures.Where(c => c.frame == frame).ToArray())
         {
             _captures.Remove(c);

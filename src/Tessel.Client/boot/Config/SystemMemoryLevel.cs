@@ -1,0 +1,9 @@
+namespace Tessel;
+
+/// <summary>Device memory class, as the boot decides it from the reported memory size.</summary>
+public enum SystemMemoryLevel : uint
+{
+    LOW = 0,
+    NORMAL = 1,
+    HIGHT = 2,
+}

@@ -1,0 +1,29 @@
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// The start-up scene: the host object "GameManager" and the object carrying the entry component.
+/// The entry's start hook runs on the first frame.
+/// </summary>
+public static class ClientScene
+{
+    public static (GameObject host, Main entry) Build()
+    {
+        var host = new GameObject(Facade.HostObjectName);
+        // The log file exists before the first frame, so the start-up lines land in it.
+        host.AddComponent<LogHandler>();
+        var entryObject = new GameObject("Main");
+        var entry = entryObject.AddComponent<Main>();
+        return (host, entry);
+    }
+
+    /// <summary>Forgets every process-wide piece of the client, then makes a fresh, empty world. For tests.</summary>
+    public static World ResetProcessState()
+    {
+        AppFacade.ResetForTests();
+        LoopManager.ResetForTests();
+        AppPaused.luafun = null;
+        return World.Reset();
+    }
+}

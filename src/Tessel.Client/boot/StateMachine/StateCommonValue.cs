@@ -1,0 +1,10 @@
+namespace Tessel;
+
+/// <summary>Fixed limits and null ids shared by every state machine.</summary>
+public static class StateCommonValue
+{
+    public const uint NULL_STATE_ID = 65535;
+    public const uint NULL_STATE_SINK_ID = 65535;
+    public const uint MAX_STATE_SINK_NUM = 16;
+    public const uint MAX_STATE_NUM = 64;
+}

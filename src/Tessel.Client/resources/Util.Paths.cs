@@ -1,0 +1,351 @@
+using System.Globalization;
+using System.Text;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>
+/// Where the client's files live: the writable data folder and the read-only package content folder, the on-disk
+/// names of bundles, the switch between the main and the backup content server, and clearing local data.
+/// </summary>
+public static partial class Util
+{
+    private const string FrameworkWord = "tessel";
+
+    internal static string? data_path;
+    internal static string? relative_Path;
+    internal static string? app_content_path;
+    internal static readonly Dictionary<string, string> m_ab_name_cache_map = new();
+    private static readonly object AbNameLock = new();
+
+    /// <summary>
+    /// A data folder given explicitly (the desktop's --data-dir): it wins over the platform and mode rules, so a
+    /// development run can be pointed at a scratch folder instead of the package folder.
+    /// </summary>
+    public static string? DataPathOverride
+    {
+        get => _dataPathOverride;
+        set { _dataPathOverride = value == null ? null : value.Replace('\\', '/').TrimEnd('/') + "/"; data_path = null; }
+    }
+    private static string? _dataPathOverride;
+
+    /// <summary>Forgets every cached path (after the platform's folders change, and in tests).</summary>
+    public static void ResetPathCache()
+    {
+        data_path = null;
+        relative_Path = null;
+        app_content_path = null;
+        lock (AbNameLock) m_ab_name_cache_map.Clear();
+    }
+
+    /// <summary>The writable data folder, "/"-separated and ending with "/".</summary>
+    public static string DataPath
+    {
+        get
+        {
+            string? lang = SafeLanguageRoot();
+            if (data_path != null && lang == null) return data_path;
+
+            string word = lang == null ? FrameworkWord : FrameworkWord + "/" + lang;
+            string path;
+            var platform = Application.platform;
+            if (_dataPathOverride != null)
+                path = _dataPathOverride + (lang != null ? lang + "/" : "");
+            else if (Application.isMobilePlatform)
+                path = Application.persistentDataPath.TrimEnd('/', '\\') + "/" + word + "/";
+            else if (AppConst.DebugMode)
+                path = AppConst.AppDataPath + "/" + AppConst.StreamingAssets + "/";
+            else if (platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor)
+                path = "c:/" + AppConst.WindowDataPath.ToLowerInvariant() + "/";
+            else
+            {
+                // Linux and macOS desktops: the per-user folder the engine was given (XDG data home or --data-dir),
+                // which already names the application.
+                path = Application.persistentDataPath.TrimEnd('/', '\\') + "/";
+                if (lang != null) path += lang + "/";
+            }
+            data_path = path.Replace('\\', '/');
+            return data_path;
+        }
+        set => data_path = value;
+    }
+
+    /// <summary>The package content folder, ending with "/"; on Android a "jar:file://" address into the package.</summary>
+    public static string AppContentPath
+    {
+        get
+        {
+            var platform = Application.platform;
+            bool iosAlpha = platform == RuntimePlatform.IPhonePlayer && AppConst.IOSAlphaState;
+            if (app_content_path == null || iosAlpha)
+            {
+                switch (platform)
+                {
+                    case RuntimePlatform.Android:
+                        app_content_path = "jar:file://" + Application.dataPath + "!/assets/";
+                        break;
+                    case RuntimePlatform.IPhonePlayer:
+                        string? custom = AppConst.CustomAppResDir;
+                        if (!string.IsNullOrEmpty(custom) && !SafePath.IsSafeRelative(custom))
+                        {
+                            Log("CustomAppResDir refused, it leaves the package: " + custom);
+                            custom = null;
+                        }
+                        app_content_path = string.IsNullOrEmpty(custom)
+                            ? Application.dataPath + "/Raw/"
+                            : Application.dataPath + "/" + custom + "/";
+                        break;
+                    default:
+                        // Desktops: the engine says where the package folder is; a script may rename the folder.
+                        string pkg = Application.streamingAssetsPath.TrimEnd('/', '\\');
+                        string parent = Path.GetDirectoryName(pkg) ?? pkg;
+                        app_content_path = (parent + "/" + AppConst.StreamingAssets + "/").Replace('\\', '/');
+                        break;
+                }
+            }
+            string? lang = SafeLanguageRoot();
+            return lang == null ? app_content_path : app_content_path + lang + "/";
+        }
+    }
+
+    /// <summary>The language sub-folder when it is a plain relative name; a value that would leave the folder is ignored.</summary>
+    private static string? SafeLanguageRoot()
+    {
+        string? lang = AppConst.LanguageDataRoot;
+        if (string.IsNullOrEmpty(lang)) return null;
+        lang = lang.Replace('\\', '/').Trim('/');
+        if (lang.Length == 0 || !SafePath.IsSafeRelative(lang))
+        {
+            Tessel.Engine.Log.Warning("LanguageDataRoot refused, it leaves the data folder: " + AppConst.LanguageDataRoot);
+            return null;
+        }
+        return lang;
+    }
+
+    /// <summary>File address of the local resource root the bundle loader reads from.</summary>
+    public static string GetRelativePath()
+    {
+        if (relative_Path != null) return relative_Path;
+        if (AppConst.UpdateMode || AppConst.StandaloneDebugMode)
+            relative_Path = "file:///" + DataPath;
+        else
+            relative_Path = "file://" + Environment.CurrentDirectory.Replace('\\', '/') + "/" + AppConst.StreamingAssets + "/";
+        return relative_Path;
+    }
+
+    /// <summary>The file name of a path without folders and extension ("/" and "\" both separate folders).</summary>
+    private static string NameWithoutExtension(string path)
+    {
+        int slash = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
+        string name = slash >= 0 ? path[(slash + 1)..] : path;
+        int dot = name.LastIndexOf('.');
+        return dot >= 0 ? name[..dot] : name;
+    }
+
+    /// <summary>The bundle's file name relative to the data folder: group prefix, Base64 of the name, extension.</summary>
+    public static string GetAssetsBundlePath(string res_path)
+    {
+        lock (AbNameLock)
+            if (m_ab_name_cache_map.TryGetValue(res_path, out var cached)) return cached;
+
+        string b64 = Convert.ToBase64String(Encoding.UTF8.GetBytes(NameWithoutExtension(res_path)));
+        string result = res_path;
+        if (res_path.Contains(AppConst.MapAssetsDir)) result = AppConst.MapAssetsDir + b64 + AppConst.ExtName;
+        if (res_path.Contains(AppConst.NormalAssetsDir)) result = AppConst.NormalAssetsDir + b64 + AppConst.ExtName;
+        if (res_path.Contains(AppConst.LuaAssetsDir)) result = AppConst.LuaAssetsDir + b64 + AppConst.LuaExtName;
+
+        lock (AbNameLock) m_ab_name_cache_map[res_path] = result;
+        return result;
+    }
+
+    /// <summary>The logical name behind a bundle file name, lower-cased. Throws <see cref="FormatException"/> on a name that is not Base64.</summary>
+    public static string GetAssetsBundlePathFromBase64(string res_path)
+    {
+        string name = NameWithoutExtension(res_path);
+        if (name.Length == 0) return res_path;
+        return Encoding.UTF8.GetString(Convert.FromBase64String(name)).ToLowerInvariant();
+    }
+
+    public static string GetPreAssetBundle(string file_path) => ChangeAssetBundleName(file_path, false);
+
+    public static string GetPreAssetBundleSrcName(string file_path) => ChangeAssetBundleName(file_path, true);
+
+    /// <summary>
+    /// The optional rename of bundle files ("mode,parameter" in <see cref="AppConst.UseAssetBundlePre"/>): a prefix (3),
+    /// a suffix (2) or a rotation (1) of the file name, applied forward or reversed.
+    /// </summary>
+    public static string ChangeAssetBundleName(string file_path, bool trans_src)
+    {
+        string? pre = AppConst.UseAssetBundlePre;
+        if (string.IsNullOrEmpty(pre)) return file_path;
+        if (!file_path.Contains(AppConst.LuaAssetsDir) && !file_path.Contains(AppConst.NormalAssetsDir)) return file_path;
+        string[] parts = pre.Split(',');
+        if (parts.Length != 2) return file_path;
+        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int mode)) return file_path;
+        string param = parts[1];
+        string n = NameWithoutExtension(file_path);
+        // An empty name has nothing to rename (and an empty search text cannot be replaced).
+        if (n.Length == 0) return file_path;
+
+        string? renamed = null;
+        switch (mode)
+        {
+            case 3:
+                if (!trans_src) renamed = param + n;
+                else if (n.Length >= param.Length) renamed = n[param.Length..];
+                break;
+            case 2:
+                if (!trans_src) renamed = n + param;
+                else if (n.Length >= param.Length) renamed = n[..(n.Length - param.Length)];
+                break;
+            case 1:
+                if (int.TryParse(param, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k > 0 && k < n.Length)
+                    renamed = trans_src ? n[(n.Length - k)..] + n[..(n.Length - k)] : n[k..] + n[..k];
+                break;
+        }
+        if (renamed == null) return file_path;
+        string result = file_path.Replace(n, renamed);
+        if (AppConst.OpenDownloadLog) Log("UseAssetBundlePre:" + result);
+        return result;
+    }
+
+    public static bool FileExists(string file_path) => File.Exists(file_path);
+
+    public static bool AssetBundleExists(string file_path) =>
+        File.Exists(string.IsNullOrEmpty(AppConst.UseAssetBundlePre) ? file_path : GetPreAssetBundle(file_path));
+
+    /// <summary>Deletes the renamed bundle file (when a rename is configured) and the plain one.</summary>
+    public static void AssetBundleDelete(string file_path)
+    {
+        if (!string.IsNullOrEmpty(AppConst.UseAssetBundlePre))
+        {
+            string pre = GetPreAssetBundle(file_path);
+            if (File.Exists(pre)) File.Delete(pre);
+        }
+        if (File.Exists(file_path)) File.Delete(file_path);
+    }
+
+    public static string GetFileText(string path) => File.ReadAllText(path);
+
+    /// <summary>The first file directly in <paramref name="root"/> whose name ends with <paramref name="ext"/>, in name order; null on Android or when the folder is missing.</summary>
+    public static string? FindFileByExtFromPath(string root, string ext)
+    {
+        if (Application.platform == RuntimePlatform.Android) return null;
+        if (!Directory.Exists(root)) return null;
+        var files = Directory.GetFiles(root, "*" + ext);
+        if (files.Length == 0) return null;
+        Array.Sort(files, StringComparer.Ordinal);
+        return files[0].Replace('\\', '/');
+    }
+
+    /// <summary>Every file below <paramref name="path"/> at all depths, or null when the folder is missing.</summary>
+    public static string[]? GetPathFileList(string path)
+    {
+        if (!Directory.Exists(path)) return null;
+        var files = Directory.GetFiles(path, "*", NoLinkRecursion);
+        for (int i = 0; i < files.Length; i++) files[i] = files[i].Replace('\\', '/');
+        return files;
+    }
+
+    // Linked folders may point anywhere on the machine: listing (and so deleting) stays inside the real tree.
+    private static readonly EnumerationOptions NoLinkRecursion = new()
+    {
+        RecurseSubdirectories = true,
+        AttributesToSkip = FileAttributes.ReparsePoint,
+        IgnoreInaccessible = false,
+    };
+
+    /// <summary>
+    /// Moves a download address to the other content server: to the backup when one is configured and not in use,
+    /// else back to the main one. Unless "AutoMainCdn" is "0", later requests follow the switch.
+    /// </summary>
+    public static string GetBackupDownloadPath(string srcpath)
+    {
+        var cfg = GameConfig.Instance;
+        string backup = cfg?.GetValue("BackUpUrl") ?? "";
+        string autoMain = cfg?.GetValue("AutoMainCdn") ?? "";
+        string resUrl = cfg?.GetValue("ResUrl") ?? "";
+        string cdn = AppConst.CdnUrl ?? "";
+        // Without a current server there is nothing in the address to move.
+        if (cdn.Length == 0) return srcpath;
+
+        if (backup.Length > 0 && backup != cdn)
+        {
+            string moved = srcpath.Replace(cdn, backup);
+            if (autoMain != "0") AppConst.CdnUrl = backup;
+            return moved;
+        }
+        // No main server known (no configuration yet): moving to it would leave an address without a host.
+        if (resUrl == cdn || resUrl.Length == 0) return srcpath;
+        string back = srcpath.Replace(cdn, resUrl);
+        if (autoMain != "0") AppConst.CdnUrl = resUrl;
+        return back;
+    }
+
+    /// <summary>
+    /// Deletes the downloaded and extracted data. The local configuration and custom background under "phone/"
+    /// stay, and so does the log file this run is writing; then the reset request is cleared.
+    /// </summary>
+    public static void RemoveLocalCache()
+    {
+        try
+        {
+            string root = DataPath;
+            string rootFull = Path.GetFullPath(root).Replace('\\', '/').TrimEnd('/') + "/";
+            string? openLog = LogHandler.CurrentOutputPath;
+            string? openLogFull = openLog == null ? null : Path.GetFullPath(openLog).Replace('\\', '/');
+            var files = GetPathFileList(root);
+            if (files != null)
+            {
+                foreach (var f in files)
+                {
+                    string full = Path.GetFullPath(f).Replace('\\', '/');
+                    if (!full.StartsWith(rootFull, StringComparison.Ordinal)) continue;
+                    string rel = full[rootFull.Length..];
+                    if (rel.StartsWith("phone/", StringComparison.Ordinal)) continue;
+                    if (openLogFull != null && full == openLogFull) continue;
+                    File.Delete(full);
+                }
+            }
+            GameConfig.Instance?.DeleteResetData();
+        }
+        catch (Exception e)
+        {
+            string msg = "reset game data error :" + e.Message;
+            Log(msg);
+            HostHooks.SentErrorToServer(msg);
+        }
+    }
+
+    /// <summary>Asks for a data reset at the next start (the reset flag file).</summary>
+    public static void ResetGameData()
+    {
+        try
+        {
+            (GameConfig.Instance ?? throw new InvalidOperationException("no game config")).WriteResetData();
+        }
+        catch (Exception e)
+        {
+            HostHooks.ThrowLuaException(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Switches the process into HTTPS mode once. Certificates are checked by the platform's standard chain and
+    /// host-name validation, which is what the HTTP stack does unless told otherwise; nothing here relaxes it.
+    /// </summary>
+    public static void SupportHttps()
+    {
+        if (AppConst.SupportHttpsMode) return;
+        AppConst.SupportHttpsMode = true;
+        Log("SupportHttps");
+    }
+
+    /// <summary>Whether an address uses HTTPS, judged by its scheme alone (not by "https" anywhere in the text).</summary>
+    public static bool IsHttpsUrl(string? url) =>
+        !string.IsNullOrEmpty(url) && url.TrimStart().StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    public static bool NetAvailable => Application.internetReachability != NetworkReachability.NotReachable;
+
+    public static bool IsWifi => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+}

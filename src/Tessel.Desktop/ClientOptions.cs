@@ -1,0 +1,58 @@
+using System.CommandLine;
+using Tessel.Engine;
+
+namespace Tessel.Desktop;
+
+/// <summary>The client's command line.</summary>
+public sealed class ClientOptions
+{
+    public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, on a virtual clock" };
+    public readonly Option<int> Frames = new("--frames") { Description = "Run this many frames, then quit (0: until the window closes)", DefaultValueFactory = _ => 0 };
+    public readonly Option<string?> Platform = new("--platform") { Description = "Platform to act as: windows, linux, mac, android, ios, editor" };
+    public readonly Option<string?> DataDir = new("--data-dir") { Description = "Writable data folder (default: $XDG_DATA_HOME/tessel)" };
+    public readonly Option<string?> PackageDir = new("--package-dir") { Description = "Packaged content folder (default: package/ next to the executable)" };
+    public readonly Option<int> Width = new("--width") { Description = "Window width", DefaultValueFactory = _ => 1280 };
+    public readonly Option<int> Height = new("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
+    public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of a --frames run (or the first frame) as PNG" };
+    public readonly Option<bool> Quiet = new("--quiet") { Description = "Do not echo the log to standard error" };
+
+    public void AddTo(RootCommand root)
+    {
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet })
+            root.Options.Add(o);
+    }
+
+    public Settings Read(ParseResult p) => new()
+    {
+        Headless = p.GetValue(Headless),
+        Frames = p.GetValue(Frames),
+        Platform = p.GetValue(Platform),
+        DataDir = p.GetValue(DataDir),
+        PackageDir = p.GetValue(PackageDir),
+        Width = p.GetValue(Width),
+        Height = p.GetValue(Height),
+        Screenshot = p.GetValue(Screenshot),
+        Quiet = p.GetValue(Quiet),
+    };
+
+    public sealed class Settings
+    {
+        public bool Headless;
+        public int Frames;
+        public string? Platform, DataDir, PackageDir, Screenshot;
+        public int Width = 1280, Height = 720;
+        public bool Quiet;
+    }
+
+    public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch
+    {
+        null or "" => null,
+        "windows" or "win" => RuntimePlatform.WindowsPlayer,
+        "linux" => RuntimePlatform.LinuxPlayer,
+        "mac" or "macos" or "osx" => RuntimePlatform.OSXPlayer,
+        "android" => RuntimePlatform.Android,
+        "ios" or "iphone" => RuntimePlatform.IPhonePlayer,
+        "editor" => RuntimePlatform.LinuxEditor,
+        _ => throw new ArgumentException($"unknown platform '{name}' (windows, linux, mac, android, ios, editor)"),
+    };
+}
