@@ -45,6 +45,7 @@ public sealed unsafe class LuaFunction : IDisposable
         L = s.CurrentL;
         top = 0;
         if (IsDisposed) return false;
+        s.CheckAccess();
         top = lua_gettop(L);
         // Up to LUA_MINSTACK free slots are guaranteed; only a deep stack needs the check.
         if (top + nargs > 10 && !s.EnsureStack(L, nargs + 4)) return false;

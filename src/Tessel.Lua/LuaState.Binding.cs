@@ -77,6 +77,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Makes a host class reachable by name: static members, constructor (<c>X.New(...)</c> or <c>X(...)</c>), nested types; enums become tables of their members.</summary>
     public void RegisterType(Type type, string? name = null)
     {
+        CheckAccess();
         var L = CurrentL;
         int top = lua_gettop(L);
         lua_checkstack(L, 12);
@@ -101,6 +102,7 @@ public sealed unsafe partial class LuaState
     /// <summary>A static class as a module that scripts <c>require</c> by name (not a global).</summary>
     public void RegisterModule(string name, Type type)
     {
+        CheckAccess();
         var L = CurrentL;
         int top = lua_gettop(L);
         lua_checkstack(L, 12);
@@ -116,6 +118,7 @@ public sealed unsafe partial class LuaState
     /// <summary>A single host function under a global (dotted) name.</summary>
     public void RegisterFunction(string name, Delegate fn)
     {
+        CheckAccess();
         var L = CurrentL;
         int top = lua_gettop(L);
         lua_checkstack(L, 12);

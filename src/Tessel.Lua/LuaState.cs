@@ -247,8 +247,18 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Function and nargs arguments are on the stack above fidx-1; the results replace them. False after a reported failure.</summary>
+    /// <summary>Host-to-Lua calls nested inside each other (through callbacks); each level holds .NET and C stack.</summary>
+    public const int MaxNestedCalls = 200;
+    private int _nested;
+
     internal bool PCallRaw(IntPtr L, int nargs, int nresults, int fidx)
     {
+        if (_nested >= MaxNestedCalls)
+        {
+            lua_settop(L, fidx - 1);
+            RaiseError(new LuaException("C stack overflow (host and script calls nested too deeply)"));
+            return false;
+        }
         // Outside any host callback the message handler waits at slot 1 of the main stack; elsewhere it goes below the function.
         bool top = _handlerAtSlot1 && _hostDepth == 0 && L == _L;
         int errfunc = 1;
@@ -261,7 +271,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         int mode = _ai->Mode;
         _ai->Mode = 1;
+        _nested++;
         int rc = lua_pcall(L, nargs, nresults, errfunc);
+        _nested--;
         _ai->Mode = mode;
         if (rc != LUA_OK)
         {
@@ -368,6 +380,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a chunk of text under a chunk name; returns its results, or none after a reported failure.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {
+        CheckAccess();
         var L = CurrentL;
         int top = lua_gettop(L);
         if (!EnsureStack(L, 4)) return Array.Empty<object?>();
@@ -403,6 +416,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script file by name ("game/login/Network"); a missing file is reported like any script failure.</summary>
     public object?[] DoFile(string name)
     {
+        CheckAccess();
         var code = FindScript(name);
         if (code == null)
         {
@@ -419,6 +433,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a script file given by a full path.</summary>
     public object?[] DoOutsideFile(string fullPath)
     {
+        CheckAccess();
         byte[] code;
         try { code = File.ReadAllBytes(fullPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -456,6 +471,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls the function at a dotted name with host values; its results, or none when it does not exist or fails.</summary>
     public object?[] CallFunction(string dotted, params object?[]? args)
     {
+        CheckAccess();
         var L = CurrentL;
         int top = lua_gettop(L);
         int nargs = args?.Length ?? 0;
@@ -483,6 +499,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A handle to the function at a dotted name, or null. Dispose it when done.</summary>
     public LuaFunction? GetFunction(string dotted)
     {
+        CheckAccess();
         var L = CurrentL;
         if (!EnsureStack(L, 4)) return null;
         if (!PushPath(L, dotted)) return null;
@@ -493,6 +510,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Reads a global (dotted paths allowed) as a host value.</summary>
     public object? GetGlobal(string dotted)
     {
+        CheckAccess();
         var L = CurrentL;
         if (!EnsureStack(L, 4)) return null;
         if (!PushPath(L, dotted)) return null;
@@ -503,6 +521,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public void SetGlobal(string name, object? value)
     {
+        CheckAccess();
         var L = CurrentL;
         if (!EnsureStack(L, 4)) return;
         lua_pushstring(L, name);
@@ -513,6 +532,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>A full collection of the script state.</summary>
     public void FullGC()
     {
+        CheckAccess();
         if (!_pendingUnrefs.IsEmpty) DrainUnrefs(CurrentL);
         lua_gc(CurrentL, LUA_GCCOLLECT, 0);
     }
@@ -521,6 +541,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void CallInternal(int fnRef, double a, double b, double c, int nargs)
     {
+        CheckAccess();
         var L = CurrentL;
         int top = lua_gettop(L);
         if (!EnsureStack(L, 6)) return;
@@ -703,6 +724,16 @@ return util.traceinfo(before + 1) ~= nil", null);
     }
 
     public bool IsDisposed => _disposed;
+
+    private readonly int _owner = Environment.CurrentManagedThreadId;
+
+    /// <summary>One state, one thread: a second thread inside the state corrupts it, so refuse loudly.</summary>
+    internal void CheckAccess()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Environment.CurrentManagedThreadId != _owner)
+            throw new InvalidOperationException("a Lua state is used only on the thread that created it; hand work over with MainThread.Post");
+    }
 
     internal void QueueUnref(int r) { if (!_disposed) _pendingUnrefs.Enqueue(r); }
 

@@ -112,6 +112,22 @@ public class BindingTests
     }
 
     [Fact]
+    public void Transient_objects_get_a_userdata_per_crossing_and_all_are_released()
+    {
+        using var h = new Host();
+        h.Lua.SetTransient(typeof(Counter));
+        var c = new Counter(5);
+        h.Lua.SetGlobal("a", c);
+        h.Lua.SetGlobal("b", c);
+        Assert.Equal(false, h.Eval("return rawequal(a, b)"));
+        Assert.Equal(10.0, h.Eval("return a.Value + b.Value"));
+        Assert.Equal(2, h.Lua.LiveObjectHandles);
+        h.Eval("a, b = nil, nil");
+        h.Lua.FullGC();
+        Assert.Equal(0, h.Lua.LiveObjectHandles);
+    }
+
+    [Fact]
     public void Disposing_the_state_frees_every_handle_and_callback()
     {
         var h = new Host();
@@ -120,6 +136,26 @@ public class BindingTests
         using var f = h.Lua.GetFunction("print")!;
         h.Dispose();
         Assert.Equal(0, h.Lua.LiveObjectHandles);
+        Assert.False(f.Run());
+    }
+
+    [Fact]
+    public void The_state_refuses_other_threads_and_use_after_dispose()
+    {
+        var h = new Host();
+        using var f = h.Lua.GetFunction("print")!;
+        Exception? OnOtherThread(Action a)
+        {
+            Exception? caught = null;
+            var t = new Thread(() => { try { a(); } catch (Exception e) { caught = e; } });
+            t.Start();
+            t.Join();
+            return caught;
+        }
+        Assert.IsType<InvalidOperationException>(OnOtherThread(() => h.Lua.DoString("return 1")));
+        Assert.IsType<InvalidOperationException>(OnOtherThread(() => f.Run()));
+        h.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => h.Lua.DoString("return 1"));
         Assert.False(f.Run());
     }
 

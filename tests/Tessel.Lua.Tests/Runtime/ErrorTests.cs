@@ -20,6 +20,7 @@ public class ErrorTests
         { "Counter.New():Add(true, 2)", "no overload of 'Add'" },
         { "local function f() return f() + 1 end f()", "stack overflow" },
         { "Counter.New():CallBack(function(x) error('inner ' .. x) end, 7)", "" },
+        { "local function f(x) return Counter.New():CallBack(f, x + 1) end f(1)", "nested too deeply" },
     };
 
     [Theory, MemberData(nameof(Failures))]
@@ -91,10 +92,17 @@ end", "=leak");
         Assert.InRange(h.Lua.MemoryUsed, 0, mem0 + 256 * 1024);
     }
 
-    [Fact]
-    public void Capped_allocator_gives_a_clean_not_enough_memory()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Capped_allocator_gives_a_clean_not_enough_memory(bool capFromStart)
     {
-        using var h = new Host(memoryLimit: 8 * 1024 * 1024);
+        using var h = new Host(memoryLimit: capFromStart ? 8 * 1024 * 1024 : 0);
+        if (!capFromStart)
+        {
+            h.Eval("big = {} for i = 1, 20000 do big[i] = string.rep('y', 100) .. i end");
+            h.Lua.MemoryLimit = 8 * 1024 * 1024;
+        }
         var r = h.Lua.DoString("local t = {} for i = 1, 1e8 do t[i] = string.rep('x', 64) .. i end return #t", "=oom");
         Assert.Empty(r);
         Assert.Contains("not enough memory", Assert.Single(h.Errors).Message);
