@@ -177,7 +177,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The host object in a userdata of ours at idx; null for anything else (including released objects).</summary>
     public object? TryGetObject(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TUSERDATA) return null;
+        // Non-null for full and light userdata only; a light one has length 0, so the size test settles both.
         var p = (byte*)lua_touserdata(L, idx);
         if (p == null || lua_objlen(L, idx) != 16 || *(long*)p != _magic) return null;
         var h = *(IntPtr*)(p + 8);

@@ -243,7 +243,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void DrainUnrefs(IntPtr L)
     {
-        while (_pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        while (_pendingUnrefs.TryDequeue(out var r)) { Interlocked.Decrement(ref _pendingCount); luaL_unref(L, LUA_REGISTRYINDEX, r); }
     }
 
     /// <summary>Function and nargs arguments are on the stack above fidx-1; the results replace them. False after a reported failure.</summary>
@@ -291,7 +291,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Calls the function below nargs arguments; results (all of them) are left on the stack. Returns their count, or -1 after a reported failure.</summary>
     internal int PCall(IntPtr L, int nargs)
     {
-        if (!_pendingUnrefs.IsEmpty) DrainUnrefs(L);
+        if (_pendingCount != 0) DrainUnrefs(L);
         int fidx = lua_gettop(L) - nargs;
         if (!PCallRaw(L, nargs, LUA_MULTRET, fidx)) return -1;
         return lua_gettop(L) - fidx + 1;
@@ -300,7 +300,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Like <see cref="PCall"/> with a fixed number of results.</summary>
     internal bool PCallFixed(IntPtr L, int nargs, int nresults)
     {
-        if (!_pendingUnrefs.IsEmpty) DrainUnrefs(L);
+        if (_pendingCount != 0) DrainUnrefs(L);
         return PCallRaw(L, nargs, nresults, lua_gettop(L) - nargs);
     }
 
@@ -533,7 +533,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void FullGC()
     {
         CheckAccess();
-        if (!_pendingUnrefs.IsEmpty) DrainUnrefs(CurrentL);
+        if (_pendingCount != 0) DrainUnrefs(CurrentL);
         lua_gc(CurrentL, LUA_GCCOLLECT, 0);
     }
 
@@ -735,7 +735,14 @@ return util.traceinfo(before + 1) ~= nil", null);
             throw new InvalidOperationException("a Lua state is used only on the thread that created it; hand work over with MainThread.Post");
     }
 
-    internal void QueueUnref(int r) { if (!_disposed) _pendingUnrefs.Enqueue(r); }
+    private int _pendingCount;
+
+    internal void QueueUnref(int r)
+    {
+        if (_disposed) return;
+        _pendingUnrefs.Enqueue(r);
+        Interlocked.Increment(ref _pendingCount);
+    }
 
     internal void Unref(int r)
     {
