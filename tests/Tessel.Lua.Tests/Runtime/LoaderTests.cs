@@ -5,17 +5,22 @@ namespace Tessel.Lua.Tests.Runtime;
 
 public class LoaderTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tessel-lua-" + Guid.NewGuid().ToString("N"));
+    private readonly string _top = Path.Combine(Path.GetTempPath(), "tessel-lua-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
     public LoaderTests()
     {
+        _dir = Path.Combine(_top, "scripts");
+        // a script just outside the search folder, which "../escape" must not reach
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_top, "escape.lua"), "return 1");
         Directory.CreateDirectory(Path.Combine(_dir, "game", "login"));
         File.WriteAllText(Path.Combine(_dir, "game", "login", "Network.lua"), "Network = {} function Network.Ping() return 'pong' end return Network");
         File.WriteAllText(Path.Combine(_dir, "Broken.lua"), "function (");
         File.WriteAllText(Path.Combine(_dir, "Shadowed.lua"), "return 'from folder'");
     }
 
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() { try { Directory.Delete(_top, true); } catch (IOException) { } }
 
     private Host Make()
     {
@@ -55,7 +60,6 @@ public class LoaderTests : IDisposable
     public void DoFile_runs_by_name_and_reports_what_fails(string name, string? error)
     {
         using var h = Make();
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_dir)!, "escape.lua"), "return 1");
         h.Lua.DoFile(name);
         if (error == null)
         {
