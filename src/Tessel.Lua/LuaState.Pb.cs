@@ -6,7 +6,7 @@ using static Tessel.Lua.Native.LuaApi;
 
 namespace Tessel.Lua;
 
-// The protocol-buffer codec module "pb": pb.load(descriptor_set_bytes), pb.loadfile(path), pb.encode(type, table)
+// The protocol-buffer codec module "pb": pb.load(descriptor_set_bytes), pb.loadfile(path), pb.loadproto(text), pb.encode(type, table)
 // -> bytes, pb.decode(type, bytes) -> table, pb.clear(). Bad input raises a Lua error naming the type, field and offset.
 public sealed unsafe partial class LuaState
 {
@@ -39,6 +39,14 @@ public sealed unsafe partial class LuaState
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             { throw new LuaArgumentException($"pb.loadfile: cannot read {path}: {e.Message}"); }
             LoadSchema(bytes, "pb.loadfile");
+            lua_pushboolean(l, 1);
+            return 1;
+        }, 1);
+        AddFn(L, "loadproto", "pb.loadproto", l =>
+        {
+            var text = ArgString(l, 1, "pb.loadproto") ?? throw BadArg(l, 1, "pb.loadproto", "string");
+            try { _pb.LoadProto(text); }
+            catch (PbFormatException e) { throw new LuaArgumentException("pb.loadproto: " + e.Message); }
             lua_pushboolean(l, 1);
             return 1;
         }, 1);

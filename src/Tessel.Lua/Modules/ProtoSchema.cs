@@ -61,8 +61,16 @@ public sealed class ProtoSchema
             if (num == 1 && wt == 2) ReadFile(r.Sub(), msgs, enums);
             else r.Skip(wt);
         }
-        foreach (var kv in msgs) Messages[kv.Key] = kv.Value;
-        foreach (var kv in enums) Enums[kv.Key] = kv.Value;
+        Add(msgs.Values, enums.Values);
+    }
+
+    /// <summary>Adds definitions from .proto text; on an error nothing is added.</summary>
+    public void LoadProto(string text) => ProtoText.Load(this, text);
+
+    internal void Add(IEnumerable<PbMessage> msgs, IEnumerable<PbEnum> enums)
+    {
+        foreach (var m in msgs) Messages[m.FullName] = m;
+        foreach (var e in enums) Enums[e.FullName] = e;
         foreach (var m in Messages.Values)
             foreach (var f in m.Fields)
             {

@@ -12,7 +12,16 @@ public sealed class ProtoFixture : IDisposable
     public ProtoFixture()
     {
         Directory.CreateDirectory(Dir);
-        File.WriteAllText(Path.Combine(Dir, "game.proto"), """
+        File.WriteAllText(Path.Combine(Dir, "game.proto"), Text);
+        var psi = new ProcessStartInfo("protoc", $"--descriptor_set_out={DescriptorSet} --proto_path={Dir} game.proto")
+        { RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("protoc failed: " + err);
+    }
+
+    public const string Text = """
 syntax = "proto3";
 package game;
 enum Job { NONE = 0; WARRIOR = 1; MAGE = 2; }
@@ -33,15 +42,12 @@ message Player {
   uint32 level = 13;
   fixed32 crc = 14;
   sfixed64 delta = 15;
+  /* a nested type and a oneof */
+  message Tag { string k = 1; }
+  oneof extra { Tag tag = 16; string note = 17; }
+  repeated Job jobs = 18;
 }
-""");
-        var psi = new ProcessStartInfo("protoc", $"--descriptor_set_out={DescriptorSet} --proto_path={Dir} game.proto")
-        { RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("protoc failed: " + err);
-    }
+""";
 
     public void Dispose() { try { Directory.Delete(Dir, true); } catch (IOException) { } }
 }
@@ -112,6 +118,38 @@ return table.concat({q.id, q.name == '' and 'empty' or q.name, q.job, tostring(q
         using var h = Load();
         var r = h.Eval($"local ok, e = pcall(function() {code} end) return (ok and 'no error' or e)");
         Assert.Contains(expected, (string)r!);
+    }
+
+    [Fact]
+    public void Proto_text_gives_the_same_bytes_as_the_compiled_descriptor_set()
+    {
+        using var h = Load();
+        h.Lua.SetGlobal("TEXT", ProtoFixture.Text.Replace("package game;", "package text;"));
+        var r = h.Eval(@"assert(pb.loadproto(TEXT))
+local p = { id = 150, name = 'Ann', job = 'MAGE', items = {1, 2, 300}, pos = {x = -3, y = 4},
+  path = {{x = 1, y = 1}}, stats = {str = 10}, blob = 'a\0b', hp = 12.5, speed = 1.5, online = true,
+  gold = 123456789012, level = 7, crc = 4294967295, delta = -5, tag = {k = 'v'}, jobs = {'WARRIOR', 'MAGE'} }
+local a, b = pb.encode('game.Player', p), pb.encode('text.Player', p)
+local q = pb.decode('text.Player', a)
+return tostring(a == b) .. ':' .. q.tag.k .. ':' .. q.jobs[2] .. ':' .. q.stats.str");
+        Assert.Equal("true:v:MAGE:10", r);
+    }
+
+    [Theory]
+    [InlineData("message A { int32 x = 1 }", "line 1: ';' expected")]
+    [InlineData("message A {\n Unknown x = 1; }", "unknown type 'Unknown'")]
+    [InlineData("message A { int32 x = 0; }", "positive number")]
+    [InlineData("syntax = \"proto9\";", "unknown syntax")]
+    [InlineData("message A { int32 x = 1; } message A { }", "defined twice")]
+    [InlineData("message A { /* open", "unterminated comment")]
+    [InlineData("message A { map<Foo, int32> m = 1; }", "not a scalar")]
+    public void Bad_proto_text_gives_a_clear_error(string text, string expected)
+    {
+        using var h = Load();
+        h.Lua.SetGlobal("T", text);
+        var r = h.Eval("local ok, e = pcall(pb.loadproto, T) return ok and 'no error' or e");
+        Assert.Contains(expected, (string)r!);
+        Assert.Null(h.Eval("return pb.type('A')"));
     }
 
     [Fact]
