@@ -43,7 +43,13 @@ public class LogHandler : Component
         string dir = Util.DataPath + "log";
         Directory.CreateDirectory(dir);
         output_path = dir + "/out_put.txt";
-        if (File.Exists(output_path)) File.Delete(output_path);
+        try { if (File.Exists(output_path)) File.Delete(output_path); }
+        catch (Exception e)
+        {
+            // Another process may hold the old file open; emptying it still leaves only this run's lines.
+            try { using (new FileStream(output_path, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { } }
+            catch (Exception) { Util.Log("write game log error :" + e.Message); }
+        }
         thread = new Thread(OnUpdateThread) { IsBackground = true, Name = "log writer" };
         Tessel.Engine.Log.MessageReceived += HandleLog;
         if (Interlocked.Exchange(ref _exitHooked, 1) == 0)
@@ -141,10 +147,14 @@ public class LogHandler : Component
     private void DrainQueued()
     {
         // Only what is queued now: while the file is unwritable every failed write queues a report of its own.
-        int budget;
-        lock (m_lockObject) budget = log_list.Count;
-        try { while (budget-- > 0 && WriteOne()) { } }
-        catch (Exception) { }
+        // Taking the write side first also waits for a line the thread is writing right now.
+        lock (WriteGate)
+        {
+            int budget;
+            lock (m_lockObject) budget = log_list.Count;
+            try { while (budget-- > 0 && WriteOne()) { } }
+            catch (Exception) { }
+        }
     }
 
     private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };

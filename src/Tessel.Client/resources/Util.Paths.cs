@@ -275,7 +275,8 @@ public static partial class Util
             if (autoMain != "0") AppConst.CdnUrl = backup;
             return moved;
         }
-        if (resUrl == cdn) return srcpath;
+        // No main server known (no configuration yet): moving to it would leave an address without a host.
+        if (resUrl == cdn || resUrl.Length == 0) return srcpath;
         string back = srcpath.Replace(cdn, resUrl);
         if (autoMain != "0") AppConst.CdnUrl = resUrl;
         return back;

@@ -35,6 +35,7 @@ internal sealed class ClientSandbox : IDisposable
         };
         AppConst.ResetToDefaults();
         AppConst.DebugMode = false;
+        Util.DataPathOverride = null;
         Util.ResetPathCache();
         LogManager.Reset();
         HostHooks.Reset();
