@@ -87,6 +87,40 @@ public class Sqlite3tool : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Makes a new database with the schema whatever the platform (the content tool writes the packaged
+    /// databases with it); false when a database is open here or the file already exists.
+    /// </summary>
+    public bool CreateNewDb(string db_path)
+    {
+        if (m_sqlite_db != null || File.Exists(db_path)) return false;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(db_path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = db_path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            conn.Open();
+            using var tx = conn.BeginTransaction();
+            using var cmd = conn.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = CreateSchemaSql;
+            cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+        m_sqlite_db = conn;
+        return true;
+    }
+
     /// <summary>Opens a database image held in memory (a private copy; the caller's array is not kept).</summary>
     public bool OpenDbFromMemory(byte[] bytes)
     {

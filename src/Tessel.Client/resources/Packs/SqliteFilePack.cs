@@ -225,8 +225,12 @@ public class SqliteFilePack
         }
     }
 
-    private static void DefaultDownload(string url, int timeout, string? save_path, Action<bool, byte[]?> done) =>
-        throw new InvalidOperationException("no download request is bound for pack version files");
+    private static void DefaultDownload(string url, int timeout, string? save_path, Action<bool, byte[]?> done)
+    {
+        var request = ResRequest.Instance ?? new ResRequest();
+        var quest = new MemoryQuest { RelativePath = url, timeout = timeout, save_path = save_path ?? "", needbuffer = save_path != null };
+        request.RequestMemoryAsync(quest, (ok, bytes) => done(ok, bytes), force_download_again: true);
+    }
 
     public void OpenGameVersion()
     {

@@ -1,3 +1,5 @@
+using Tessel.Engine;
+
 namespace Tessel;
 
 /// <summary>One file the resource update must download, with the step that stores and verifies it.</summary>
@@ -7,8 +9,8 @@ public class UpdateInfo
     /// <summary>Local destination: data folder + local name.</summary>
     public string file_path = "";
     /// <summary>The running downloads, kept for the progress display.</summary>
-    public object? www;
-    public object? request;
+    public WebLoader? www;
+    public WebRequest? request;
     /// <summary>Retries already made on the current server.</summary>
     public int count;
     /// <summary>Stores the downloaded bytes and answers whether they are the published file.</summary>
