@@ -221,6 +221,12 @@ public class Sqlite3tool : IDisposable
             Log.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e.SqliteErrorCode));
             return false;
         }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // An entry without its key whose name the path hash cannot take.
+            Log.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e.Message));
+            return false;
+        }
         if (m_debug_mode) Log.Info(string.Format("excute sql:{0}, result:{1}", ReplaceSql, result));
         return true;
     }
@@ -243,10 +249,10 @@ public class Sqlite3tool : IDisposable
             tx.Commit();
             return true;
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or ArgumentOutOfRangeException)
         {
             try { tx?.Rollback(); } catch (SqliteException) { }
-            Log.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e.SqliteErrorCode));
+            Log.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e is SqliteException se ? se.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) : e.Message));
             return false;
         }
         finally
