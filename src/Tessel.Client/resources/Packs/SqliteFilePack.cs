@@ -376,25 +376,26 @@ public class SqliteFilePack
     }
 
     /// <summary>
-    /// The zlib content of a compressed pack file, or null when the stream is corrupt or inflates past the
-    /// published length (the published length is that of the inflated file).
+    /// The zlib content of a compressed pack file, or null when the stream is corrupt or does not inflate to
+    /// exactly the published length (which is that of the inflated file). The length test also catches a stream
+    /// cut short, which the inflater itself reports as a normal end.
     /// </summary>
     internal static byte[]? Inflate(byte[] bytes, int published_len)
     {
+        if (bytes.Length == 0 || published_len < 0) return null;
         try
         {
             using var input = new MemoryStream(bytes, writable: false);
             using var z = new ZLibStream(input, CompressionMode.Decompress);
             using var output = new MemoryStream(published_len > 0 ? published_len : 4096);
             byte[] chunk = new byte[81920];
-            long limit = published_len > 0 ? published_len : long.MaxValue;
             int n;
             while ((n = z.Read(chunk, 0, chunk.Length)) > 0)
             {
-                if (output.Length + n > limit) return null;
+                if (output.Length + n > published_len) return null;
                 output.Write(chunk, 0, n);
             }
-            return output.ToArray();
+            return output.Length == published_len ? output.ToArray() : null;
         }
         catch (InvalidDataException)
         {
