@@ -209,7 +209,9 @@ public class SqliteFilePack
                 return false;
             // A list that cannot be read is as useless as one with the wrong digest (and is not worth keeping).
             var entries = Sqlite3tool.ReadVersionBytes(bytes, local);
-            if (!AppConst.UseUpdatOriModeReal) AtomicFile.WriteAllBytes(local, bytes);
+            // The file-download technique saved it already; with the memory technique in force as well it did not.
+            if (!AppConst.UseUpdatOriModeReal || !File.Exists(local) || !File.ReadAllBytes(local).AsSpan().SequenceEqual(bytes))
+                AtomicFile.WriteAllBytes(local, bytes);
             Util.Log("PackResult.Success");
             lock (_dbGate)
             {
