@@ -253,11 +253,9 @@ public static class ContentBuilder
             locals.Add(rel, f);
             if (f.LogicalName != null)
             {
-                string file = Path.GetFileName(name);
-                string stem = Path.GetFileNameWithoutExtension(Util.GetAssetsBundlePath(f.LogicalName));
                 if (Util.GetAssetsBundlePath(f.LogicalName) == f.LogicalName)
                     errors.Add($"{what}: bundle \"{f.LogicalName}\" is in none of the groups rdata/, mdata/, ldata/");
-                else if (stem.Contains('/') || file.Length == 0)
+                else if (Util.GetBase64String(f.LogicalName).Contains('/'))
                     warnings.Add($"{name}: the Base64 name of \"{f.LogicalName}\" holds \"/\"; it becomes a sub-folder and cannot be mapped back to its name");
             }
         }
