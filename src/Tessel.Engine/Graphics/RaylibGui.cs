@@ -1,67 +1,100 @@
 using System.Numerics;
 using Raylib_cs;
+using RFont = Raylib_cs.Font;
 
 namespace Tessel.Engine;
 
-/// <summary>GUI backend that draws with raylib inside BeginDrawing/EndDrawing.</summary>
+/// <summary>GUI backend that draws with raylib inside BeginDrawing/EndDrawing, on the main thread.</summary>
 internal sealed class RaylibGui : Gui.IBackend, IDisposable
 {
+    private readonly List<Texture2D> _uploaded = new();
+    private readonly HashSet<Font> _fonts = new();
+
     private static Raylib_cs.Color C(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
 
     public void DrawRect(Rect r, Color c) => Raylib.DrawRectangleRec(new Rectangle(r.x, r.y, r.width, r.height), C(c));
 
     public void DrawText(string text, Rect r, float size, Color c, TextAnchor a, bool wrap)
     {
-        var font = Raylib.GetFontDefault();
-        float spacing = size / 10f;
-        var lines = wrap ? Wrap(font, text, size, spacing, r.width) : text.Split('\n');
-        float lineH = size * 1.15f;
-        float total = lines.Length * lineH;
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var face = Gui.font ?? Font.Default;
+        RFont font;
+        float spacing;
+        if (face != null)
+        {
+            face.RequestCharacters(text);
+            _fonts.Add(face);
+            font = face.Atlas((int)MathF.Round(size));
+            spacing = 0;
+        }
+        else { font = Raylib.GetFontDefault(); spacing = size / 10f; }
+
+        float Measure(string s) => Raylib.MeasureTextEx(font, s, size, spacing).X;
+        var lines = wrap ? TextLayout.Wrap(text, r.width, Measure) : text.Replace("\r\n", "\n").Split('\n').ToList();
+        float lineH = size * 1.2f;
+        float total = lines.Count * lineH;
         float y0 = a switch
         {
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => r.y + (r.height - total) / 2,
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.yMax - total,
             _ => r.y,
         };
-        for (int i = 0; i < lines.Length; i++)
+        // Glyph boxes sit inside a line of the atlas size; centre them in the taller line.
+        float glyphTop = (lineH - size) / 2;
+        for (int i = 0; i < lines.Count; i++)
         {
-            var w = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            if (lines[i].Length == 0) continue;
+            var w = Measure(lines[i]);
             float x = a switch
             {
                 TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.x + (r.width - w) / 2,
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - w,
                 _ => r.x,
             };
-            Raylib.DrawTextEx(font, lines[i], new Vector2(x, y0 + i * lineH), size, spacing, C(c));
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(x), MathF.Round(y0 + i * lineH + glyphTop)), size, spacing, C(c));
         }
-    }
-
-    private static string[] Wrap(Font font, string text, float size, float spacing, float width)
-    {
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            result.Add(line);
-        }
-        return result.ToArray();
     }
 
     public void DrawTexture(Rect r, ITexture t, Color tint)
     {
-        // Textures arrive with the GUI and texture layer; until then a placeholder keeps the geometry visible.
-        Raylib.DrawRectangleLinesEx(new Rectangle(r.x, r.y, r.width, r.height), 1, C(tint));
+        if (t is not Texture2D tex || tex.IsDestroyed) return;
+        var gpu = Upload(tex);
+        Raylib.DrawTexturePro(gpu.Handle, new Rectangle(0, 0, tex.width, tex.height),
+            new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(tint));
     }
 
-    public void Dispose() { }
+    private unsafe GpuTexture Upload(Texture2D tex)
+    {
+        var gpu = tex.Gpu;
+        if (gpu != null && !gpu.Released && gpu.Version == tex.Version
+            && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height) return gpu;
+        if (gpu != null && !gpu.Released && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height)
+        {
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu.Handle, p);
+            gpu.Version = tex.Version;
+            return gpu;
+        }
+        gpu?.Release();
+        Raylib_cs.Texture2D handle;
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            handle = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
+        tex.Gpu = gpu = new GpuTexture(handle, tex.Version);
+        _uploaded.Add(tex);
+        if (_uploaded.Count > 64) _uploaded.RemoveAll(x => x.Gpu == null || x.Gpu.Released);
+        return gpu;
+    }
+
+    /// <summary>Frees every GPU copy and font atlas while the window still exists.</summary>
+    public void Dispose()
+    {
+        foreach (var t in _uploaded) { t.Gpu?.Release(); t.Gpu = null; }
+        _uploaded.Clear();
+        foreach (var f in _fonts) f.ReleaseAtlases();
+        _fonts.Clear();
+    }
 }

@@ -10,12 +10,14 @@ public sealed class RecordingGui : Gui.IBackend
     public List<Item> Items { get; } = new();
     private long _frame = -1;
 
-    /// <summary>Only the last frame's drawing is kept.</summary>
+    /// <summary>Only the last frame's drawing is kept; a pass that draws nothing leaves the list empty.</summary>
     private void Touch()
     {
         long f = World.Current.Time.frameCount;
         if (f != _frame) { Items.Clear(); _frame = f; }
     }
+
+    internal void BeginPass() => Touch();
 
     public void DrawRect(Rect r, Color c) { Touch(); Items.Add(new Item(Kind.Rect, r, c)); }
     public void DrawText(string text, Rect r, float size, Color c, TextAnchor a, bool wrap) { Touch(); Items.Add(new Item(Kind.Text, r, c, text, size, a, wrap)); }

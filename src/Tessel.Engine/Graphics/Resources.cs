@@ -1,0 +1,59 @@
+using System.Reflection;
+
+namespace Tessel.Engine;
+
+/// <summary>
+/// The engine's built-in resources: pictures embedded in assemblies that registered themselves, found by
+/// name without extension. Every load decodes a fresh texture, so the caller may destroy what it got.
+/// </summary>
+public static class Resources
+{
+    private static readonly List<(Assembly assembly, string prefix)> Sources = new();
+    private static readonly string[] Extensions = { ".png", ".jpg" };
+
+    /// <summary>Makes the assembly's embedded resources named prefix + name + extension loadable.</summary>
+    public static void AddAssembly(Assembly assembly, string prefix)
+    {
+        lock (Sources)
+            if (!Sources.Contains((assembly, prefix))) Sources.Add((assembly, prefix));
+    }
+
+    /// <summary>A built-in resource by name; null when there is none of that name and kind.</summary>
+    public static T? Load<T>(string name) where T : class
+    {
+        if (typeof(T) != typeof(Texture2D) && typeof(T) != typeof(ITexture)) return null;
+        return LoadTexture(name) as T;
+    }
+
+    public static bool Exists(string name) => Find(name) != null;
+
+    public static Texture2D? LoadTexture(string name)
+    {
+        var found = Find(name);
+        if (found == null) return null;
+        using var s = found.Value.assembly.GetManifestResourceStream(found.Value.resource);
+        if (s == null) return null;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        var t = Texture2D.Decode(ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        if (t != null) t.name = name;
+        return t;
+    }
+
+    private static (Assembly assembly, string resource)? Find(string name)
+    {
+        // Names come from configuration: they name a resource, never a path.
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
+        lock (Sources)
+            foreach (var (assembly, prefix) in Sources)
+            {
+                var names = assembly.GetManifestResourceNames();
+                foreach (var ext in Extensions)
+                {
+                    var full = prefix + name + ext;
+                    if (Array.IndexOf(names, full) >= 0) return (assembly, full);
+                }
+            }
+        return null;
+    }
+}

@@ -1,0 +1,64 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Net;
+using Tessel.Servers.Game;
+
+namespace Tessel.Tools.Commands;
+
+/// <summary><c>tessel serve game</c>: the demo game server on a loopback port.</summary>
+public sealed class ServeGameCommand : ICommandGroup
+{
+    public void Register(RootCommand root)
+    {
+        var serve = CommandTree.GetOrAdd(root, "serve", "Run the development servers on loopback");
+        var portOpt = new Option<int>("--port") { Description = "Port to listen on (0 picks a free one)", DefaultValueFactory = _ => 9000 };
+        var botsOpt = new Option<int>("--bots") { Description = "Bots that walk and talk (0 to 1000)", DefaultValueFactory = _ => 3 };
+        var seedOpt = new Option<int>("--seed") { Description = "Seed of the bots' walks and of spawn points", DefaultValueFactory = _ => 1 };
+        var ipv6Opt = new Option<bool>("--ipv6") { Description = "Listen on ::1 instead of 127.0.0.1" };
+        var durationOpt = new Option<double>("--duration") { Description = "Stop after this many seconds (0: run until Ctrl+C)", DefaultValueFactory = _ => 0 };
+        var quietOpt = new Option<bool>("--quiet") { Description = "Do not print logins, chat and dropped connections" };
+
+        var cmd = new Command("game", "Serve the demo game (logins, movement, chat, bots) on a loopback port")
+        {
+            portOpt, botsOpt, seedOpt, ipv6Opt, durationOpt, quietOpt,
+        };
+        cmd.SetAction(async (parse, ct) =>
+        {
+            int port = parse.GetValue(portOpt);
+            int bots = parse.GetValue(botsOpt);
+            double duration = parse.GetValue(durationOpt);
+            if (port is < 0 or > 65535) { Console.Error.WriteLine($"error: port {port} is outside 0..65535"); return 2; }
+            if (bots is < 0 or > 1000) { Console.Error.WriteLine($"error: bots must be 0..1000, not {bots}"); return 2; }
+            var options = new GameServerOptions
+            {
+                Port = port,
+                Bots = bots,
+                Seed = parse.GetValue(seedOpt),
+                Address = parse.GetValue(ipv6Opt) ? IPAddress.IPv6Loopback : IPAddress.Loopback,
+            };
+
+            GameServer server;
+            try { server = await GameServer.StartAsync(options); }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException or ArgumentException)
+            {
+                Console.Error.WriteLine($"error: cannot listen: {e.Message}");
+                return 1;
+            }
+            await using (server)
+            {
+                if (!parse.GetValue(quietOpt))
+                    server.Activity += line => Console.WriteLine($"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}");
+                var host = server.Address.Equals(IPAddress.IPv6Loopback) ? "[::1]" : server.Address.ToString();
+                Console.WriteLine($"game server on {host}:{server.Port.ToString(CultureInfo.InvariantCulture)}, {bots} bot(s), world {server.WorldWidth}x{server.WorldHeight}");
+                try
+                {
+                    if (duration > 0) await Task.Delay(TimeSpan.FromSeconds(duration), ct);
+                    else await Task.Delay(Timeout.Infinite, ct);
+                }
+                catch (OperationCanceledException) { }
+            }
+            return 0;
+        });
+        serve.Subcommands.Add(cmd);
+    }
+}

@@ -1,0 +1,224 @@
+using System.Buffers.Binary;
+using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
+using Tessel.Servers.Game;
+using Tessel.Tools.Commands;
+
+namespace Tessel.Servers.Tests.Game;
+
+/// <summary>A client that speaks the frames by hand.</summary>
+internal sealed class WireClient : IDisposable
+{
+    private readonly TcpClient _tcp;
+    private readonly NetworkStream _s;
+
+    public WireClient(int port)
+    {
+        _tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
+        _tcp.Connect(IPAddress.Loopback, port);
+        _s = _tcp.GetStream();
+        _s.ReadTimeout = 3000;
+    }
+
+    public void Send(short cmd, Action<MessageWriter>? fields = null) => _s.Write(ClientFrame.Build(cmd, fields));
+    public void SendRaw(byte[] bytes) => _s.Write(bytes);
+
+    /// <summary>The next server message, its command read off.</summary>
+    public (short cmd, byte[] body) Next()
+    {
+        var head = ReadExactly(4);
+        int len = (int)BinaryPrimitives.ReadUInt32BigEndian(head);
+        var body = ReadExactly(len - 4);
+        return (BinaryPrimitives.ReadInt16BigEndian(body), body[2..]);
+    }
+
+    public byte[] Expect(short cmd)
+    {
+        var (c, body) = Next();
+        Assert.Equal(cmd, c);
+        return body;
+    }
+
+    public bool SeesClosed()
+    {
+        try { return _s.Read(new byte[1]) == 0; }
+        catch (IOException) { return true; }
+    }
+
+    private byte[] ReadExactly(int n)
+    {
+        var b = new byte[n];
+        _s.ReadExactly(b);
+        return b;
+    }
+
+    public void Dispose() => _tcp.Dispose();
+}
+
+public class GameServerTests
+{
+    private static Task<GameServer> Start(int bots = 0, Action<GameServerOptions>? tweak = null)
+    {
+        var o = new GameServerOptions { Bots = bots, Seed = 3, BotStep = TimeSpan.FromHours(1), WorldWidth = 10, WorldHeight = 8 };
+        tweak?.Invoke(o);
+        return GameServer.StartAsync(o);
+    }
+
+    private static int LogIn(WireClient c, string name)
+    {
+        c.Send(GameCommand.Login, w => w.String(name));
+        var r = new MessageReader(c.Expect(GameCommand.Welcome));
+        return r.ReadInt();
+    }
+
+    [Fact]
+    public async Task Players_see_each_other_join_move_chat_and_leave()
+    {
+        await using var server = await Start();
+        using var a = new WireClient(server.Port);
+        int idA = LogIn(a, "Ann");
+        using var b = new WireClient(server.Port);
+        b.Send(GameCommand.Login, w => w.String("  Ben "));
+        var welcome = new MessageReader(b.Expect(GameCommand.Welcome));
+        int idB = welcome.ReadInt();
+        welcome.ReadUshort(); welcome.ReadUshort();
+        Assert.Equal((10, 8), (welcome.ReadUshort(), welcome.ReadUshort()));
+        // The newcomer is told who is already there; the others are told of the newcomer.
+        var present = new MessageReader(b.Expect(GameCommand.Join));
+        Assert.Equal((idA, "Ann"), (present.ReadInt(), present.ReadString()));
+        var joined = new MessageReader(a.Expect(GameCommand.Join));
+        Assert.Equal((idB, "Ben"), (joined.ReadInt(), joined.ReadString()));
+
+        b.Send(GameCommand.Move, w => w.Ushort(500).Ushort(2));
+        foreach (var c in new[] { a, b })
+        {
+            var m = new MessageReader(c.Expect(GameCommand.Moved));
+            Assert.Equal((idB, 9, 2), (m.ReadInt(), (int)m.ReadUshort(), (int)m.ReadUshort()));
+        }
+        b.Send(GameCommand.Chat, w => w.String(" hi there "));
+        foreach (var c in new[] { a, b })
+        {
+            var m = new MessageReader(c.Expect(GameCommand.Said));
+            Assert.Equal((idB, "Ben", "hi there"), (m.ReadInt(), m.ReadString(), m.ReadString()));
+        }
+
+        b.Send(GameCommand.Logout);
+        Assert.Equal(idB, new MessageReader(a.Expect(GameCommand.Leave)).ReadInt());
+        b.Dispose();
+        using var c2 = new WireClient(server.Port);
+        LogIn(c2, "Cid");
+        Assert.Equal(GameCommand.Join, c2.Next().cmd);
+        a.Expect(GameCommand.Join);
+        c2.Dispose();
+        Assert.Equal(3, new MessageReader(a.Expect(GameCommand.Leave)).ReadInt());
+        Assert.Equal(new[] { "Ann" }, server.Players.Select(p => p.Name));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("abcdefghijklmnopq")]
+    [InlineData("bad\nname")]
+    [InlineData("ANN")]
+    public async Task Logins_with_bad_or_taken_names_are_refused(string name)
+    {
+        await using var server = await Start();
+        using var a = new WireClient(server.Port);
+        LogIn(a, "Ann");
+        using var b = new WireClient(server.Port);
+        b.Send(GameCommand.Login, w => w.String(name));
+        Assert.NotEmpty(new MessageReader(b.Expect(GameCommand.Refused)).ReadString());
+        // A refused client may try again on the same connection.
+        LogIn(b, "Bea");
+        b.Expect(GameCommand.Join);
+        b.Send(GameCommand.Login, w => w.String("Bob"));
+        Assert.Equal("already logged in", new MessageReader(b.Expect(GameCommand.Refused)).ReadString());
+    }
+
+    [Fact]
+    public async Task Bad_messages_get_a_notice_and_the_connection_goes_on()
+    {
+        await using var server = await Start();
+        using var c = new WireClient(server.Port);
+        c.Send(GameCommand.Chat, w => w.String("too early"));
+        Assert.Equal("log in first", new MessageReader(c.Expect(GameCommand.Notice)).ReadString());
+        c.Send(77);
+        Assert.Equal("unknown command 77", new MessageReader(c.Expect(GameCommand.Notice)).ReadString());
+        c.Send(GameCommand.Move, w => w.Ushort(1));
+        Assert.StartsWith("bad message 1002", new MessageReader(c.Expect(GameCommand.Notice)).ReadString());
+        LogIn(c, "Dee");
+        c.Send(GameCommand.Chat, w => w.String(new string('x', 201)));
+        c.Expect(GameCommand.Notice);
+        c.Send(GameCommand.Ping, w => w.Uint(0xDEADBEEF));
+        Assert.Equal(0xDEADBEEF, new MessageReader(c.Expect(GameCommand.Pong)).ReadUint());
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x00, 0x08, 0x03, 0xE9, 0x03, 0xEC, 0, 0 })]
+    [InlineData(new byte[] { 0x00, 0x02, 0x03, 0xE8 })]
+    public async Task A_broken_frame_header_ends_only_that_connection(byte[] bad)
+    {
+        await using var server = await Start();
+        using var good = new WireClient(server.Port);
+        LogIn(good, "Eve");
+        using var evil = new WireClient(server.Port);
+        evil.SendRaw(bad);
+        Assert.True(evil.SeesClosed());
+        good.Send(GameCommand.Ping, w => w.Uint(1));
+        Assert.Equal(1u, new MessageReader(good.Expect(GameCommand.Pong)).ReadUint());
+    }
+
+    [Fact]
+    public async Task Bots_walk_inside_the_world_and_talk()
+    {
+        await using var server = await Start(bots: 3, o => { o.BotStep = TimeSpan.FromMilliseconds(10); o.BotTalkEvery = 2; });
+        using var c = new WireClient(server.Port);
+        LogIn(c, "Fay");
+        var botIds = Enumerable.Range(0, 3).Select(_ => new MessageReader(c.Expect(GameCommand.Join)).ReadInt()).ToHashSet();
+        int moves = 0, lines = 0;
+        while (moves < 30 || lines < 3)
+        {
+            var (cmd, body) = c.Next();
+            var r = new MessageReader(body);
+            Assert.Contains(r.ReadInt(), botIds);
+            if (cmd == GameCommand.Moved)
+            {
+                moves++;
+                Assert.InRange(r.ReadUshort(), 0, 9);
+                Assert.InRange(r.ReadUshort(), 0, 7);
+            }
+            else if (cmd == GameCommand.Said) lines++;
+        }
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_dropped_instead_of_buffered_for()
+    {
+        // Two hundred chattering bots make megabytes a second for a client that reads nothing.
+        await using var server = await Start(bots: 200, o => { o.BotStep = TimeSpan.FromMilliseconds(1); o.BotTalkEvery = 1; o.SendQueueLimit = 2000; });
+        using var stalled = new TcpClient();
+        stalled.Connect(IPAddress.Loopback, server.Port);
+        stalled.GetStream().Write(ClientFrame.Build(GameCommand.Login, w => w.String("Hal")));
+        Assert.True(SpinWait.SpinUntil(() => server.Players.Any(p => p.Name == "Hal"), 3000));
+        Assert.True(SpinWait.SpinUntil(() => server.Players.All(p => p.Name != "Hal"), 20_000), "the stalled client was never dropped");
+        Assert.Equal(200, server.Players.Count);
+    }
+
+    [Fact]
+    public async Task The_server_listens_on_loopback_only()
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => GameServer.StartAsync(new GameServerOptions { Address = IPAddress.Any }));
+    }
+
+    [Theory]
+    [InlineData(0, "serve game --port 0 --bots 1 --duration 0.2 --quiet")]
+    [InlineData(2, "serve game --port 0 --bots -1")]
+    [InlineData(2, "serve game --port 70000")]
+    public async Task Serve_game_runs_for_its_duration_and_refuses_bad_options(int exit, string args)
+    {
+        var root = new RootCommand();
+        new ServeGameCommand().Register(root);
+        Assert.Equal(exit, await root.Parse(args.Split(' ')).InvokeAsync());
+    }
+}
