@@ -23,7 +23,7 @@ public class Sqlite3tool : IDisposable
     /// </summary>
     public static int MaxUnzipLen = PackVersionFile.DefaultMaxBodyLength;
 
-    internal const string CreateSchemaSql =
+    public const string CreateSchemaSql =
         "CREATE TABLE file_info(hash0 integer, hash1 integer, hash2 integer, version integer, file_name char(256), " +
         "file_md5 char(33), data_type integer, content blob, data_len integer, zip_flag integer, unzip_len integer, " +
         "crypto_flag integer, ctl_flag integer);" +
@@ -31,12 +31,12 @@ public class Sqlite3tool : IDisposable
         "CREATE TABLE own_version(version integer);" +
         "INSERT INTO own_version(version) VALUES(2);";
 
-    internal const string ReplaceSql =
+    public const string ReplaceSql =
         "replace into file_info(hash0, hash1, hash2, data_len, version, file_name, file_md5, data_type, zip_flag, " +
         "unzip_len, crypto_flag, ctl_flag) values($h0, $h1, $h2, $data_len, $version, $file_name, $file_md5, " +
         "$data_type, $zip_flag, $unzip_len, $crypto_flag, $ctl_flag)";
 
-    internal const string SelectAllSql =
+    public const string SelectAllSql =
         "select hash0, hash1, hash2, version, file_name, file_md5, data_type, data_len, zip_flag, unzip_len, crypto_flag, ctl_flag from file_info";
 
     private const string QueryVersionSql = "select version from file_info where hash0 = $h0 and hash1 = $h1 and hash2 = $h2";
