@@ -15,10 +15,12 @@ public sealed class ClientOptions
     public readonly Option<int> Height = new("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of a --frames run (or the first frame) as PNG" };
     public readonly Option<bool> Quiet = new("--quiet") { Description = "Do not echo the log to standard error" };
+    public readonly Option<bool> Release = new("--release") { Description = "Run as a released client: hot update and script packs on, as on a phone" };
+    public readonly Option<string?> ContentUrl = new("--content-url") { Description = "Content server to use (default: the demo content served in-process on loopback)" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl })
             root.Options.Add(o);
     }
 
@@ -33,15 +35,18 @@ public sealed class ClientOptions
         Height = p.GetValue(Height),
         Screenshot = p.GetValue(Screenshot),
         Quiet = p.GetValue(Quiet),
+        Release = p.GetValue(Release),
+        ContentUrl = p.GetValue(ContentUrl),
     };
 
     public sealed class Settings
     {
         public bool Headless;
         public int Frames;
-        public string? Platform, DataDir, PackageDir, Screenshot;
+        public string? Platform, DataDir, PackageDir, Screenshot, ContentUrl;
         public int Width = 1280, Height = 720;
         public bool Quiet;
+        public bool Release;
     }
 
     public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch

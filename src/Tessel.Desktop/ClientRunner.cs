@@ -1,3 +1,4 @@
+using Tessel.Desktop.Embedded;
 using Tessel.Engine;
 
 namespace Tessel.Desktop;
@@ -8,6 +9,7 @@ public static class ClientRunner
     public static int Run(ClientOptions.Settings o)
     {
         Log.EchoToConsole = !o.Quiet;
+        EmbeddedContent? content = null;
         try
         {
             var s = Application.Settings;
@@ -18,26 +20,61 @@ public static class ClientRunner
                 s.PersistentDataPath = Path.GetFullPath(o.DataDir);
                 Util.DataPathOverride = s.PersistentDataPath;
             }
-            if (!string.IsNullOrEmpty(o.PackageDir)) s.PackagePath = Path.GetFullPath(o.PackageDir);
+            bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
+            if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
+            // A package of one's own is used as it stands unless a content address is given; otherwise the
+            // run reads a copy of the package that names the content server.
+            if (!ownPackage || !string.IsNullOrEmpty(o.ContentUrl))
+            {
+                content = EmbeddedContent.StartAsync(string.IsNullOrEmpty(o.ContentUrl) ? null : o.ContentUrl,
+                    ownPackage ? s.PackagePath : null, DemoContent.Locate()).GetAwaiter().GetResult();
+                s.PackagePath = content.PackageDir;
+            }
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
 
-        var world = World.Reset();
-        world.ScreenWidth = o.Width;
-        world.ScreenHeight = o.Height;
-        ClientScene.Build();
-        return o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
+        try
+        {
+            // A released client updates its content from the server and reads its scripts from packs, as on a phone.
+            if (o.Release) AppConst.DebugMode = false;
+            var world = World.Reset();
+            world.ScreenWidth = o.Width;
+            world.ScreenHeight = o.Height;
+            ClientScene.Build();
+            if (o.Release) Log.Info("release mode");
+            if (content != null)
+                Log.Info(content.Server != null
+                    ? $"embedded content server on {content.ContentUrl} (backup {content.BackupUrl})"
+                    : $"content server {content.ContentUrl}");
+            return o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
+        }
+        finally
+        {
+            content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int RunHeadless(World world, ClientOptions.Settings o)
     {
         var host = new HeadlessHost(world);
         int frames = o.Frames > 0 ? o.Frames : 600;
-        host.Step(frames);
+        if (!o.Release) host.Step(frames);
+        else
+        {
+            // The hot-update path waits on a real server: frames keep pace with real time so the virtual clock
+            // cannot run out the boot's time-outs before an answer could arrive.
+            var start = DateTime.UtcNow;
+            for (int i = 0; i < frames && host.Step(); i++)
+            {
+                var due = start + TimeSpan.FromSeconds(host.VirtualTime);
+                var wait = due - DateTime.UtcNow;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
         host.Quit();
         Log.Info($"headless run ended after {world.Time.frameCount} frames");
         return 0;

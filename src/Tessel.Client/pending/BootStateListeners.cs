@@ -5,6 +5,10 @@ public static class BootStateListeners
 {
     public static IGameStateListner? Create(MainLoopStateType state) => state switch
     {
+        MainLoopStateType.Init => new InitStateListner(),
+        MainLoopStateType.UpdateConfig => new UpdateConfigStateListner(),
+        MainLoopStateType.Language => new LanguageStateListner(),
+        MainLoopStateType.CheckAppUpdate => new CheckAppUpdateStateListner(),
         _ => new WaitingStateListner(state),
     };
 }
