@@ -1,0 +1,270 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Tessel.Engine.Assets;
+
+/// <summary>
+/// An opened bundle: loads named assets of a kind out of a <see cref="BundleFile"/>. Opening reads the index only;
+/// each load reads and decodes one entry. Assets loaded from a bundle are remembered so that an unload with its
+/// objects can destroy them (textures free their GPU copy).
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly ConcurrentDictionary<string, AssetBundle> s_open = new(StringComparer.Ordinal);
+
+    private BundleFile? _file;
+    private readonly List<object> _loaded = new();
+
+    /// <summary>The bundle's real asset path ("rdata/ui/login.kxrd"), or the file it came from.</summary>
+    public string name { get; }
+    public bool IsUnloaded => _file == null;
+    /// <summary>The dependencies written into the bundle itself (the manifest holds the full lists).</summary>
+    public IReadOnlyList<string> Dependencies => _file?.Dependencies ?? [];
+
+    private AssetBundle(string name, BundleFile file)
+    {
+        this.name = name;
+        _file = file;
+        s_open[name] = this;
+    }
+
+    /// <summary>Opens a bundle file; null with <paramref name="error"/> when it is missing or not a valid bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path, string? bundleName, out string? error)
+    {
+        try
+        {
+            error = null;
+            return new AssetBundle(bundleName ?? path, BundleFile.Open(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Opens a bundle held in memory. The bytes are read, never changed, so the caller may still write them to disk.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] data, string bundleName, out string? error)
+    {
+        try
+        {
+            error = null;
+            return new AssetBundle(bundleName, BundleFile.Load(data, bundleName));
+        }
+        catch (BundleFormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>An open bundle by its name (what references across bundles resolve against).</summary>
+    public static AssetBundle? FindOpen(string bundleName) => s_open.TryGetValue(bundleName, out var b) && !b.IsUnloaded ? b : null;
+
+    public bool Contains(string assetName) => _file?.Contains(assetName) == true;
+
+    public string[] GetAllAssetNames() => _file?.Entries.Select(e => e.Name).ToArray() ?? [];
+
+    /// <summary>
+    /// Loads one asset. <paramref name="type"/> null or object accepts any kind; otherwise the stored kind must
+    /// match. Throws <see cref="BundleFormatException"/> for damaged data and <see cref="InvalidOperationException"/>
+    /// on an unloaded bundle; answers null for a name it does not hold.
+    /// </summary>
+    public object? LoadAsset(string assetName, Type? type = null)
+    {
+        var file = _file ?? throw new InvalidOperationException($"bundle {name} is unloaded");
+        var e = file.Find(assetName);
+        if (e == null) return null;
+        string? want = AssetKind.ForType(type);
+        if (want != null && !string.Equals(want, e.Type, StringComparison.Ordinal)) return null;
+        var bytes = file.Read(e);
+        object result = Decode(e.Name, e.Type, bytes);
+        lock (_loaded) _loaded.Add(result);
+        return result;
+    }
+
+    public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
+
+    private object Decode(string assetName, string kind, byte[] bytes)
+    {
+        switch (kind)
+        {
+            case AssetKind.Texture: return AssetKind.DecodeTexture(assetName, bytes);
+            case AssetKind.Font:
+                if (bytes.Length < 3) throw new BundleFormatException($"font '{assetName}' is empty");
+                return new Font(assetName, bytes[2..]);
+            case AssetKind.Audio: return AudioClip.Decode(assetName, bytes);
+            case AssetKind.Text: return new TextAsset(assetName, bytes);
+            case AssetKind.Manifest: return AssetBundleManifest.Decode(assetName, bytes);
+        }
+        var o = AssetKind.ParseObject(assetName, bytes);
+        switch (kind)
+        {
+            case AssetKind.Sprite:
+            {
+                var tex = ResolveRef(o["texture"], typeof(Texture2D)) as Texture2D
+                          ?? throw new BundleFormatException($"sprite '{assetName}': its texture is not available");
+                var r = Floats(o["rect"], 4) ?? [0, 0, tex.width, tex.height];
+                if (r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || r[0] + r[2] > tex.width || r[1] + r[3] > tex.height)
+                    throw new BundleFormatException($"sprite '{assetName}': rectangle outside its texture");
+                var pivot = Floats(o["pivot"], 2) ?? [0.5f, 0.5f];
+                return new Sprite { name = assetName, texture = tex, rect = new Rect(r[0], r[1], r[2], r[3]), pivotX = pivot[0], pivotY = pivot[1], border = Floats(o["border"], 4) ?? [0, 0, 0, 0] };
+            }
+            case AssetKind.Shader:
+                return new Shader { name = assetName, vertex = (string?)o["vertex"] ?? "", fragment = (string?)o["fragment"] ?? "" };
+            case AssetKind.Material:
+            {
+                var m = new Material { name = assetName, shader = ResolveRef(o["shader"], typeof(Shader)) as Shader };
+                if (o["floats"] is JsonObject fl) foreach (var (k, v) in fl) m.floats[k] = v?.GetValue<float>() ?? 0;
+                if (o["colors"] is JsonObject cl) foreach (var (k, v) in cl) if (Floats(v, 4) is { } c) m.colors[k] = new Color(c[0], c[1], c[2], c[3]);
+                if (o["textures"] is JsonObject tx) foreach (var (k, v) in tx) m.textures[k] = ResolveRef(v, typeof(Texture2D)) as Texture2D;
+                return m;
+            }
+            case AssetKind.RenderTexture:
+                return new RenderTexture(assetName, (int?)o["width"] ?? 256, (int?)o["height"] ?? 256, (int?)o["depth"] ?? 0);
+            case AssetKind.Template:
+                return new GameObjectTemplate(assetName, o, this);
+            default:
+                return new TextAsset(assetName, bytes);
+        }
+    }
+
+    internal static float[]? Floats(JsonNode? node, int count)
+    {
+        if (node is not JsonArray a || a.Count != count) return null;
+        var f = new float[count];
+        for (int i = 0; i < count; i++) f[i] = a[i]?.GetValue<float>() ?? 0;
+        return f;
+    }
+
+    /// <summary>A "$ref" value: an asset of this bundle, or of another open bundle; null when that bundle is not open.</summary>
+    internal object? ResolveRef(JsonNode? node, Type type)
+    {
+        if (!AssetKind.TryReadRef(node, out var bundle, out var asset)) return null;
+        var source = string.IsNullOrEmpty(bundle) || bundle == name ? this : FindOpen(bundle);
+        return source?.LoadAsset(asset, type);
+    }
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> also destroys what was loaded from it.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        var f = _file;
+        _file = null;
+        f?.Dispose();
+        s_open.TryRemove(new KeyValuePair<string, AssetBundle>(name, this));
+        List<object> loaded;
+        lock (_loaded) { loaded = _loaded.ToList(); _loaded.Clear(); }
+        if (!unloadAllLoadedObjects) return;
+        foreach (var o in loaded)
+        {
+            if (o is Texture2D t) t.Destroy();
+            else if (o is Sprite s) s.Destroy();
+        }
+    }
+
+    public override string ToString() => $"AssetBundle({name})";
+}
+
+/// <summary>
+/// A scene-object template: a tree of objects, each with components (by type name) and their values. Values are
+/// JSON numbers, texts, booleans, arrays (for rectangles, colours and lists) or references to assets, which are
+/// resolved when the template is instantiated.
+/// </summary>
+public sealed class GameObjectTemplate
+{
+    private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
+    private readonly JsonObject _root;
+    private readonly AssetBundle _owner;
+
+    public string name { get; }
+
+    internal GameObjectTemplate(string name, JsonObject root, AssetBundle owner)
+    {
+        this.name = name;
+        _root = root;
+        _owner = owner;
+    }
+
+    /// <summary>Builds the tree in the current world. A component type that is not known is skipped with a warning.</summary>
+    public GameObject Instantiate(GameObject? parent = null) => Build(_root, parent);
+
+    private GameObject Build(JsonObject node, GameObject? parent)
+    {
+        var go = new GameObject((string?)node["name"] ?? name, parent);
+        if (node["components"] is JsonArray comps)
+        {
+            foreach (var c in comps.OfType<JsonObject>())
+            {
+                string typeName = (string?)c["type"] ?? "";
+                var type = FindComponentType(typeName);
+                if (type == null)
+                {
+                    Log.Warning($"template {name}: no component type {typeName}");
+                    continue;
+                }
+                var comp = go.AddComponent(type);
+                if (c["values"] is JsonObject values)
+                    foreach (var (k, v) in values) Assign(comp, k, v);
+            }
+        }
+        if (node["children"] is JsonArray kids)
+            foreach (var k in kids.OfType<JsonObject>()) Build(k, go);
+        if (node["active"] is JsonValue act && act.TryGetValue(out bool on) && !on) go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A component class by its short or full name, from any loaded assembly.</summary>
+    public static Type? FindComponentType(string typeName) =>
+        typeName.Length == 0 ? null : s_types.GetOrAdd(typeName, n =>
+            AppDomain.CurrentDomain.GetAssemblies()
+                .SelectMany(a => { try { return a.GetTypes(); } catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); } })
+                .FirstOrDefault(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.FullName == n || t.Name == n)));
+
+    private void Assign(Component comp, string member, JsonNode? value)
+    {
+        var t = comp.GetType();
+        var field = t.GetField(member, BindingFlags.Public | BindingFlags.Instance);
+        var prop = field == null ? t.GetProperty(member, BindingFlags.Public | BindingFlags.Instance) : null;
+        var target = field?.FieldType ?? (prop is { CanWrite: true } ? prop.PropertyType : null);
+        if (target == null)
+        {
+            Log.Warning($"template {name}: {t.Name} has no value {member}");
+            return;
+        }
+        object? converted;
+        try { converted = Convert(value, target); }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or BundleFormatException or ArgumentException)
+        {
+            Log.Warning($"template {name}: {t.Name}.{member}: {e.Message}");
+            return;
+        }
+        if (field != null) field.SetValue(comp, converted);
+        else prop!.SetValue(comp, converted);
+    }
+
+    private object? Convert(JsonNode? value, Type target)
+    {
+        if (value == null) return null;
+        if (AssetKind.TryReadRef(value, out _, out _)) return _owner.ResolveRef(value, target);
+        var under = Nullable.GetUnderlyingType(target) ?? target;
+        if (under == typeof(string)) return value.ToString();
+        if (under == typeof(bool)) return value.GetValue<bool>();
+        if (under == typeof(int)) return value.GetValue<int>();
+        if (under == typeof(float)) return value.GetValue<float>();
+        if (under == typeof(double)) return value.GetValue<double>();
+        if (under.IsEnum) return Enum.Parse(under, value.ToString(), ignoreCase: true);
+        if (under == typeof(Rect)) return AssetBundle.Floats(value, 4) is { } r ? new Rect(r[0], r[1], r[2], r[3]) : throw new FormatException("a rectangle is [x, y, width, height]");
+        if (under == typeof(Color))
+        {
+            if (value is JsonArray { Count: 3 }) { var c3 = AssetBundle.Floats(value, 3)!; return new Color(c3[0], c3[1], c3[2]); }
+            return AssetBundle.Floats(value, 4) is { } c ? new Color(c[0], c[1], c[2], c[3]) : throw new FormatException("a colour is [r, g, b] or [r, g, b, a]");
+        }
+        if (under == typeof(float[])) return value.AsArray().Select(x => x?.GetValue<float>() ?? 0).ToArray();
+        if (under == typeof(string[])) return value.AsArray().Select(x => x?.ToString() ?? "").ToArray();
+        throw new FormatException($"cannot set a {under.Name} from a template");
+    }
+
+    public override string ToString() => $"GameObjectTemplate({name})";
+}
