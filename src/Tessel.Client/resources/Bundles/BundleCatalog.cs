@@ -1,0 +1,63 @@
+namespace Tessel;
+
+/// <summary>
+/// What the bundle loader asks of the published content: whether a bundle is published, whether its local file
+/// must be fetched, its published version and digest, and recording a fetched file. The update manager's bundle
+/// pack answers these; tests and tools may give their own.
+/// </summary>
+public interface IBundleCatalog
+{
+    /// <summary>Whether the bundle (a real asset path) is published.</summary>
+    bool IsVersionFile(string abName);
+    bool FileNeedUpdate(string publishedName, bool need_md5_check);
+    /// <summary>The bundle pack's platform prefix + the bundle file name.</summary>
+    string GetOrrinBundlePath(string bundleFileName);
+    int GetFileVersion(string publishedName);
+    /// <summary>The published digest (its leading hexadecimal characters), or null when the file is not published.</summary>
+    string? GetFileMd5(string publishedName);
+    bool RepalceInfoFromRemote(string packName, string publishedName, string fileMd5);
+}
+
+/// <summary>The catalog of one pack (the bundle pack "orrinbundle"), by its published list.</summary>
+public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePath) : IBundleCatalog
+{
+    public SqliteFilePack Pack { get; } = pack;
+
+    public string GetOrrinBundlePath(string bundleFileName) => orrinBundlePath + "/" + bundleFileName;
+
+    public bool IsVersionFile(string abName) => Pack.ExistFile(GetOrrinBundlePath(Util.GetAssetsBundlePath(abName)));
+
+    public bool FileNeedUpdate(string publishedName, bool need_md5_check) => Pack.FileNeedUpdate(publishedName, need_md5_check);
+
+    public int GetFileVersion(string publishedName) => Pack.GetFileVersion(publishedName);
+
+    public string? GetFileMd5(string publishedName) =>
+        Pack.m_remote_version.TryGetValue(publishedName, out var e) ? e.file_md5 : null;
+
+    public bool RepalceInfoFromRemote(string packName, string publishedName, string fileMd5) =>
+        packName == Pack.GetPackName() && Pack.RepalceInfoFromRemote(publishedName, fileMd5);
+
+    /// <summary>
+    /// The bundle pack of the installed data, as the update manager lays it out: its database and version file in
+    /// the data folder, named by the configuration ("PatchFileName", "MainKxdb", "HeadTolvn", "OrrinBundle").
+    /// </summary>
+    public static PackBundleCatalog OpenInstalled(string packName = "orrinbundle")
+    {
+        var cfg = GameConfig.Instance;
+        string V(string k, string d) => cfg?.GetValue(k) is { Length: > 0 } v ? v : d;
+        string patch = V("PatchFileName", "patchs/");
+        string prefix = V("OrrinBundle", "/win/orrinbundle").TrimEnd('/');
+        var pack = new SqliteFilePack(patch + packName + V("MainKxdb", ".kxdb"), patch + packName + V("HeadTolvn", ".tolvn"), packName);
+        // Published names carry the platform prefix; the installed file sits at the name without it.
+        pack.AddIgnoreStr(prefix + "/");
+        pack.OpenGameVersion();
+        string db = Util.DataPath + pack.m_real_db_file;
+        if (File.Exists(db))
+        {
+            var tool = new Sqlite3tool();
+            if (tool.OpenOrCreateDb(db)) pack.m_main_sqlite = tool;
+            else tool.Dispose();
+        }
+        return new PackBundleCatalog(pack, prefix);
+    }
+}
