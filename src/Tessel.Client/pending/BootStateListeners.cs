@@ -9,6 +9,9 @@ public static class BootStateListeners
         MainLoopStateType.UpdateConfig => new UpdateConfigStateListner(),
         MainLoopStateType.Language => new LanguageStateListner(),
         MainLoopStateType.CheckAppUpdate => new CheckAppUpdateStateListner(),
+        MainLoopStateType.LoadBg => new LoadBgStateListner(),
+        MainLoopStateType.ExtractRes => new ExtractResStateListner(),
+        MainLoopStateType.PreRes => new PreResStateListner(),
         _ => new WaitingStateListner(state),
     };
 }
