@@ -1,0 +1,127 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tessel.Engine;
+using Tessel.Engine.Assets;
+
+namespace Tessel.Tools.Content;
+
+/// <summary>
+/// Writes the asset bundles of the source folder's "art/" folder into the bundle pack, and the manifest bundle
+/// with every bundle's full dependency list. Each sub-folder of "art/" is one bundle, named "rdata/&lt;folder&gt;.kxrd":
+/// <list type="bullet">
+/// <item>"*.png", "*.jpg": textures, stored decoded (RGBA8) so loading them costs a copy, not a decode;</item>
+/// <item>"*.sprites.json": sprites cut from those textures ({"name": {"texture": "...", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}});</item>
+/// <item>"*.prefab.json": scene-object templates; "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
+/// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts; "*.wav", "*.ogg": audio clips; anything else: a text asset.</item>
+/// </list>
+/// References to another bundle's assets ({"$ref": {"bundle": "rdata/x.kxrd", "asset": "..."}}) make that bundle a
+/// dependency. Asset names are file names without the kind's extension. Output depends only on the input bytes.
+/// </summary>
+public sealed class BundleStep : IContentStep
+{
+    public string Name => "bundles";
+
+    public const string ArtFolder = "art";
+
+    public void Run(ContentStepContext context)
+    {
+        string art = Path.Combine(context.SourceRoot, ArtFolder);
+        if (!Directory.Exists(art)) return;
+        string prefix = context.Settings.Key("OrrinBundle").TrimEnd('/') + "/";
+        string manifestName = context.Settings.Key("StreamingAssets") is { Length: > 0 } m ? m : "package";
+        var direct = new SortedDictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        var writers = new SortedDictionary<string, BundleWriter>(StringComparer.Ordinal);
+
+        foreach (var dir in Directory.GetDirectories(art).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            string folder = Path.GetFileName(dir);
+            if (folder != folder.ToLowerInvariant() || folder.Contains("..") || folder.Contains(' '))
+            {
+                context.Warn($"art/{folder}: bundle folders are lower case without spaces; skipped");
+                continue;
+            }
+            string bundleName = "rdata/" + folder + ".kxrd";
+            var deps = new SortedSet<string>(StringComparer.Ordinal);
+            var w = new BundleWriter();
+            foreach (var file in Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
+                AddAsset(w, file, bundleName, deps, context);
+            foreach (var d in deps) w.AddDependency(d);
+            direct[bundleName] = deps.ToList();
+            writers[bundleName] = w;
+        }
+        foreach (var (bundle, deps) in direct)
+            foreach (var d in deps)
+                if (!direct.ContainsKey(d)) throw new ContentException($"{bundle} refers to {d}, which is not built");
+
+        AssetBundleManifest manifest;
+        try { manifest = AssetBundleManifest.FromDirect(direct.ToDictionary(kv => kv.Key, kv => kv.Value)); }
+        catch (InvalidOperationException e) { throw new ContentException(e.Message); }
+        foreach (var (bundle, w) in writers) context.AddBundle("orrinbundle", prefix, bundle, w.ToArray());
+        var mw = new BundleWriter().Add(AssetKind.ManifestAssetName, manifest.Encode(), AssetKind.Manifest);
+        context.AddFile("orrinbundle", prefix + manifestName, mw.ToArray());
+    }
+
+    private static readonly (string Suffix, string Kind)[] JsonKinds =
+    [
+        (".sprites.json", AssetKind.Sprite), (".prefab.json", AssetKind.Template), (".mat.json", AssetKind.Material),
+        (".shader.json", AssetKind.Shader), (".rt.json", AssetKind.RenderTexture),
+    ];
+
+    private static void AddAsset(BundleWriter w, string file, string bundleName, SortedSet<string> deps, ContentStepContext context)
+    {
+        string fileName = Path.GetFileName(file);
+        string lower = fileName.ToLowerInvariant();
+        byte[] bytes = File.ReadAllBytes(file);
+        foreach (var (suffix, kind) in JsonKinds)
+        {
+            if (!lower.EndsWith(suffix, StringComparison.Ordinal)) continue;
+            string stem = fileName[..^suffix.Length];
+            JsonNode? node;
+            try { node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+            catch (JsonException e) { throw new ContentException($"art: {fileName}: {e.Message}"); }
+            if (node is not JsonObject obj) throw new ContentException($"art: {fileName}: not a JSON object");
+            CollectRefs(obj, bundleName, deps);
+            if (kind == AssetKind.Sprite)
+            {
+                // One file holds many sprites of an atlas.
+                foreach (var (name, def) in obj)
+                    if (def is JsonObject d) w.Add(name, AssetKind.Json(d.DeepClone()), AssetKind.Sprite);
+            }
+            else w.Add(stem, AssetKind.Json(obj), kind);
+            return;
+        }
+        string ext = Path.GetExtension(lower), baseName = Path.GetFileNameWithoutExtension(fileName);
+        switch (ext)
+        {
+            case ".png" or ".jpg" or ".jpeg":
+                var tex = Texture2D.Decode(bytes) ?? throw new ContentException($"art: {fileName} is not a picture that can be read");
+                w.Add(baseName, AssetKind.EncodeTexture(tex.width, tex.height, tex.Pixels, deflate: true), AssetKind.Texture);
+                break;
+            case ".ttf" or ".otf":
+                w.Add(baseName, AssetKind.EncodeFont(bytes, 24), AssetKind.Font);
+                break;
+            case ".wav" or ".ogg":
+                w.Add(baseName, bytes, AssetKind.Audio);
+                break;
+            case ".md":
+                break;
+            default:
+                w.Add(fileName, bytes, AssetKind.Text);
+                break;
+        }
+    }
+
+    private static void CollectRefs(JsonNode? node, string self, SortedSet<string> deps)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o["$ref"] is JsonObject r && (string?)r["bundle"] is { Length: > 0 } b && b != self) deps.Add(b);
+                foreach (var (_, v) in o) CollectRefs(v, self, deps);
+                break;
+            case JsonArray a:
+                foreach (var v in a) CollectRefs(v, self, deps);
+                break;
+        }
+    }
+}
