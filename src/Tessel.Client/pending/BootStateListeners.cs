@@ -9,6 +9,8 @@ public static class BootStateListeners
         MainLoopStateType.UpdateConfig => new UpdateConfigStateListner(),
         MainLoopStateType.Language => new LanguageStateListner(),
         MainLoopStateType.CheckAppUpdate => new CheckAppUpdateStateListner(),
+        MainLoopStateType.VersionFile => new UpdateVersionFileStateListner(),
+        MainLoopStateType.UpdateRes => new UpdateResStateListner(),
         _ => new WaitingStateListner(state),
     };
 }
