@@ -9,6 +9,7 @@ public static class BootStateListeners
         MainLoopStateType.UpdateConfig => new UpdateConfigStateListner(),
         MainLoopStateType.Language => new LanguageStateListner(),
         MainLoopStateType.CheckAppUpdate => new CheckAppUpdateStateListner(),
+        MainLoopStateType.LoadBg => new PassOnLoadBgStateListner(),
         MainLoopStateType.VersionFile => new UpdateVersionFileStateListner(),
         MainLoopStateType.UpdateRes => new UpdateResStateListner(),
         _ => new WaitingStateListner(state),
@@ -20,5 +21,24 @@ public sealed class WaitingStateListner(MainLoopStateType state) : IGameStateLis
 {
     public MainLoopStateType State { get; } = state;
     public override void OnStateEnter(GameState pCurState) => Engine.Log.Info($"boot state {State} entered");
+    public override void Free() { }
+}
+
+/// <summary>
+/// Stands in for the background state until its own listener lands: the installed data is taken as it is, and the
+/// boot goes on to the version check (hot update on) or to the pre-resource state.
+/// </summary>
+public sealed class PassOnLoadBgStateListner : IGameStateListner
+{
+    public override void OnStateEnter(GameState pCurState) => Engine.Log.Info("enter LoadBgStateListner (no extraction in this build)");
+
+    public override void OnStateUpdate(GameState pCurState, float elapseTime)
+    {
+        if (AppConst.IsLowMemoryState) return;
+        var loop = LoopManager.Instance;
+        if (AppConst.UpdateMode) loop?.ToUpdateVersionFileState();
+        else loop?.ToPreResState();
+    }
+
     public override void Free() { }
 }

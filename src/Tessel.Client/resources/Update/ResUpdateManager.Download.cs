@@ -279,6 +279,7 @@ public sealed partial class ResUpdateManager
             // Going on without a usable list: every pack keeps the published list it already has.
             m_version_list_wait = false;
             Util.Log("version file not usable, the local pack lists are kept");
+            m_use_local_lists = true;
             foreach (var name in m_pack_name) m_version_file_update[name] = false;
             m_version_file_check_state = true;
             return;

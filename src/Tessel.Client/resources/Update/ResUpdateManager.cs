@@ -40,6 +40,8 @@ public sealed partial class ResUpdateManager
     private bool m_version_list_wait;
     private int m_version_list_bad_count;
     private string m_version_list_url = "";
+    // The player chose to go on without a usable list: no digest is known, so no pack fetches its version file.
+    private bool m_use_local_lists;
 
     private static GameConfig Config => GameConfig.Instance ?? CreateConfig();
 
@@ -220,11 +222,11 @@ public sealed partial class ResUpdateManager
             string srcDb = cfg.FindCustomString(root + db), srcVer = cfg.FindCustomString(root + ver);
             if (packChange || !File.Exists(data + db) || !File.Exists(data + ver))
             {
-                m_version_file_update[p] = true;
+                m_version_file_update[p] = !m_use_local_lists;
                 CopyFromPackage(srcDb, data + db);
                 CopyFromPackage(srcVer, data + ver);
             }
-            if (AppConst.IgnoreUpdateState) m_version_file_update[p] = false;
+            if (AppConst.IgnoreUpdateState || m_use_local_lists) m_version_file_update[p] = false;
             yield return WaitForEndOfFrame.Instance;
             AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_PROGRESS, (i + 1) * 100f / m_pack_name.Count);
             if (m_version_file_update.TryGetValue(p, out bool f) && f) anyFetch = true;
