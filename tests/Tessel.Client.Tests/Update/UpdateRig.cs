@@ -107,6 +107,8 @@ public sealed class UpdateRig : IAsyncLifetime
     public HeadlessHost Host = null!;
     public readonly ConcurrentQueue<string> Reports = new();
     public readonly ConcurrentQueue<string> Errors = new();
+    /// <summary>Exceptions caught and logged anywhere in the client while the rig ran.</summary>
+    public readonly ConcurrentQueue<string> Exceptions = new();
     public MessageRecorder Messages = null!;
     public ResUpdateManager M = null!;
     public float LastProgress;
@@ -119,7 +121,11 @@ public sealed class UpdateRig : IAsyncLifetime
         Directory.CreateDirectory(Package);
         Content = new Publisher(Served);
         Server = await ContentServer.StartAsync(Served);
-        _onLog = (text, _, type) => { if (type is LogType.Error or LogType.Exception) Errors.Enqueue(text); };
+        _onLog = (text, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Exception) Errors.Enqueue(text);
+            if (type == LogType.Exception) Exceptions.Enqueue(text);
+        };
         Tessel.Engine.Log.MessageReceived += _onLog;
         Fresh();
     }
