@@ -25,7 +25,8 @@ public sealed class UpdateResStateListner : IGameStateListner
     {
         var m = ResUpdateManager.Instance;
         if (m == null) return;
-        float p = (float)Math.Ceiling(m.Update() * 100.0);
+        // Rounded in single precision, as the answer is held: 0.4 must read 40 %, not 41 %.
+        float p = MathF.Ceiling(m.Update() * 100f);
         if (p >= 2 && m.m_res_count != 0)
         {
             // The manager answers 100 (not 1) once it is complete; the text never reads more than 100 %.
