@@ -12,6 +12,8 @@ public static class BootStateListeners
         MainLoopStateType.LoadBg => new LoadBgStateListner(),
         MainLoopStateType.ExtractRes => new ExtractResStateListner(),
         MainLoopStateType.PreRes => new PreResStateListner(),
+        MainLoopStateType.VersionFile => new UpdateVersionFileStateListner(),
+        MainLoopStateType.UpdateRes => new UpdateResStateListner(),
         _ => new WaitingStateListner(state),
     };
 }

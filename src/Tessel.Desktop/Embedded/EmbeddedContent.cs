@@ -142,13 +142,14 @@ public sealed class DemoContent
     public required string CdnDir { get; init; }
 
     /// <summary>
-    /// The built demo next to the executable ("demo-content/package" and "demo-content/cdn") when present,
-    /// else the small configuration-only demo shipped with the client.
+    /// The built demo next to the executable ("demo-content/package" and "demo-content/cdn") when present, else the
+    /// shipped demo (its package is the first content version, its server publishes the second, so a fresh data
+    /// folder sees a hot update), else the small configuration-only demo.
     /// </summary>
     public static DemoContent Locate(string? baseDir = null)
     {
         baseDir ??= AppContext.BaseDirectory;
-        foreach (var name in new[] { "demo-content", Path.Combine("Embedded", "demo-config") })
+        foreach (var name in new[] { "demo-content", Path.Combine("Embedded", "demo-content"), Path.Combine("Embedded", "demo-config") })
         {
             string root = Path.Combine(baseDir, name);
             string package = Path.Combine(root, "package"), cdn = Path.Combine(root, "cdn");

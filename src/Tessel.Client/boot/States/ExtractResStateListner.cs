@@ -58,6 +58,8 @@ public sealed class ExtractResStateListner : IGameStateListner
     {
         string data = Util.DataPath;
         string res = Util.AppContentPath;
+        // Extracted files count as installed for the update that follows.
+        CompressHelper.OnExtractedFile ??= path => ResUpdateManager.Instance?.UnCompressFileCache(path);
         foreach (var d in new[] { "", "client/luaconfig/", "ldata/", "rdata/" }) Directory.CreateDirectory(data + d);
 
         string list = BootStateCommon.Value("FireTxt");

@@ -61,3 +61,22 @@ public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePat
         return new PackBundleCatalog(pack, prefix);
     }
 }
+
+/// <summary>The update manager's answers (its bundle pack for digests), as the loader asks them after the boot update.</summary>
+public sealed class ResUpdateBundleCatalog(ResUpdateManager manager) : IBundleCatalog
+{
+    public bool IsVersionFile(string abName) => manager.IsVersionFile(abName);
+    public bool FileNeedUpdate(string publishedName, bool need_md5_check) => manager.FileNeedUpdate(publishedName, need_md5_check);
+    public string GetOrrinBundlePath(string bundleFileName) => manager.GetOrrinBundlePath(bundleFileName);
+    public int GetFileVersion(string publishedName) => manager.GetFileVersion(publishedName);
+
+    public string? GetFileMd5(string publishedName)
+    {
+        string owner = manager.FindPackNameByFile(publishedName);
+        var pack = manager.m_pack_list.FirstOrDefault(p => p.GetPackName() == owner);
+        return pack != null && pack.m_remote_version.TryGetValue(publishedName, out var e) ? e.file_md5 : null;
+    }
+
+    public bool RepalceInfoFromRemote(string packName, string publishedName, string fileMd5) =>
+        manager.RepalceInfoFromRemote(packName, publishedName, fileMd5);
+}

@@ -45,6 +45,7 @@ public sealed partial class ResourceManager : Manager
     public void Initialize()
     {
         CollectAllMemory();
+        if (AppConst.UpdateMode && Catalog == null && ResUpdateManager.Instance is { } updates) Catalog = new ResUpdateBundleCatalog(updates);
         if (AppConst.UpdateMode && Catalog == null)
         {
             try { Catalog = PackBundleCatalog.OpenInstalled(); }

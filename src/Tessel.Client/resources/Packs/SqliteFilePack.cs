@@ -311,6 +311,7 @@ public class SqliteFilePack
             };
             var published = entry;
             info.func = bytes => StoreAndVerify(published, info.file_path, bytes);
+            info.store = bytes => StoreAndCheck(published, info.file_path, bytes, out var row) ? () => RecordVerified(row!) : null;
             update_infos.Add(info);
             total += info.file_size;
         }
@@ -326,6 +327,18 @@ public class SqliteFilePack
     /// </summary>
     public bool StoreAndVerify(DbFileInfo entry, string file_path, byte[] bytes)
     {
+        if (!StoreAndCheck(entry, file_path, bytes, out var row)) return false;
+        RecordVerified(row!);
+        return true;
+    }
+
+    /// <summary>
+    /// The file half of <see cref="StoreAndVerify"/>: writes the file and checks its digest, and answers the row
+    /// to record. It touches no database, so it may run on any thread.
+    /// </summary>
+    public bool StoreAndCheck(DbFileInfo entry, string file_path, byte[] bytes, out DbFileInfo? row)
+    {
+        row = null;
         try
         {
             if (bytes == null) return false;
@@ -363,19 +376,24 @@ public class SqliteFilePack
             string digest = Md5Helper.Md5Buffer(bytes);
             if (!string.Equals(digest[..8], entry.file_md5, StringComparison.Ordinal)) return false;
 
-            var row = entry.Clone();
+            row = entry.Clone();
             row.file_md5 = digest;
-            lock (_dbGate)
-            {
-                if (m_main_sqlite == null || !m_main_sqlite.ReplaceFileInfoToDb(row))
-                    Log.Error("verified file not recorded in pack " + m_pack_name + ": " + entry.file_name);
-            }
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("store and verify failed for " + entry?.file_name + ": " + e.Message);
             return false;
+        }
+    }
+
+    /// <summary>The database half of <see cref="StoreAndVerify"/>: records a verified file's row.</summary>
+    public void RecordVerified(DbFileInfo row)
+    {
+        lock (_dbGate)
+        {
+            if (m_main_sqlite == null || !m_main_sqlite.ReplaceFileInfoToDb(row))
+                Log.Error("verified file not recorded in pack " + m_pack_name + ": " + row.file_name);
         }
     }
 

@@ -15,6 +15,11 @@ public class UpdateInfo
     public int count;
     /// <summary>Stores the downloaded bytes and answers whether they are the published file.</summary>
     public Func<byte[], bool>? func;
+    /// <summary>
+    /// The same step split in two: stores and checks the bytes (safe on a worker thread) and answers the action
+    /// that records the verified file in its pack, to be run on the main thread; null when not verified.
+    /// </summary>
+    public Func<byte[], Action?>? store;
     /// <summary>Size estimate in KiB.</summary>
     public int file_size;
     public bool random_state;

@@ -1,0 +1,357 @@
+using System.Globalization;
+using Tessel.Engine;
+
+namespace Tessel;
+
+// The download loop: stepped once per frame by the resource-update boot state. It waits for the packs, collects
+// the files to fetch, asks before a large download on a mobile network, keeps at most m_max_count downloads in
+// flight (starting one per frame), retries on the same server and then the other, and stops for the player when a
+// file keeps failing its digest. Download answers arrive on the main thread; storing and checking a file runs on a
+// worker and its result comes back through the main-thread queue, where the pack row is written.
+public sealed partial class ResUpdateManager
+{
+    /// <summary>Shown when a file keeps failing its digest and the configuration has no text for it.</summary>
+    public const string DefaultMd5ErrorText = "Some downloaded game files are damaged. Download them again?";
+
+    public UpdateState m_cur_state = UpdateState.None;
+    public List<UpdateInfo> m_update_infos = new();
+    public Dictionary<string, UpdateInfo> m_loadind_map = new(StringComparer.Ordinal);
+    public int m_res_count;
+    public int m_loaded_count;
+    public float m_all_update_size;
+    public float m_cur_update_size;
+    public float m_lase_update_size;
+    public float m_last_download_time;
+    public float m_download_speed;
+    public float m_download_process;
+    public bool m_stop_update_state;
+    public UpdateInfo? m_md5_wait_update_info;
+
+    // The running request of each download in flight, for its progress.
+    private readonly Dictionary<UpdateInfo, MemoryQuest> m_quests = new();
+    // Downloads whose bytes are being stored and checked on a worker: in flight still, their transfer done.
+    private readonly HashSet<UpdateInfo> m_storing = new();
+
+    /// <summary>Files started so far in this run, retries included (for the figures of a run).</summary>
+    public int StartedDownloads { get; private set; }
+
+    public bool IsFinish => m_cur_state == UpdateState.Complate;
+
+    public int GetNeedUpdateCount() => m_res_count;
+
+    public void SetUpdateState(UpdateState state) => m_cur_state = state;
+
+    public void ForceComplate() => m_cur_state = UpdateState.Complate;
+
+    /// <summary>One step: 0 while preparing, 0 to 1 while downloading, 1 on the completing step, 100 afterwards.</summary>
+    public float Update()
+    {
+        switch (m_cur_state)
+        {
+            case UpdateState.Complate:
+                return 100;
+            case UpdateState.Init_Sqlite:
+                foreach (var pack in m_pack_list)
+                {
+                    if (pack.Result == PackResult.Faild)
+                    {
+                        m_cur_state = UpdateState.Errer;
+                        Log.Error("pack " + pack.GetPackName() + " could not load its published list");
+                        return 0;
+                    }
+                    if (pack.Result != PackResult.Success) return 0;
+                }
+                foreach (var path in m_uncompress_res) AddDownloadHistory(path);
+                m_uncompress_res.Clear();
+                m_cur_state = UpdateState.Check_List;
+                Util.Log("UpdateState.Init_Sqlite finish");
+                return 0;
+            case UpdateState.Check_List:
+                CheckList();
+                return 0;
+            case UpdateState.Show_Update:
+                ShowUpdate();
+                return 0;
+            case UpdateState.Update_List:
+                StartOneDownload();
+                return Util.NetAvailable ? UpdateProcess() : m_download_process;
+            default:
+                return 0;
+        }
+    }
+
+    private void CheckList()
+    {
+        Util.Log("UpdateState.Check_List");
+        m_update_infos.Clear();
+        m_res_count = 0;
+        var cfg = Config;
+        if (cfg.ReadUpdateFinishState())
+        {
+            Util.Log("no need check res update");
+        }
+        else
+        {
+            var skip = cfg.GetValue("CheckListUpdate").Split(',');
+            foreach (var pack in m_pack_list)
+            {
+                if (skip.Contains(pack.GetPackName(), StringComparer.Ordinal)) continue;
+                Util.Log("start check " + pack.GetPackName());
+                m_all_update_size += pack.CheckUpdateList(m_update_infos);
+            }
+        }
+        m_res_count = m_update_infos.Count;
+        m_cur_state = UpdateState.Show_Update;
+        if (AppConst.UseUpdatOriModeReal) Directory.CreateDirectory(Util.DataPath + "/client/luaconfig/");
+        Util.Log(string.Format(CultureInfo.InvariantCulture, "NeedUpdate FileCount:{0} NeedUpdate FileSize:{1} kb", m_res_count, m_all_update_size));
+    }
+
+    private void ShowUpdate()
+    {
+        if (m_all_update_size > 0 && V("IgnoreUpdateWindow") != "1" && !Util.IsWifi)
+        {
+            string text = V("UpdateTipsStart") + (m_all_update_size / 1024f).ToString("F2", CultureInfo.InvariantCulture) + "M" + V("UpdateTipsEnd");
+            AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_ENSURE, text);
+            return;
+        }
+        m_cur_state = UpdateState.Update_List;
+    }
+
+    private void StartOneDownload()
+    {
+        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || !Util.NetAvailable) return;
+        var info = m_update_infos[^1];
+        m_update_infos.RemoveAt(m_update_infos.Count - 1);
+        int timeout = AppConst.UpdateFileTimeout * (info.download_again ? 4 : 1);
+        var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout };
+        if (AppConst.UseUpdatOriModeReal)
+        {
+            quest.save_path = info.file_path;
+            quest.needbuffer = true;
+        }
+        if (AppConst.OpenDownloadLog) Util.Log(string.Format("res start update, res path:{0},", info.http_str));
+        m_loadind_map[info.file_path] = info;
+        m_quests[info] = quest;
+        StartedDownloads++;
+        if (ResRequest.Instance == null) _ = new ResRequest();
+        ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) => OnDownloaded(info, ok, bytes), false);
+        info.www = quest.Www;
+        info.request = quest.request;
+    }
+
+    private void OnDownloaded(UpdateInfo info, bool ok, byte[]? bytes)
+    {
+        if (!ok)
+        {
+            Finish(info);
+            OnFailed(info);
+            return;
+        }
+        if (info.store != null && bytes != null)
+        {
+            // Hashing and writing a large file takes longer than a frame: a worker does it, and the pack row is
+            // written back here on the main thread.
+            m_storing.Add(info);
+            var store = info.store;
+            Task.Run(() =>
+            {
+                Action? record = null;
+                try { record = store(bytes); }
+                catch (Exception e) { Log.Exception(e, "store and verify failed for " + info.file_path); }
+                MainThread.Post(() => OnStored(info, record));
+            });
+            return;
+        }
+        bool verified = info.func == null || (bytes != null && SafeVerify(info, bytes));
+        Finish(info);
+        OnVerified(info, verified);
+    }
+
+    private static bool SafeVerify(UpdateInfo info, byte[] bytes)
+    {
+        try { return info.func!(bytes); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "store and verify failed for " + info.file_path);
+            return false;
+        }
+    }
+
+    private void OnStored(UpdateInfo info, Action? record)
+    {
+        m_storing.Remove(info);
+        if (record != null)
+        {
+            try { record(); }
+            catch (Exception e) { Log.Exception(e, "verified file not recorded: " + info.file_path); }
+        }
+        Finish(info);
+        OnVerified(info, record != null);
+    }
+
+    private void Finish(UpdateInfo info)
+    {
+        m_loadind_map.Remove(info.file_path);
+        m_quests.Remove(info);
+    }
+
+    private void OnVerified(UpdateInfo info, bool verified)
+    {
+        if (verified || V("OpenMd5ErrorExitState") == "0")
+        {
+            DownloadInfoSucceed(info);
+            return;
+        }
+        if (!info.random_state || m_md5_wait_update_info != null)
+        {
+            HostHooks.SentErrorToServer(string.Format(CultureInfo.InvariantCulture, "md5 check error download again {0}", info.http_str));
+            info.count = 0;
+            info.http_str = WithFreshStamp(info.http_str);
+            info.random_state = true;
+            info.download_again = true;
+            ClearHandles(info);
+            m_update_infos.Add(info);
+            return;
+        }
+        m_md5_wait_update_info = info;
+        m_stop_update_state = true;
+        AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_RES_MD5_ERROR, Md5ErrorText());
+        HostHooks.SentErrorToServer(string.Format(CultureInfo.InvariantCulture, "show download md5 error {0}", info.http_str));
+    }
+
+    private static string Md5ErrorText()
+    {
+        string text = V("UpdateFileMd5ErrorMsgNew");
+        return text.Length > 0 ? text : DefaultMd5ErrorText;
+    }
+
+    private void OnFailed(UpdateInfo info)
+    {
+        ClearHandles(info);
+        info.download_again = true;
+        if (info.count == 0)
+        {
+            info.count = 1;
+            m_update_infos.Add(info);
+            if (AppConst.OpenDownloadLog) Util.Log(string.Format("download again {0}", info.file_path));
+            return;
+        }
+        info.http_str = Util.GetBackupDownloadPath(info.http_str);
+        info.count = 0;
+        m_update_infos.Add(info);
+        HostHooks.SentErrorToServer(string.Format(CultureInfo.InvariantCulture, "second download again {0}", info.http_str));
+    }
+
+    private static void ClearHandles(UpdateInfo info)
+    {
+        info.www = null;
+        info.request = null;
+    }
+
+    /// <summary>The player chose to fetch the failing file again (from the other server).</summary>
+    public void StartMd5WaitUpdateInfo()
+    {
+        if (m_version_list_wait)
+        {
+            m_version_list_wait = false;
+            RequestVersionList(WithFreshStamp(Util.GetBackupDownloadPath(m_version_list_url)));
+            return;
+        }
+        var info = m_md5_wait_update_info;
+        if (info != null)
+        {
+            info.count = 0;
+            info.http_str = Util.GetBackupDownloadPath(WithFreshStamp(info.http_str));
+            info.random_state = false;
+            info.download_again = true;
+            ClearHandles(info);
+            m_update_infos.Add(info);
+        }
+        m_md5_wait_update_info = null;
+        m_stop_update_state = false;
+    }
+
+    /// <summary>The player chose to keep the failing file as it is.</summary>
+    public void EndMd5WaitUpdateInfo()
+    {
+        if (m_version_list_wait)
+        {
+            // Going on without a usable list: every pack keeps the published list it already has.
+            m_version_list_wait = false;
+            Util.Log("version file not usable, the local pack lists are kept");
+            m_use_local_lists = true;
+            foreach (var name in m_pack_name) m_version_file_update[name] = false;
+            m_version_file_check_state = true;
+            return;
+        }
+        var info = m_md5_wait_update_info;
+        if (info != null)
+        {
+            AppConst.IgnoreMd5File = string.IsNullOrEmpty(AppConst.IgnoreMd5File) ? info.file_path : AppConst.IgnoreMd5File + "|" + info.file_path;
+            DownloadInfoSucceed(info);
+        }
+        m_md5_wait_update_info = null;
+        m_stop_update_state = false;
+    }
+
+    /// <summary>Counts a finished file and samples the speed at most once a second.</summary>
+    public void DownloadInfoSucceed(UpdateInfo info)
+    {
+        m_loaded_count++;
+        m_lase_update_size += info.file_size;
+        m_cur_update_size += info.file_size;
+        float now = Time.realtimeSinceStartup;
+        if (m_last_download_time == 0)
+        {
+            m_download_speed = 100;
+            m_last_download_time = now;
+        }
+        else if (now - m_last_download_time > 1)
+        {
+            m_download_speed = m_lase_update_size / (now - m_last_download_time);
+            m_last_download_time = now;
+            m_lase_update_size = 0;
+        }
+    }
+
+    private float UpdateProcess()
+    {
+        if (m_res_count == 0 || m_res_count == m_loaded_count)
+        {
+            m_cur_state = UpdateState.Complate;
+            return 1;
+        }
+        float x = m_loaded_count;
+        foreach (var info in m_loadind_map.Values)
+        {
+            if (m_storing.Contains(info))
+            {
+                x += 1;
+                continue;
+            }
+            m_quests.TryGetValue(info, out var q);
+            var www = q?.Www ?? info.www;
+            var req = q?.request ?? info.request;
+            if (www != null)
+            {
+                if (www.isDone) x += www.error == null ? 1 : 0;
+                else x += www.progress >= 1 ? 0.9f : www.progress;
+            }
+            else if (req != null)
+            {
+                if (!req.isNetworkError && !req.isHttpError && req.downloadedBytes > 0) x += req.downloadProgress;
+            }
+        }
+        m_download_process = x / m_res_count;
+        return m_download_process;
+    }
+
+    public string GetCurDownloadFileInfo() =>
+        string.Format(CultureInfo.InvariantCulture, "{0} K/{1} K", m_cur_update_size, m_all_update_size);
+
+    public string GetCurDownloadSpeedInfo() => SpeedText(m_download_speed);
+
+    public static string SpeedText(float speed) => speed > 1024
+        ? string.Format(CultureInfo.InvariantCulture, "{0} M/S", (speed / 1024f).ToString("F2", CultureInfo.InvariantCulture))
+        : string.Format(CultureInfo.InvariantCulture, "{0} K/S", ((int)speed).ToString(CultureInfo.InvariantCulture));
+}

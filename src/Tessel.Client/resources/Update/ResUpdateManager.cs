@@ -1,0 +1,394 @@
+using System.Collections;
+using System.Globalization;
+using Tessel.Engine;
+
+namespace Tessel;
+
+/// <summary>Where the resource update stands.</summary>
+public enum UpdateState { None = 0, Init_Sqlite = 1, Check_List = 2, Update_List = 3, Show_Update = 4, Complate = 5, Errer = 6 }
+
+/// <summary>
+/// The single owner of the packs. It learns from the content server which pack version files changed (the version
+/// list), makes sure every pack has its database and version file in the data folder, opens the packs, runs the
+/// download of changed files (the other half of this class) and afterwards routes per-file questions to the pack
+/// that owns the file. Everything here runs on the main thread; download answers are brought there first.
+/// </summary>
+public sealed partial class ResUpdateManager
+{
+    public static ResUpdateManager? Instance { get; set; }
+
+    /// <summary>Adds a path to the on-demand download history; the bundle loader binds it when it starts.</summary>
+    public static Action<string> AddDownloadHistory = path => Util.Log("download history not kept yet: " + path);
+
+    /// <summary>Seconds since the Unix epoch, for the cache-passing part of addresses (tests pin it).</summary>
+    public static Func<long> UnixSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    public string[] pack_names = Array.Empty<string>();
+    public List<string> m_pack_name = new();
+    public List<SqliteFilePack> m_pack_list = new();
+    public string m_orrin_assets_path = "";
+    public string m_orrin_bundle_path = "";
+    public bool m_version_file_check_state;
+    public Dictionary<string, bool> m_version_file_update = new(StringComparer.Ordinal);
+    public Dictionary<string, string> m_remote_version_file_md5 = new(StringComparer.Ordinal);
+    public string m_scripts_version = "";
+    public List<string> m_uncompress_res = new();
+    public bool m_update_apk_state;
+    public int m_max_count;
+
+    // A version list that cannot be used waits for the player's decision (retry, or go on with the local lists).
+    private bool m_version_list_wait;
+    private int m_version_list_bad_count;
+    private string m_version_list_url = "";
+    // The player chose to go on without a usable list: no digest is known, so no pack fetches its version file.
+    private bool m_use_local_lists;
+
+    private static GameConfig Config => GameConfig.Instance ?? CreateConfig();
+
+    private static GameConfig CreateConfig()
+    {
+        var c = new GameConfig();
+        c.Init();
+        return c;
+    }
+
+    private static string V(string key) => GameConfig.Instance?.GetValue(key) ?? "";
+
+    public ResUpdateManager()
+    {
+        Instance = this;
+        string names = V("PackName");
+        pack_names = names.Length == 0 ? Array.Empty<string>() : names.Split(',');
+        m_pack_name = pack_names.ToList();
+        m_max_count = ComputeMaxCount((SystemMemoryLevel)AppConst.SystemMemoryType, V("UpdateMaxCount"), Application.platform);
+        Util.Log("MAX UPDATE COUNT:" + m_max_count.ToString(CultureInfo.InvariantCulture));
+        // The packs ask the manager for the digest of their version file.
+        SqliteFilePack.RemoteVersionFileMd5 = GetRemoteVersionFileMd5;
+        BootStateServices.DownloadCustomUpdateBg = DownloadCustomUpdateBg;
+    }
+
+    /// <summary>Downloads in flight at most: by memory level, overridden by "low,normal,high" within 1..100, more on iOS.</summary>
+    public static int ComputeMaxCount(SystemMemoryLevel level, string configured, RuntimePlatform platform)
+    {
+        int count = level switch { SystemMemoryLevel.HIGHT => 16, SystemMemoryLevel.NORMAL => 12, _ => 8 };
+        if (!string.IsNullOrEmpty(configured))
+        {
+            var parts = configured.Split(',');
+            if (parts.Length == 3)
+            {
+                var values = new int[3];
+                bool whole = true;
+                for (int i = 0; i < 3 && whole; i++)
+                    whole = int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]);
+                int index = level switch { SystemMemoryLevel.HIGHT => 2, SystemMemoryLevel.NORMAL => 1, _ => 0 };
+                if (whole && values[index] >= 1 && values[index] <= 100) count = values[index];
+            }
+        }
+        if (platform == RuntimePlatform.IPhonePlayer) count = (int)(count * 1.3);
+        return count;
+    }
+
+    // ---- the version list ----
+
+    public void DownLoadVersionFile()
+    {
+        if (AppConst.IgnoreUpdateState)
+        {
+            m_version_file_check_state = true;
+            return;
+        }
+        string url = AppConst.CdnUrl + V("Md5FileName");
+        string patch = V("PatchFileName");
+        if (patch.Length > 0)
+        {
+            if (Application.platform == RuntimePlatform.Android) url = url.Replace(patch, V("AndroidPatchFileName"), StringComparison.Ordinal);
+            else if (Application.platform == RuntimePlatform.IPhonePlayer) url = url.Replace(patch, V("IosPatchFileName"), StringComparison.Ordinal);
+        }
+        RequestVersionList(url + "?v=" + Stamp());
+    }
+
+    private static string Stamp() => UnixSeconds().ToString(CultureInfo.InvariantCulture);
+
+    private static string WithFreshStamp(string url)
+    {
+        int q = url.IndexOf('?');
+        return (q >= 0 ? url[..q] : url) + "?v=" + Stamp();
+    }
+
+    private void RequestVersionList(string url)
+    {
+        m_version_list_url = url;
+        var quest = new MemoryQuest { RelativePath = url, timeout = AppConst.UpdateFileTimeout };
+        if (AppConst.UseUpdatOriModeReal)
+        {
+            Directory.CreateDirectory(Util.DataPath + "patchs");
+            quest.save_path = Util.DataPath + V("Md5FileName");
+            quest.needbuffer = true;
+        }
+        Util.Log("download file:" + url);
+        if (ResRequest.Instance == null) _ = new ResRequest();
+        ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) => OnVersionList(ok, bytes, quest.RelativePath), true);
+    }
+
+    private void OnVersionList(bool ok, byte[]? bytes, string url)
+    {
+        if (ok && bytes != null)
+        {
+            Util.Log("download version file Success");
+            string? problem = ParseVersionFile(bytes);
+            if (problem == null)
+            {
+                m_version_list_bad_count = 0;
+                return;
+            }
+            // An unusable list is as good as none: the other server may hold a sound one. When both gave an
+            // unusable one the player decides, instead of the boot fetching the same bad list for ever.
+            string msg = "version file unusable " + url + ": " + problem;
+            Log.Error(msg);
+            HostHooks.SentErrorToServer(msg);
+            if (++m_version_list_bad_count >= 2)
+            {
+                m_version_list_bad_count = 0;
+                m_version_list_wait = true;
+                m_version_list_url = url;
+                AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_RES_MD5_ERROR, Md5ErrorText());
+                return;
+            }
+        }
+        string next = WithFreshStamp(Util.GetBackupDownloadPath(url));
+        string report = string.Format(CultureInfo.InvariantCulture, "request version file error {0} download again", next);
+        Util.Log(report);
+        HostHooks.SentErrorToServer(report);
+        RequestVersionList(next);
+    }
+
+    /// <summary>
+    /// Reads the version list and records, per pack, its digest and whether its version file must be fetched.
+    /// Answers null when done, or what is wrong with the list (nothing is recorded then).
+    /// </summary>
+    public string? ParseVersionFile(byte[] bytes)
+    {
+        VersionList list;
+        try { list = VersionList.Parse(bytes); }
+        catch (InvalidDataException e) { return e.Message; }
+        foreach (var name in m_pack_name)
+            if (list.GetMd5(name) == null) return "the list does not name the pack " + name;
+
+        foreach (var p in list.Packs)
+        {
+            bool fetch = !Util.CheckMd5(Util.DataPath + GetVersionFile(p.pack_name, false), p.md5, true);
+            m_version_file_update[p.pack_name] = fetch;
+            m_remote_version_file_md5[p.pack_name] = p.md5;
+            if (p.pack_name == "orrinbundle" && fetch) AppConst.SilentAssetsUpdate = true;
+        }
+        m_scripts_version = list.ScriptsVersion;
+        Config.SetValue("scriptsver", m_scripts_version);
+        Util.Log("parse version file Success");
+        m_version_file_check_state = true;
+        return null;
+    }
+
+    public bool VersionFileLoad() => m_version_file_check_state;
+
+    public string GetRemoteVersionFileMd5(string pack_name) =>
+        pack_name != null && m_remote_version_file_md5.TryGetValue(pack_name, out var md5) ? md5 : "";
+
+    // ---- local pack files ----
+
+    public string GetVersionFile(string pack_name, bool main) =>
+        V("PatchFileName") + pack_name + (main ? V("MainKxdb") : V("HeadTolvn"));
+
+    /// <summary>Copies missing (or, after a new application package, all) pack files from the package and opens the packs.</summary>
+    public IEnumerator CheckVersionFile()
+    {
+        var cfg = Config;
+        string root = Util.AppContentPath;
+        if (!string.IsNullOrEmpty(AppConst.LanguageDataRoot) && cfg.GetValue("AppLanData").Length == 0)
+        {
+            string lang = AppConst.LanguageDataRoot.Replace('\\', '/').Trim('/') + "/";
+            if (root.EndsWith(lang, StringComparison.Ordinal)) root = root[..^lang.Length];
+        }
+        string data = Util.DataPath;
+        Util.Log(string.Format("dataPath:{0}", data));
+        Util.Log(string.Format("resPath:{0}", root));
+
+        bool packChange = cfg.IsPackChange();
+        bool anyFetch = false;
+        for (int i = 0; i < m_pack_name.Count; i++)
+        {
+            string p = m_pack_name[i];
+            string db = GetVersionFile(p, true), ver = GetVersionFile(p, false);
+            Directory.CreateDirectory(data + V("PatchFileName"));
+            string srcDb = cfg.FindCustomString(root + db), srcVer = cfg.FindCustomString(root + ver);
+            if (packChange || !File.Exists(data + db) || !File.Exists(data + ver))
+            {
+                m_version_file_update[p] = !m_use_local_lists;
+                CopyFromPackage(srcDb, data + db);
+                CopyFromPackage(srcVer, data + ver);
+            }
+            if (AppConst.IgnoreUpdateState || m_use_local_lists) m_version_file_update[p] = false;
+            yield return WaitForEndOfFrame.Instance;
+            AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_PROGRESS, (i + 1) * 100f / m_pack_name.Count);
+            if (m_version_file_update.TryGetValue(p, out bool f) && f) anyFetch = true;
+        }
+        if (anyFetch && string.IsNullOrEmpty(AppConst.UseAssetBundlePre)) cfg.WriteUpdateState("update");
+        Util.Log("init patch succeed");
+        InitSqlite();
+        Util.Log("init sqlite succeed");
+        cfg.WriteVersion();
+    }
+
+    // The package copy replaces the local file whole: a cut copy must not stand in for a pack database.
+    private static void CopyFromPackage(string source, string target)
+    {
+        if (!File.Exists(source)) return;
+        string temp = target + ".copy";
+        File.Copy(source, temp, overwrite: true);
+        File.Move(temp, target, overwrite: true);
+    }
+
+    public void InitSqlite()
+    {
+        m_pack_list.Clear();
+        ReadPlatformPrefixes();
+        for (int i = 0; i < m_pack_name.Count; i++)
+        {
+            string p = m_pack_name[i];
+            var pack = new SqliteFilePack(GetVersionFile(p, true), GetVersionFile(p, false), p);
+            switch (i)
+            {
+                case 1: pack.SetExtInfo(true, V("pack"), V("pzconfig")); break;
+                case 2: pack.AddIgnoreStr(m_orrin_assets_path); pack.SetGameNoUpdateState(true); break;
+                case 3: pack.AddIgnoreStr(m_orrin_bundle_path); break;
+            }
+            m_pack_list.Add(pack);
+        }
+        m_cur_state = UpdateState.Init_Sqlite;
+        m_loaded_count = 0;
+        for (int i = 0; i < m_pack_list.Count; i++)
+        {
+            // A list without the pack (or no list at all) leaves the pack on its local version file.
+            bool fetch = m_version_file_update.TryGetValue(m_pack_name[i], out bool f) && f;
+            m_pack_list[i].InitSqlite(fetch, m_pack_name[i]);
+        }
+    }
+
+    /// <summary>
+    /// The platform's prefixes of the assets and bundle packs' published names. Linux desktops publish like the
+    /// Windows desktop; elsewhere the prefixes stay as they were.
+    /// </summary>
+    private void ReadPlatformPrefixes()
+    {
+        switch (Application.platform)
+        {
+            case RuntimePlatform.OSXEditor or RuntimePlatform.OSXPlayer or RuntimePlatform.IPhonePlayer:
+                m_orrin_assets_path = V("IosRespath");
+                m_orrin_bundle_path = V("IosBundle");
+                break;
+            case RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor:
+                m_orrin_assets_path = V("OrrinResPath");
+                m_orrin_bundle_path = V("OrrinBundle");
+                break;
+            case RuntimePlatform.Android:
+                m_orrin_assets_path = V("AndroidResPath");
+                m_orrin_bundle_path = V("AndroidBundle");
+                break;
+        }
+    }
+
+    // ---- routing files to packs ----
+
+    public string FindPackNameByFile(string file_name) =>
+        PackRouting.FindPackNameByFile(m_pack_name, m_orrin_assets_path, m_orrin_bundle_path, file_name);
+
+    private SqliteFilePack? Owner(string file_name)
+    {
+        string name = FindPackNameByFile(file_name);
+        return name.Length == 0 ? null : PackByName(name);
+    }
+
+    private SqliteFilePack? PackByName(string name)
+    {
+        foreach (var p in m_pack_list) if (p.GetPackName() == name) return p;
+        return null;
+    }
+
+    public bool FileNeedUpdate(string file_name, bool need_md5_check) => Owner(file_name)?.FileNeedUpdate(file_name, need_md5_check) ?? false;
+
+    public bool IsRemoteFile(string file_name) => Owner(file_name)?.ExistFile(file_name) ?? false;
+
+    public int GetFileVersion(string file_name) => Owner(file_name)?.GetFileVersion(file_name) ?? 0;
+
+    public bool IsVersionFile(string abName)
+    {
+        string f = Util.GetAssetsBundlePath(abName);
+        return IsRemoteFile(GetOrrinBundlePath(f)) || IsRemoteFile(GetOrrinAssetsPath(f));
+    }
+
+    public string GetOrrinBundlePath(string name) => m_orrin_bundle_path + name;
+
+    public string GetOrrinAssetsPath(string name) => m_orrin_assets_path + name;
+
+    public bool RepalceInfoFromRemote(string pack_name, string file_name, string? file_md5) =>
+        PackByName(pack_name)?.RepalceInfoFromRemote(file_name, file_md5) ?? false;
+
+    public bool RepalceInfoListFromRemote(string pack_name, IEnumerable<string> names) =>
+        PackByName(pack_name)?.RepalceInfoListFromRemote(names) ?? false;
+
+    /// <summary>Runs the named pack's listing of files not yet downloaded and waits for it.</summary>
+    public IEnumerator CheckUpdateFileList(string pack_name, Action<uint, int, string[]?> func, int frame_check_count, IDisposable? release = null)
+    {
+        var pack = PackByName(pack_name);
+        if (pack == null)
+        {
+            release?.Dispose();
+            yield break;
+        }
+        yield return pack.GetUpdateFileList(func, frame_check_count, release);
+    }
+
+    public void OpenGameVersion()
+    {
+        foreach (var p in m_pack_list) p.OpenGameVersion();
+        Util.Log("OpenGameVersion Succeed");
+    }
+
+    public void CloseGameDataBase(bool ignore_bundle)
+    {
+        foreach (var p in m_pack_list)
+            if (!ignore_bundle || p.GetPackName() != "orrinbundle") p.CloseGameDataBase();
+    }
+
+    public void Close() => CloseGameDataBase(false);
+
+    public void UnCompressFileCache(string path) => m_uncompress_res.Add(path);
+
+    /// <summary>Fetches the custom update background once; a failure leaves the built-in one.</summary>
+    public IEnumerator DownloadCustomUpdateBg(string file)
+    {
+        Util.Log("DownloadCustomUpdateBg:" + file);
+        var req = WebRequest.Get(AppConst.CdnUrl + file);
+        req.timeout = AppConst.UpdateFileTimeout;
+        yield return req.SendWebRequest();
+        byte[]? body = req.isNetworkError || req.isHttpError ? null : req.data;
+        req.Dispose();
+        if (body is not { Length: > 0 }) yield break;
+        string path = Util.DataPath + "/phone/update.jpg";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, body);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("custom update background not saved: " + e.Message);
+            yield break;
+        }
+        AppFacade.Instance.SendMessageCommand(NotiConst.DOWNLOAD_CUSTOM_BG, path);
+        Config.WriteCustomBg(file);
+    }
+
+    public void SetUpdateApkState(bool state) => m_update_apk_state = state;
+
+    public bool UpdateApkState() => m_update_apk_state;
+}
