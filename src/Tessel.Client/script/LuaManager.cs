@@ -108,9 +108,8 @@ public class LuaManager : Manager
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            string name;
-            try { name = Util.GetAssetsBundlePathFromBase64(Path.GetFileName(file)); }
-            catch (FormatException)
+            string? name = PackNameOf(root, file);
+            if (name == null)
             {
                 Log.Warning($"script pack {Path.GetFileName(file)} skipped: its name is not Base64");
                 continue;
@@ -121,6 +120,23 @@ public class LuaManager : Manager
                 Log.Warning($"script pack {Path.GetFileName(file)} skipped: {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// The pack name behind a pack file: the Base64 text of its name, decoded and lower-cased. Base64 may hold "/",
+    /// which puts a pack in a sub-folder, so the path below the script folder is tried before the bare file name.
+    /// </summary>
+    internal static string? PackNameOf(string root, string file)
+    {
+        var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+        var stem = rel[..^AppConst.LuaExtName.Length];
+        foreach (var candidate in new[] { stem, Path.GetFileNameWithoutExtension(file) })
+        {
+            if (candidate.Length == 0) continue;
+            try { return System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(candidate)).ToLowerInvariant(); }
+            catch (FormatException) { }
+        }
+        return null;
     }
 
     private void StartMain()
