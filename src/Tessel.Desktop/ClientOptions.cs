@@ -15,10 +15,11 @@ public sealed class ClientOptions
     public readonly Option<int> Height = new("--height") { Description = "Window height", DefaultValueFactory = _ => 720 };
     public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame of a --frames run (or the first frame) as PNG" };
     public readonly Option<bool> Quiet = new("--quiet") { Description = "Do not echo the log to standard error" };
+    public readonly Option<string?> GameServer = new("--game-server") { Description = "Game server as HOST:PORT (default: the demo server, started in-process on loopback)" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, GameServer })
             root.Options.Add(o);
     }
 
@@ -33,6 +34,7 @@ public sealed class ClientOptions
         Height = p.GetValue(Height),
         Screenshot = p.GetValue(Screenshot),
         Quiet = p.GetValue(Quiet),
+        GameServer = p.GetValue(GameServer),
     };
 
     public sealed class Settings
@@ -42,6 +44,7 @@ public sealed class ClientOptions
         public string? Platform, DataDir, PackageDir, Screenshot;
         public int Width = 1280, Height = 720;
         public bool Quiet;
+        public string? GameServer;
     }
 
     public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch

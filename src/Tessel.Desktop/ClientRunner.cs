@@ -19,6 +19,7 @@ public static class ClientRunner
                 Util.DataPathOverride = s.PersistentDataPath;
             }
             if (!string.IsNullOrEmpty(o.PackageDir)) s.PackagePath = Path.GetFullPath(o.PackageDir);
+            if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
         }
         catch (ArgumentException e)
         {
@@ -26,11 +27,24 @@ public static class ClientRunner
             return 2;
         }
 
-        var world = World.Reset();
-        world.ScreenWidth = o.Width;
-        world.ScreenHeight = o.Height;
-        ClientScene.Build();
-        return o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
+        Embedded.EmbeddedGameServer? embedded = null;
+        if (string.IsNullOrEmpty(o.GameServer))
+        {
+            try { embedded = Embedded.EmbeddedGameServer.StartAsync().GetAwaiter().GetResult(); }
+            catch (Exception e) { Log.Warning($"the embedded game server did not start: {e.Message}"); }
+        }
+        try
+        {
+            var world = World.Reset();
+            world.ScreenWidth = o.Width;
+            world.ScreenHeight = o.Height;
+            ClientScene.Build();
+            return o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int RunHeadless(World world, ClientOptions.Settings o)
