@@ -255,8 +255,15 @@ public static class ContentBuilder
             {
                 if (Util.GetAssetsBundlePath(f.LogicalName) == f.LogicalName)
                     errors.Add($"{what}: bundle \"{f.LogicalName}\" is in none of the groups rdata/, mdata/, ldata/");
-                else if (Util.GetBase64String(f.LogicalName).Contains('/'))
-                    warnings.Add($"{name}: the Base64 name of \"{f.LogicalName}\" holds \"/\"; it becomes a sub-folder and cannot be mapped back to its name");
+                else if (f.LogicalName.Replace('\\', '/').Split('/').Any(seg => seg == ".."))
+                    errors.Add($"{what}: bundle \"{f.LogicalName}\" has a \"..\" segment");
+                else
+                {
+                    if (f.LogicalName != f.LogicalName.ToLowerInvariant())
+                        warnings.Add($"{name}: bundle \"{f.LogicalName}\" is not lower case; its file name maps back to the lower-case name");
+                    if (Util.GetBase64String(f.LogicalName).Contains('/'))
+                        warnings.Add($"{name}: the Base64 name of \"{f.LogicalName}\" holds \"/\"; it becomes a sub-folder and cannot be mapped back to its name");
+                }
             }
         }
     }
