@@ -69,6 +69,12 @@ public static class ContentBuilder
         CheckSettings(settings, errors);
         if (errors.Count > 0) throw Refuse(errors);
 
+        string outFull = Path.GetFullPath(outRoot);
+        foreach (var source in settings.Packs.SelectMany(p => p.Sources ?? new()))
+            if (SafePath.TryJoin(src, source.Dir, out string dir) && SafePath.IsInside(dir, outFull))
+                errors.Add($"the output folder {outFull} lies inside the source folder \"{source.Dir}\": a second build would publish the first");
+        if (errors.Count > 0) throw Refuse(errors);
+
         var files = Gather(src, settings, errors);
         foreach (var step in steps ?? DiscoverSteps())
         {
@@ -92,7 +98,6 @@ public static class ContentBuilder
         files = files.OrderBy(f => f.Pack).ThenBy(f => f.PublishedName, StringComparer.Ordinal).ToList();
         var old = oldRoot == null ? null : ReadOld(Path.GetFullPath(oldRoot), settings);
 
-        string outFull = Path.GetFullPath(outRoot);
         string parent = Path.GetDirectoryName(outFull.TrimEnd('/', '\\')) ?? ".";
         Directory.CreateDirectory(parent);
         string tmp = Path.Combine(parent, "." + Path.GetFileName(outFull.TrimEnd('/', '\\')) + ".build-" + Guid.NewGuid().ToString("N")[..8]);

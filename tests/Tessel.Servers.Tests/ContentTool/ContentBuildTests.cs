@@ -188,6 +188,13 @@ public class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void An_output_folder_inside_a_source_folder_is_refused()
+    {
+        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(_t.Src, Path.Combine(_t.Src, "pictures", "out"), steps: Array.Empty<IContentStep>()));
+        Assert.Contains("inside the source folder \"pictures\"", e.Message);
+    }
+
+    [Fact]
     public void Bundles_whose_stems_meet_in_one_Base64_name_are_refused_by_name()
     {
         var e = Assert.Throws<ContentException>(() => Build("out", null,
