@@ -49,6 +49,29 @@ public class ScriptHostTests
         Assert.Empty(c.LogsSince(mark));
         Assert.Equal(new object?[] { 42.0, "ok" }, Util.CallMethod("Network", "Twice", 21));
         Assert.Equal(new object?[] { 8.0, "ok" }, c.Net.CallMethod("Twice", 4));
+        // The host's own seams now lead into the scripts.
+        Assert.Equal(10.0, HostHooks.CallMethod("Network", "Twice", new object?[] { 5 }));
+        mark = c.Mark;
+        HostHooks.ThrowLuaException("host failure the scripts should see");
+        Assert.Equal(new[] { ("host failure the scripts should see", LogType.Error) }, c.LogsSince(mark));
+    }
+
+    [Fact]
+    public void Closing_the_script_host_with_the_game_manager_takes_the_seams_back()
+    {
+        using var c = new ScriptClient(prepare: s => s.Script("GameModule", Main));
+        c.Game.OnInitialize();
+        c.Lua.DoString("Network = { Ping = function() return 'pong' end }");
+        var state = c.State;
+        Assert.Equal("pong", HostHooks.CallMethod("Network", "Ping", Array.Empty<object?>()));
+        GameObject.Destroy(c.Game);
+        c.Host.Step();
+        Assert.True(state.IsDisposed);
+        Assert.Null(HostHooks.CallMethod("Network", "Ping", Array.Empty<object?>()));
+        Assert.Empty(Util.CallMethod("Network", "Ping"));
+        Assert.Null(NetworkManager.EventSink);
+        c.Host.World.SetPaused(true); // the pause callback of a closed state must not run
+        c.Host.Step();
     }
 
     public static TheoryData<string, string, string> Failures => new()
