@@ -30,6 +30,7 @@ public static class ClientRunner
                     ownPackage ? s.PackagePath : null, DemoContent.Locate()).GetAwaiter().GetResult();
                 s.PackagePath = content.PackageDir;
             }
+            if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
         }
         catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
         {
@@ -37,6 +38,12 @@ public static class ClientRunner
             return 2;
         }
 
+        Embedded.EmbeddedGameServer? embedded = null;
+        if (string.IsNullOrEmpty(o.GameServer))
+        {
+            try { embedded = Embedded.EmbeddedGameServer.StartAsync().GetAwaiter().GetResult(); }
+            catch (Exception e) { Log.Warning($"the embedded game server did not start: {e.Message}"); }
+        }
         try
         {
             // A released client updates its content from the server and reads its scripts from packs, as on a phone.
@@ -55,6 +62,7 @@ public static class ClientRunner
         finally
         {
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
