@@ -25,6 +25,8 @@ function GameModule.Main()
   Util.GetAppPauseFocus(function(paused)
     status:SetLine(2, paused and "paused" or "")
   end)
+
+  require("game.FirstScreen").Show()
 end
 
 return GameModule
