@@ -65,9 +65,19 @@ public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePat
 /// <summary>The update manager's answers (its bundle pack for digests), as the loader asks them after the boot update.</summary>
 public sealed class ResUpdateBundleCatalog(ResUpdateManager manager) : IBundleCatalog
 {
-    public bool IsVersionFile(string abName) => manager.IsVersionFile(abName);
+    public bool IsVersionFile(string abName)
+    {
+        string f = Util.GetAssetsBundlePath(abName);
+        return manager.IsRemoteFile(GetOrrinBundlePath(f)) || manager.IsRemoteFile(Join(manager.m_orrin_assets_path, f));
+    }
+
     public bool FileNeedUpdate(string publishedName, bool need_md5_check) => manager.FileNeedUpdate(publishedName, need_md5_check);
-    public string GetOrrinBundlePath(string bundleFileName) => manager.GetOrrinBundlePath(bundleFileName);
+
+    // The configured prefixes ("/win/orrinbundle") carry no closing "/" and bundle file names no leading one.
+    public string GetOrrinBundlePath(string bundleFileName) => Join(manager.m_orrin_bundle_path, bundleFileName);
+
+    private static string Join(string prefix, string name) =>
+        prefix.Length == 0 || prefix.EndsWith('/') || name.StartsWith('/') ? prefix + name : prefix + "/" + name;
     public int GetFileVersion(string publishedName) => manager.GetFileVersion(publishedName);
 
     public string? GetFileMd5(string publishedName)

@@ -1,0 +1,105 @@
+using Tessel.Desktop.Embedded;
+using Tessel.Engine;
+using Tessel.Engine.Assets;
+using Tessel.Tools.Content;
+
+namespace Tessel.EndToEnd.Tests.Boot;
+
+/// <summary>
+/// The whole boot of a released client on a fresh data folder, headless: the package the content tool made is
+/// extracted, the content server's newer version is applied, the client is handed over to the scripts, and the
+/// demo's main script puts up its first screen from bundles and closes the boot screen.
+/// </summary>
+public class BootToGameTests
+{
+    internal static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tessel.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root not found");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)), overwrite: true);
+    }
+
+    [Fact]
+    public async Task A_fresh_data_folder_boots_through_extraction_and_the_update_into_the_first_screen()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tessel-e2e-boot-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        var logs = new List<(string Text, LogType Type)>();
+        Log.Handler grab = (m, _, t) => { lock (logs) logs.Add((m, t)); };
+        try
+        {
+            // Version 1 is packaged; version 2 (one configuration table changed) is on the content server.
+            string repo = RepoRoot();
+            ContentBuilder.Build(Path.Combine(repo, "demo"), Path.Combine(root, "v1"));
+            string src2 = Path.Combine(root, "src2");
+            CopyTree(Path.Combine(repo, "demo"), src2);
+            File.AppendAllText(Path.Combine(src2, "luaconfig", "items.lua"), "\n-- version 2\n");
+            ContentBuilder.Build(src2, Path.Combine(root, "v2"), Path.Combine(root, "v1"));
+
+            ClientScene.ResetProcessState();
+            AppConst.ResetToDefaults();
+            HostHooks.Reset();
+            ScriptTextPanel.ResetAll();
+            await using var content = await EmbeddedContent.StartAsync(null, null,
+                new DemoContent { PackageDir = Path.Combine(root, "v1", "package"), CdnDir = Path.Combine(root, "v2", "cdn") });
+            await using var game = await EmbeddedGameServer.StartAsync(bots: 0);
+            Application.Settings = new PlatformSettings
+            {
+                Platform = RuntimePlatform.LinuxPlayer, PersistentDataPath = data, DataPath = Path.Combine(root, "app"),
+                PackagePath = content.PackageDir, TemporaryCachePath = Path.Combine(root, "cache"),
+            };
+            Util.DataPathOverride = data;
+            AppConst.DebugMode = false;
+            Log.MessageReceived += grab;
+
+            var host = new HeadlessHost { FrameDelta = 0.005f, GuiBackend = new RecordingGui() };
+            ClientScene.Build();
+            bool shown = host.StepUntilReal(() => GameObject.Find("FirstScreen") != null && LoopManager.Instance?.m_state_machine == null, TimeSpan.FromSeconds(90));
+            string Tail() { lock (logs) return string.Join(" | ", logs.TakeLast(25).Select(l => l.Text)); }
+            Assert.True(shown, Tail());
+
+            lock (logs)
+            {
+                var lines = logs.Select(l => l.Text).ToList();
+                int Index(string text) => lines.FindIndex(l => l.StartsWith(text, StringComparison.Ordinal));
+                Assert.True(Index("enter ExtractResStateListner") >= 0, Tail());
+                Assert.True(Index("enter ExtractResStateListner") < Index("enter PreResStateListner"));
+                Assert.True(Index("GameManager OnInitialize Succeed") > Index("enter PreResStateListner"));
+                Assert.Contains("FirstScreen: shown", lines);
+                Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
+            }
+            // The update brought version 2 of the table; the bundles came out of the packaged archive.
+            Assert.EndsWith("-- version 2\n", File.ReadAllText(Path.Combine(data, "client", "luaconfig", "items.lua")));
+            Assert.True(File.Exists(Path.Combine(data, Util.GetAssetsBundlePath("rdata/firstscreen.kxrd"))));
+            Assert.Equal("finish", File.ReadAllText(Path.Combine(data, "rdata", "update.flag")));
+
+            var screen = GameObject.Find("FirstScreen")!;
+            var bg = screen.GetComponent<UIImage>()!;
+            Assert.Equal((1280, 720), (bg.texture!.width, bg.texture.height));
+            var sprites = screen.children.Select(c => c.GetComponent<UIImage>()).Where(i => i != null).ToList();
+            Assert.Equal(new[] { "sword", "shield", "potion" }, sprites.Select(s => s!.sprite!.name));
+            Assert.Contains(screen.children, c => c.GetComponent<UIText>()?.text == "Tessel");
+            var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
+            Assert.Equal(1, res.m_LoadedAssetBundles["rdata/common.kxrd"].m_ReferencedCount);
+            host.Quit();
+        }
+        finally
+        {
+            Log.MessageReceived -= grab;
+            Util.DataPathOverride = null;
+            AppConst.ResetToDefaults();
+            Application.Settings = new PlatformSettings();
+            World.Reset();
+            try { Directory.Delete(root, true); } catch { }
+        }
+    }
+}
