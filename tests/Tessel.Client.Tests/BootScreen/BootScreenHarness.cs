@@ -111,6 +111,8 @@ public sealed class BootScreenHarness : IDisposable
     {
         Window?.Dispose();
         Host.Quit();
+        // The listeners were switched off for this screen only; boots in later tests need them back.
+        LoopManager.ListenerFactory = BootStateListeners.Create;
         AppConst.ResetToDefaults();
         Application.Settings = new PlatformSettings();
         try { Directory.Delete(Root, true); } catch (IOException) { }

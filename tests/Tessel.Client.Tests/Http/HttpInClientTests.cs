@@ -30,6 +30,8 @@ public class HttpInClientTests : IClassFixture<ContentFixture>
             Assert.Equal(F.Data, res);
             Assert.Empty(http.m_requests);
 
+            // The boot meanwhile reached the hand-over, whose own reports (no main script here) are not this test's.
+            HTTPManager.TakeQueuedErrors();
             HostHooks.SentErrorToServer("load remote config error :x");
             Assert.Equal(new[] { "load remote config error :x" }, HTTPManager.TakeQueuedErrors());
         }

@@ -44,7 +44,8 @@ public sealed class HotUpdateBootTests : IClassFixture<BootContentServer>, IDisp
         var texts = _rig.Bodies(NotiConst.UPDATE_MESSAGE).ToList();
         Assert.Contains("Checking", texts);
         Assert.Contains("Updating", texts);
-        Assert.Equal("Updated", texts.Last());
+        // The pre-resource state posts the "EnterGame" text (empty here) after the update's last message.
+        Assert.Equal("Updated", texts.Last(t => t.Length > 0));
         var progress = texts.Where(t => t.StartsWith("Downloading,", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(progress);
         Assert.All(progress, t => Assert.Matches(@"^Downloading,\d+ K/\d+ K,\d+(\.\d\d M| K)/S,\d+ %$", t));

@@ -50,7 +50,8 @@ public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePat
         var pack = new SqliteFilePack(patch + packName + V("MainKxdb", ".kxdb"), patch + packName + V("HeadTolvn", ".tolvn"), packName);
         // Published names carry the platform prefix; the installed file sits at the name without it.
         pack.AddIgnoreStr(prefix + "/");
-        pack.OpenGameVersion();
+        // No installed list means nothing is published yet (an empty catalog), not an error.
+        if (File.Exists(Util.DataPath + pack.m_remote_version_file)) pack.OpenGameVersion();
         string db = Util.DataPath + pack.m_real_db_file;
         if (File.Exists(db))
         {
