@@ -109,7 +109,7 @@ public sealed class InterruptedUpdateTests : IDisposable
             {
                 if (e.Data == null) return;
                 lock (Output) Output.AppendLine(e.Data);
-                if (e.Data.Contains("boot state PreRes entered", StringComparison.Ordinal)) AtPreRes.Set();
+                if (e.Data.Contains("enter PreResStateListner", StringComparison.Ordinal)) AtPreRes.Set();
             };
             P.OutputDataReceived += onLine;
             P.ErrorDataReceived += onLine;
