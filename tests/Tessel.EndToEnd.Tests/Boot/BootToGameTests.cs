@@ -57,6 +57,7 @@ public class BootToGameTests
                 Platform = RuntimePlatform.LinuxPlayer, PersistentDataPath = data, DataPath = Path.Combine(root, "app"),
                 PackagePath = content.PackageDir, TemporaryCachePath = Path.Combine(root, "cache"),
             };
+            Util.ResetPathCache();
             Util.DataPathOverride = data;
             AppConst.DebugMode = false;
             Log.MessageReceived += grab;
@@ -96,6 +97,15 @@ public class BootToGameTests
         {
             Log.MessageReceived -= grab;
             Util.DataPathOverride = null;
+            Util.ResetPathCache();
+            // What this boot left process-wide goes, so the next client in this process starts as a fresh one.
+            ResRequest.Shutdown();
+            GameConfig.Instance = null;
+            LanguageConfig.Instance = null;
+            ResUpdateManager.Instance = null;
+            CompressHelper.OnExtractedFile = null;
+            HostHooks.Reset();
+            ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
             Application.Settings = new PlatformSettings();
             World.Reset();

@@ -1,0 +1,49 @@
+using System.Runtime.CompilerServices;
+using Tessel.Engine;
+
+namespace Tessel.EndToEnd.Tests.Boot;
+
+/// <summary>
+/// The released desktop client on a fresh data folder, in a real window: after the boot screen, the extraction
+/// and the hot update it shows the demo's first screen, compared with the reference picture. With
+/// TESSEL_WRITE_BOOT_REFERENCES=1 the reference is written from this run instead (look at it first).
+/// </summary>
+public class FirstScreenPictureTests
+{
+    private static string ReferenceDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "References");
+
+    [SkippableFact]
+    public void A_fresh_released_client_ends_on_the_first_screen_of_the_reference_picture()
+    {
+        var display = XServer.DisplayOrNull;
+        Skip.If(display == null, "no X server could be started (install xvfb) - window test skipped");
+        var dir = ClientProcess.NewTempDir("tessel-firstscreen");
+        try
+        {
+            var shot = Path.Combine(dir, "firstscreen.png");
+            var r = ClientProcess.Run(new[] { "--release", "--frames", "900", "--data-dir", Path.Combine(dir, "data"), "--screenshot", shot },
+                TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["DISPLAY"] = display! });
+            Assert.Equal(0, r.ExitCode);
+            Assert.Contains("FirstScreen: shown", r.Output);
+            Assert.True(File.Exists(shot), r.Output);
+
+            var reference = Path.Combine(ReferenceDir(), "firstscreen.png");
+            if (Environment.GetEnvironmentVariable("TESSEL_WRITE_BOOT_REFERENCES") == "1") File.Copy(shot, reference, overwrite: true);
+            var expected = Texture2D.Load(reference)!;
+            var got = Texture2D.Load(shot)!;
+            Assert.Equal((expected.width, expected.height), (got.width, got.height));
+            // Font rasterising may differ slightly between machines; a missing background, sprite or title moves far more.
+            long sum = 0; int far = 0;
+            for (int i = 0; i < got.Pixels.Length; i += 4)
+            {
+                int d = 0;
+                for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(got.Pixels[i + k] - expected.Pixels[i + k]));
+                sum += d;
+                if (d > 60) far++;
+            }
+            double n = got.width * got.height, mean = sum / n, farShare = far / n;
+            Assert.True(mean < 3 && farShare < 0.01, $"mean difference {mean:0.00}, {farShare:P2} of pixels far off (see {shot})");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
