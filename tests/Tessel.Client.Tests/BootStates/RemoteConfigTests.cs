@@ -151,7 +151,7 @@ public sealed class RemoteConfigTests : IClassFixture<BootContentServer>, IDispo
         else
         {
             Assert.True(_rig.Reached(outcome), _rig.State);
-            Assert.False(_rig.Messages.Any(m => m.Name == NotiConst.SHOW_LANGUAGE_WINDOW));
+            Assert.DoesNotContain(_rig.Messages, m => m.Name == NotiConst.SHOW_LANGUAGE_WINDOW);
         }
     }
 
