@@ -25,14 +25,14 @@ public sealed class AppUpdateTests : IClassFixture<BootContentServer>, IDisposab
 
     public void Dispose() => _rig.Dispose();
 
-    private void Boot(string appUrl, string digest)
+    private void Boot(string appUrl, string digest, bool configuredPath = true)
     {
         _rig.LocalConfig(new Dictionary<string, string> { ["ResUrl"] = _cdn.Main, ["ConfigUrl"] = Doc });
         _cdn.Document(Doc, new Dictionary<string, string>
         {
             ["AppUrl"] = appUrl,
             ["UpdateAppMd5"] = digest,
-            ["AppLocalPath"] = LocalPackage,
+            ["AppLocalPath"] = configuredPath ? LocalPackage : "",
             ["UpdateApp"] = "new version?",
             ["UpdateAppAgain"] = "again?",
             ["UpdateAppProgress"] = "downloading ",
@@ -59,16 +59,20 @@ public sealed class AppUpdateTests : IClassFixture<BootContentServer>, IDisposab
         Assert.Empty(AppInstallRequests.All);
     }
 
-    [Fact]
-    public void An_agreed_download_shows_its_progress_and_a_package_matching_its_digest_is_installed()
+    // Without a configured place a desktop keeps the package in its data folder, never in the phone's shared folder.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_agreed_download_shows_its_progress_and_a_package_matching_its_digest_is_installed(bool configuredPath)
     {
         // The published digest is upper-case; the comparison ignores case.
-        Boot(_cdn.Main + Apk, Digest.ToUpperInvariant());
+        Boot(_cdn.Main + Apk, Digest.ToUpperInvariant(), configuredPath);
         Assert.True(_rig.Reached("CheckAppUpdate"), _rig.State);
         Agree();
         Assert.True(_rig.Until(() => AppInstallRequests.All.Count > 0), _rig.State);
         Assert.Equal(new[] { LocalPackage }, AppInstallRequests.All);
         Assert.Equal(_package, File.ReadAllBytes(LocalPackage));
+        Assert.False(File.Exists(GameConfig.DefaultAppPath));
         Assert.Equal(new[] { "new version?" }, Questions);
 
         var progress = _rig.Bodies(NotiConst.UPDATE_PROGRESS).Select(int.Parse).ToList();
