@@ -716,7 +716,7 @@ return util.traceinfo(before + 1) ~= nil", null);
             CurrentL = IntPtr.Zero;
         }
         if (_donor != IntPtr.Zero) { lua_close(_donor); _donor = IntPtr.Zero; } // the arena goes last
-        foreach (var h in _handles.Values) { GCHandle.FromIntPtr(h).Free(); }
+        foreach (var h in _handles.Values) { GCHandle.FromIntPtr(h.Handle).Free(); }
         _handles.Clear();
         Bridge.RemoveAll(this, _thunkIds);
         if (_ai != null) { NativeMemory.Free(_ai); _ai = null; }
