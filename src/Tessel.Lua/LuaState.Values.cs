@@ -15,6 +15,7 @@ public sealed unsafe partial class LuaState
     private const int UdSize = 24;
     private readonly Dictionary<object, (IntPtr Handle, int Slot)> _handles = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _freeSlots = new();
+    private readonly Stack<IntPtr> _handlePool = new();
     private int _nextSlot = 1;
     private int _liveHandles;
     private int _gcThunkId, _tostringThunkId;
@@ -95,7 +96,9 @@ public sealed unsafe partial class LuaState
             // The old userdata is gone from the cache but its __gc has not run yet: give the object a fresh one.
             lua_pop(L, 1);
         }
-        var h = GCHandle.ToIntPtr(GCHandle.Alloc(o));
+        IntPtr h;
+        if (_handlePool.Count > 0) { h = _handlePool.Pop(); var pooled = GCHandle.FromIntPtr(h); pooled.Target = o; }
+        else h = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         _liveHandles++;
         int slot = 0;
         if (binding.Identity) slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _nextSlot++;
@@ -130,7 +133,9 @@ public sealed unsafe partial class LuaState
         var o = gh.Target;
         if (o != null && _handles.Count > 0 && _handles.TryGetValue(o, out var cur) && cur.Handle == h) _handles.Remove(o);
         if (_lastEntry.Handle == h) { _lastObj = null; _lastEntry = default; }
-        gh.Free();
+        // Retargeting a handle costs less than freeing one and allocating the next.
+        if (_handlePool.Count < 4096) { gh.Target = null; _handlePool.Push(h); }
+        else gh.Free();
         _liveHandles--;
         return 0;
     }

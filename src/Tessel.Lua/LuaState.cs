@@ -718,6 +718,7 @@ return util.traceinfo(before + 1) ~= nil", null);
         if (_donor != IntPtr.Zero) { lua_close(_donor); _donor = IntPtr.Zero; } // the arena goes last
         foreach (var h in _handles.Values) { GCHandle.FromIntPtr(h.Handle).Free(); }
         _handles.Clear();
+        while (_handlePool.Count > 0) GCHandle.FromIntPtr(_handlePool.Pop()).Free();
         Bridge.RemoveAll(this, _thunkIds);
         if (_ai != null) { NativeMemory.Free(_ai); _ai = null; }
         GC.SuppressFinalize(this);
