@@ -62,6 +62,7 @@ public sealed unsafe partial class LuaState : IDisposable
         get => _ai->Limit;
         set
         {
+            CheckAccess();
             _ai->Limit = value <= 0 ? long.MaxValue : value;
             if (!_capped) { _ai->Used = GcBytes(CurrentL); lua_setallocf(CurrentL, CappedAlloc, (IntPtr)_ai); _capped = true; }
             ChooseAllocator(CurrentL);
@@ -91,16 +92,24 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         CurrentL = _L;
         _magic = (long)Random.Shared.NextInt64() | 1;
-        luaL_openlibs(_L);
-        Boot();
-        lua_settop(_L, 0);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _refTraceback);
-        _handlerAtSlot1 = true;
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _refCache);
-        _cacheAtSlot2 = true;
-        OpenModules();
-        JitCompiles = CheckJit();
-        ChooseAllocator(_L);
+        try
+        {
+            luaL_openlibs(_L);
+            Boot();
+            lua_settop(_L, 0);
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, _refTraceback);
+            _handlerAtSlot1 = true;
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, _refCache);
+            _cacheAtSlot2 = true;
+            OpenModules();
+            JitCompiles = CheckJit();
+            ChooseAllocator(_L);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     private IntPtr _donor;
