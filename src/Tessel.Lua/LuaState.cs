@@ -113,6 +113,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     private IntPtr _donor;
+    private bool _alwaysCount;
+
+    /// <summary>Keeps the counting allocator whatever the usage (tests use it to make every allocation cross into .NET).</summary>
+    internal void AlwaysCount()
+    {
+        if (!_capped) { _ai->Used = GcBytes(CurrentL); lua_setallocf(CurrentL, CappedAlloc, (IntPtr)_ai); _capped = true; }
+        _alwaysCount = true;
+    }
     private bool _capped = true;
     private int _refWatchMeta;
     private bool _closing;
@@ -145,7 +153,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Counting when usage is a quarter of the limit or more; fast below an eighth (the gap keeps it from flapping).</summary>
     private void ChooseAllocator(IntPtr L)
     {
-        if (_L == IntPtr.Zero) return;
+        if (_L == IntPtr.Zero || _alwaysCount) return;
         long used = GcBytes(L);
         if (!_capped && (_ai->Limit != long.MaxValue && used >= _ai->Limit / 4))
         {
