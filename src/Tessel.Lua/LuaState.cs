@@ -524,6 +524,15 @@ public sealed unsafe partial class LuaState : IDisposable
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
+    /// <summary>A new empty script table, held by the host until disposed.</summary>
+    public LuaTable NewTable()
+    {
+        CheckAccess();
+        var L = CurrentL;
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
     /// <summary>Reads a global (dotted paths allowed) as a host value.</summary>
     public object? GetGlobal(string dotted)
     {

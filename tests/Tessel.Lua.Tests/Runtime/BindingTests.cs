@@ -160,6 +160,28 @@ public class BindingTests
     }
 
     [Fact]
+    public void Tables_are_read_and_written_from_the_host()
+    {
+        using var h = new Host();
+        using var t = h.Lua.NewTable();
+        t["name"] = "x";
+        t[1.0] = 10;
+        t[2.0] = true;
+        using (var inner = h.Lua.NewTable()) { inner["v"] = 1.5; t["inner"] = inner; }
+        h.Lua.SetGlobal("T", t);
+        Assert.Equal("x:10:true:1.5:2", h.Eval("return T.name .. ':' .. T[1] .. ':' .. tostring(T[2]) .. ':' .. T.inner.v .. ':' .. #T"));
+        h.Eval("T.added = {deep = 'yes'} T[3] = 'three'");
+        Assert.Equal(3, t.Length);
+        var pairs = t.Pairs().ToDictionary(kv => kv.Key, kv => kv.Value);
+        Assert.Equal(6, pairs.Count);
+        Assert.Equal("three", pairs[3.0]);
+        Assert.Equal("yes", ((LuaTable)pairs["added"]!)["deep"]);
+        h.Eval("local mt = setmetatable(T, {__index = function() error('no metamethods here') end})");
+        Assert.Null(t["missing"]);
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
     public void Registered_functions_and_modules()
     {
         using var h = new Host();
