@@ -38,6 +38,8 @@ public class BindingTests
         { "return tostring(Counter.New(5))", "Counter(5)" },
         { "return Counter.New().Missing", null },
         { "return Calc.Make(3):Add(1, 1) + Calc.Make(3).Value", 5.0 },
+        { "return Calc.Pick(1, 10)", "int" },
+        { "return Calc.Pick(0.5, 10)", "float" },
     };
 
     [Theory, MemberData(nameof(Cases))]
