@@ -466,20 +466,30 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes the value at a dotted path ("Network.OnSocket") using raw reads only; false (nothing pushed) when a step is missing.</summary>
+    // Key strings of recently used dotted names, held in the registry so each look-up skips re-interning them.
+    private readonly Dictionary<string, int[]> _pathKeys = new();
+
     internal bool PushPath(IntPtr L, string dotted)
     {
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        int start = 0;
-        while (true)
+        if (!_pathKeys.TryGetValue(dotted, out var keys))
         {
-            int dot = dotted.IndexOf('.', start);
-            string part = dot < 0 ? dotted[start..] : dotted[start..dot];
+            var parts = dotted.Split('.');
+            keys = new int[parts.Length];
+            for (int i = 0; i < parts.Length; i++) { lua_pushstring(L, parts[i]); keys[i] = luaL_ref(L, LUA_REGISTRYINDEX); }
+            if (_pathKeys.Count >= 512)
+            {
+                foreach (var old in _pathKeys.Values) foreach (var r in old) luaL_unref(L, LUA_REGISTRYINDEX, r);
+                _pathKeys.Clear();
+            }
+            _pathKeys[dotted] = keys;
+        }
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (var key in keys)
+        {
             if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); return false; }
-            lua_pushstring(L, part);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, key);
             lua_rawget(L, -2);
             lua_remove(L, -2);
-            if (dot < 0) break;
-            start = dot + 1;
         }
         if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); return false; }
         return true;
