@@ -513,6 +513,39 @@ public sealed unsafe partial class LuaState : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// Calls the function at a dotted name, results dropped, arguments pushed without boxing. False when it does
+    /// not exist or failed (the failure is reported). The per-event path of the host's dispatchers.
+    /// </summary>
+    public bool Run<T1, T2>(string dotted, T1 a, T2 b)
+    {
+        CheckAccess();
+        var L = CurrentL;
+        int top = lua_gettop(L);
+        if (top > 10 && !EnsureStack(L, 6)) return false;
+        if (!PushPath(L, dotted)) return false;
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return false; }
+        Pusher.Push(this, L, a);
+        Pusher.Push(this, L, b);
+        bool ok = PCallFixed(L, 2, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    public bool Run<T1>(string dotted, T1 a)
+    {
+        CheckAccess();
+        var L = CurrentL;
+        int top = lua_gettop(L);
+        if (top > 10 && !EnsureStack(L, 6)) return false;
+        if (!PushPath(L, dotted)) return false;
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return false; }
+        Pusher.Push(this, L, a);
+        bool ok = PCallFixed(L, 1, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
     private static bool HasCall(IntPtr L, int idx)
     {
         if (lua_getmetatable(L, idx) == 0) return false;

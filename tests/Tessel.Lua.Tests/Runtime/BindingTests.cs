@@ -72,6 +72,10 @@ public class BindingTests
         var r = h.Lua.CallFunction("Network.OnSocket", 104, new Counter(7));
         Assert.Equal(new object?[] { 208.0, "x" }, r);
         Assert.Equal("104:7", h.Lua.GetGlobal("Network.last"));
+        Assert.True(h.Lua.Run("Network.OnSocket", 105, new Counter(3)));
+        Assert.Equal("105:3", h.Lua.GetGlobal("Network.last"));
+        Assert.False(h.Lua.Run("Network.Missing", 1));
+        Assert.False(h.Lua.Run("Network.last", 1));
         using var fn = h.Lua.GetFunction("Network.OnSocket")!;
         Assert.True(fn.Run(101.0, new Counter(1)));
         Assert.Equal(6.0, fn.Invoke<double, Counter, double>(3, new Counter()));
