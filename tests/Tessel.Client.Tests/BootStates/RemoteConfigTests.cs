@@ -94,7 +94,7 @@ public sealed class RemoteConfigTests : IClassFixture<BootContentServer>, IDispo
     public void A_hanging_server_trips_the_watchdog_and_a_hanging_backup_is_retried_without_a_dialog()
     {
         // The main server answers, but only after the watchdog has given up on it: that late answer must not be taken.
-        _cdn.Server.Faults.Add(new FaultRule { Path = _doc, Port = ContentPort.Main, Kind = FaultKind.StallBeforeHeaders, Seconds = 0.3 });
+        _cdn.Server.Faults.Add(new FaultRule { Path = _doc, Port = ContentPort.Main, Kind = FaultKind.StallBeforeHeaders, Seconds = 1.5 });
         _cdn.Server.Faults.Add(new FaultRule { Path = _doc, Port = ContentPort.Backup, Kind = FaultKind.StallBeforeHeaders });
         Boot();
         _rig.Host.FrameDelta = 0.1f;
