@@ -214,4 +214,30 @@ public sealed class RemoteConfigTests : IClassFixture<BootContentServer>, IDispo
         AppConst.IsLowMemoryState = false;
         Assert.True(_rig.Reached("LoadBg"), _rig.State);
     }
+
+    [Theory]
+    [InlineData("19", true)]
+    [InlineData("20", false)]
+    [InlineData("19x", false)]
+    public void On_ios_a_build_newer_than_the_released_one_takes_the_review_address(string released, bool review)
+    {
+        string app = Path.Combine(_rig.Root, "app");
+        Directory.CreateDirectory(Path.Combine(app, "Raw", "phone"));
+        File.WriteAllText(Path.Combine(app, "Raw", "phone", "config.cfg"), BootContentServer.Xml(new Dictionary<string, string>
+        {
+            ["ResUrl"] = _cdn.Main, ["ConfigUrl"] = _doc, ["AlphaPlatVersion"] = "20",
+        }));
+        _cdn.Document(_doc, new Dictionary<string, string>
+        {
+            ["CurPlatVersion"] = released, ["AlphaCdnUrl"] = "http://127.0.0.1:1/review/", ["ShowLoadingBar"] = "0",
+            // Under review the language step is skipped.
+            ["LanguageConfig"] = "English,http://127.0.0.1:1/en.xml,en", ["InnerLanguage"] = "1",
+        });
+        _rig.Boot(Tessel.Engine.RuntimePlatform.IPhonePlayer, appDataPath: app);
+        Assert.True(_rig.Reached(review ? "CheckAppUpdate" : "Language"), _rig.State);
+        Assert.Equal(review, AppConst.IOSAlphaState);
+        Assert.Equal(review ? "http://127.0.0.1:1/review/" : _cdn.Main, AppConst.CdnUrl);
+        Assert.Equal(review ? "1" : "0", Assert.Single(_rig.Bodies(NotiConst.CONFIRM_IOS_ALPHA)));
+        Assert.Equal("20", GameConfig.Instance!.GetValue("AppAlphaPlatVersion"));
+    }
 }
