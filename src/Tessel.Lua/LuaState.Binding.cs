@@ -485,7 +485,11 @@ public sealed unsafe partial class LuaState
         };
     }
 
-    private static int Generality(Type t) => t == typeof(object) ? 3 : t == typeof(string) ? 1 : IsNumeric(t) && t != typeof(double) ? 0 : 2;
+    // Narrow before wide: integers, then float, then double; object last.
+    private static int Generality(Type t) =>
+        t == typeof(object) ? 4 : IsInteger(t) ? 0 : t == typeof(float) || t == typeof(decimal) ? 1 : t == typeof(double) || t == typeof(string) ? 2 : 3;
+
+    private static bool IsInteger(Type t) => IsNumeric(t) && t != typeof(float) && t != typeof(double) && t != typeof(decimal);
 
     private bool Matches(IntPtr L, ParameterInfo[] ps, int first, int n, bool strict)
     {
@@ -522,7 +526,9 @@ public sealed unsafe partial class LuaState
         if (under != null) { if (lt == LUA_TNIL) return true; t = under; }
         switch (lt)
         {
-            case LUA_TNUMBER: return IsNumeric(t) || t.IsEnum;
+            case LUA_TNUMBER:
+                if (IsInteger(t) || t.IsEnum) { double d = lua_tonumber(L, idx); return d == Math.Floor(d); }
+                return IsNumeric(t);
             case LUA_TSTRING: return t == typeof(string) || t == typeof(byte[]) || t.IsEnum;
             case LUA_TBOOLEAN: return t == typeof(bool);
             case LUA_TNIL: return !t.IsValueType;
