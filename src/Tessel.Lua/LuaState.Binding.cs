@@ -475,11 +475,8 @@ public sealed unsafe partial class LuaState
         return L =>
         {
             int n = lua_gettop(L) - (first - 1);
-            // A fractional number picks a floating-point overload over an integer one; with none, any numeric one.
             for (int c = 0; c < ts.Length; c++)
-                if (Matches(L, ss[c], first, n, strict: true)) return ts[c](L);
-            for (int c = 0; c < ts.Length; c++)
-                if (Matches(L, ss[c], first, n, strict: false)) return ts[c](L);
+                if (Matches(L, ss[c], first, n)) return ts[c](L);
             var got = string.Join(", ", Enumerable.Range(first, Math.Max(n, 0)).Select(i => TypeName(lua_type(L, i))));
             throw new LuaArgumentException($"no overload of '{fname}' takes ({got})");
         };
@@ -491,7 +488,7 @@ public sealed unsafe partial class LuaState
 
     private static bool IsInteger(Type t) => IsNumeric(t) && t != typeof(float) && t != typeof(double) && t != typeof(decimal);
 
-    private bool Matches(IntPtr L, ParameterInfo[] ps, int first, int n, bool strict)
+    private bool Matches(IntPtr L, ParameterInfo[] ps, int first, int n)
     {
         if (n > ps.Length) return false;
         for (int i = 0; i < ps.Length; i++)
@@ -503,20 +500,8 @@ public sealed unsafe partial class LuaState
                 if (i >= n) return false;
             }
             if (!Accepts(L, first + i, lt, ps[i].ParameterType)) return false;
-            if (strict && lt == LUA_TNUMBER && IsIntegral(ps[i].ParameterType))
-            {
-                double d = lua_tonumber(L, first + i);
-                if (d != Math.Floor(d)) return false;
-            }
         }
         return true;
-    }
-
-    private static bool IsIntegral(Type t)
-    {
-        t = Nullable.GetUnderlyingType(t) ?? t;
-        return Type.GetTypeCode(t) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32
-            or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
     }
 
     private bool Accepts(IntPtr L, int idx, int lt, Type t)

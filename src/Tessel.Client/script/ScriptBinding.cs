@@ -47,7 +47,12 @@ public static class ScriptBinding
             var r = Util.CallMethod(module, func, args);
             return r.Length > 0 ? r[0] : null;
         };
-        NetworkManager.EventSink = (id, buffer) => Util.CallMethod("Network", "OnSocket", id, buffer);
+        // Once per connection event: the typed call pushes the event number and the buffer without boxing.
+        NetworkManager.EventSink = (id, buffer) =>
+        {
+            var l = manager.lua;
+            if (l != null && !l.IsDisposed) l.Run("Network.OnSocket", id, buffer);
+        };
         NetworkManager.ScriptCall = (func, args) => Util.CallMethod("Network", func, args);
     }
 

@@ -1,4 +1,4 @@
-using Tessel.Client.Tests.BootScreen;
+using Tessel.Testing;
 using Tessel.Engine;
 
 namespace Tessel.Client.Tests.Script;
