@@ -60,10 +60,12 @@ public class DemoFromPacksTests
             Assert.Contains("turning points", ScriptTextPanel.Get("status").GetLine(1));
             lock (logs) Assert.DoesNotContain(logs, l => l.Item2 is LogType.Error or LogType.Exception);
             host.Quit();
+            LogHandler.Shutdown();
         }
         finally
         {
             Log.MessageReceived -= grab;
+            LogHandler.Shutdown();
             Util.DataPathOverride = null;
             AppConst.ResetToDefaults();
             Application.Settings = new PlatformSettings();
