@@ -20,6 +20,7 @@ public static class ClientRunner
                 s.PersistentDataPath = Path.GetFullPath(o.DataDir);
                 Util.DataPathOverride = s.PersistentDataPath;
             }
+            if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
             bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
             // A package of one's own is used as it stands unless a content address is given; otherwise the
@@ -30,7 +31,6 @@ public static class ClientRunner
                     ownPackage ? s.PackagePath : null, DemoContent.Locate()).GetAwaiter().GetResult();
                 s.PackagePath = content.PackageDir;
             }
-            if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
         }
         catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
         {

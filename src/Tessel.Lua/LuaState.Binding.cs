@@ -475,19 +475,20 @@ public sealed unsafe partial class LuaState
         return L =>
         {
             int n = lua_gettop(L) - (first - 1);
-            // A fractional number picks a floating-point overload over an integer one; with none, any numeric one.
             for (int c = 0; c < ts.Length; c++)
-                if (Matches(L, ss[c], first, n, strict: true)) return ts[c](L);
-            for (int c = 0; c < ts.Length; c++)
-                if (Matches(L, ss[c], first, n, strict: false)) return ts[c](L);
+                if (Matches(L, ss[c], first, n)) return ts[c](L);
             var got = string.Join(", ", Enumerable.Range(first, Math.Max(n, 0)).Select(i => TypeName(lua_type(L, i))));
             throw new LuaArgumentException($"no overload of '{fname}' takes ({got})");
         };
     }
 
-    private static int Generality(Type t) => t == typeof(object) ? 3 : t == typeof(string) ? 1 : IsNumeric(t) && t != typeof(double) ? 0 : 2;
+    // Narrow before wide: integers, then float, then double; object last.
+    private static int Generality(Type t) =>
+        t == typeof(object) ? 4 : IsInteger(t) ? 0 : t == typeof(float) || t == typeof(decimal) ? 1 : t == typeof(double) || t == typeof(string) ? 2 : 3;
 
-    private bool Matches(IntPtr L, ParameterInfo[] ps, int first, int n, bool strict)
+    private static bool IsInteger(Type t) => IsNumeric(t) && t != typeof(float) && t != typeof(double) && t != typeof(decimal);
+
+    private bool Matches(IntPtr L, ParameterInfo[] ps, int first, int n)
     {
         if (n > ps.Length) return false;
         for (int i = 0; i < ps.Length; i++)
@@ -499,20 +500,8 @@ public sealed unsafe partial class LuaState
                 if (i >= n) return false;
             }
             if (!Accepts(L, first + i, lt, ps[i].ParameterType)) return false;
-            if (strict && lt == LUA_TNUMBER && IsIntegral(ps[i].ParameterType))
-            {
-                double d = lua_tonumber(L, first + i);
-                if (d != Math.Floor(d)) return false;
-            }
         }
         return true;
-    }
-
-    private static bool IsIntegral(Type t)
-    {
-        t = Nullable.GetUnderlyingType(t) ?? t;
-        return Type.GetTypeCode(t) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Int32
-            or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
     }
 
     private bool Accepts(IntPtr L, int idx, int lt, Type t)
@@ -522,7 +511,9 @@ public sealed unsafe partial class LuaState
         if (under != null) { if (lt == LUA_TNIL) return true; t = under; }
         switch (lt)
         {
-            case LUA_TNUMBER: return IsNumeric(t) || t.IsEnum;
+            case LUA_TNUMBER:
+                if (IsInteger(t) || t.IsEnum) { double d = lua_tonumber(L, idx); return d == Math.Floor(d); }
+                return IsNumeric(t);
             case LUA_TSTRING: return t == typeof(string) || t == typeof(byte[]) || t.IsEnum;
             case LUA_TBOOLEAN: return t == typeof(bool);
             case LUA_TNIL: return !t.IsValueType;

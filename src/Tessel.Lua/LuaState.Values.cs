@@ -6,12 +6,17 @@ using static Tessel.Lua.Native.LuaApi;
 
 namespace Tessel.Lua;
 
-// Host values to Lua and back. Host objects travel as 16-byte userdata: a per-state magic number (so a foreign
-// userdata such as an LPeg pattern is never mistaken for ours) and a normal GCHandle, freed by __gc.
+// Host values to Lua and back. Host objects travel as 24-byte userdata: a per-state magic number (so a foreign
+// userdata such as an LPeg pattern is never mistaken for ours), a normal GCHandle freed by __gc, and the slot
+// of the object's entry in the weak userdata cache (0 for objects kept without identity).
 public sealed unsafe partial class LuaState
 {
     private long _magic;
-    private readonly Dictionary<object, IntPtr> _handles = new(ReferenceEqualityComparer.Instance);
+    private const int UdSize = 24;
+    private readonly Dictionary<object, (IntPtr Handle, int Slot)> _handles = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<int> _freeSlots = new();
+    private readonly Stack<IntPtr> _handlePool = new();
+    private int _nextSlot = 1;
     private int _liveHandles;
     private int _gcThunkId, _tostringThunkId;
 
@@ -68,7 +73,7 @@ public sealed unsafe partial class LuaState
 
     // The object pushed last and its handle: the same object often crosses many times in a row.
     private object? _lastObj;
-    private IntPtr _lastHandle;
+    private (IntPtr Handle, int Slot) _lastEntry;
 
     internal void PushObject(IntPtr L, object o)
     {
@@ -83,45 +88,54 @@ public sealed unsafe partial class LuaState
     {
         // The cache sits at slot 2 of the main stack outside callbacks, and is upvalue 2 of the running host closure inside one.
         int cache = _hostDepth == 0 && _cacheAtSlot2 && L == _L ? 2 : lua_upvalueindex(2);
-        IntPtr h;
-        if (binding.Identity && (ReferenceEquals(o, _lastObj) ? (h = _lastHandle) != IntPtr.Zero : _handles.TryGetValue(o, out h)))
+        (IntPtr Handle, int Slot) entry = default;
+        if (binding.Identity && (ReferenceEquals(o, _lastObj) ? (entry = _lastEntry).Handle != IntPtr.Zero : _handles.TryGetValue(o, out entry)))
         {
-            lua_pushlightuserdata(L, h);
-            lua_rawget(L, cache);
-            if (lua_type(L, -1) == LUA_TUSERDATA) { _lastObj = o; _lastHandle = h; return; }
+            lua_rawgeti(L, cache, entry.Slot);
+            if (lua_type(L, -1) == LUA_TUSERDATA) { _lastObj = o; _lastEntry = entry; return; }
             // The old userdata is gone from the cache but its __gc has not run yet: give the object a fresh one.
             lua_pop(L, 1);
         }
-        h = GCHandle.ToIntPtr(GCHandle.Alloc(o));
+        IntPtr h;
+        if (_handlePool.Count > 0) { h = _handlePool.Pop(); var pooled = GCHandle.FromIntPtr(h); pooled.Target = o; }
+        else h = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         _liveHandles++;
-        var p = (byte*)lua_newuserdata(L, 16);
+        int slot = 0;
+        if (binding.Identity) slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _nextSlot++;
+        var p = (byte*)lua_newuserdata(L, UdSize);
         *(long*)p = _magic;
         *(IntPtr*)(p + 8) = h;
+        *(long*)(p + 16) = slot;
         lua_rawgeti(L, LUA_REGISTRYINDEX, binding.MetaRef);
         lua_setmetatable(L, -2);
-        if (binding.Identity)
+        if (slot != 0)
         {
-            _handles[o] = h;
+            entry = (h, slot);
+            _handles[o] = entry;
             _lastObj = o;
-            _lastHandle = h;
-            lua_pushlightuserdata(L, h);
-            lua_pushvalue(L, -2);
-            lua_rawset(L, cache);
+            _lastEntry = entry;
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, cache, slot);
         }
     }
 
     private int GcThunk(IntPtr L)
     {
         var p = (byte*)lua_touserdata(L, 1);
-        if (p == null || lua_objlen(L, 1) != 16 || *(long*)p != _magic) return 0;
+        if (p == null || lua_objlen(L, 1) != UdSize || *(long*)p != _magic) return 0;
         var h = *(IntPtr*)(p + 8);
         if (h == IntPtr.Zero) return 0;
         *(IntPtr*)(p + 8) = IntPtr.Zero;
+        int slot = (int)*(long*)(p + 16);
+        // The collector has already cleared this userdata from the weak cache, so its slot is free again.
+        if (slot > 0) _freeSlots.Push(slot);
         var gh = GCHandle.FromIntPtr(h);
         var o = gh.Target;
-        if (o != null && _handles.Count > 0 && _handles.TryGetValue(o, out var cur) && cur == h) _handles.Remove(o);
-        if (_lastHandle == h) { _lastObj = null; _lastHandle = IntPtr.Zero; }
-        gh.Free();
+        if (o != null && _handles.Count > 0 && _handles.TryGetValue(o, out var cur) && cur.Handle == h) _handles.Remove(o);
+        if (_lastEntry.Handle == h) { _lastObj = null; _lastEntry = default; }
+        // Retargeting a handle costs less than freeing one and allocating the next.
+        if (_handlePool.Count < 4096) { gh.Target = null; _handlePool.Push(h); }
+        else gh.Free();
         _liveHandles--;
         return 0;
     }
@@ -179,7 +193,7 @@ public sealed unsafe partial class LuaState
     {
         // Non-null for full and light userdata only; a light one has length 0, so the size test settles both.
         var p = (byte*)lua_touserdata(L, idx);
-        if (p == null || lua_objlen(L, idx) != 16 || *(long*)p != _magic) return null;
+        if (p == null || lua_objlen(L, idx) != UdSize || *(long*)p != _magic) return null;
         var h = *(IntPtr*)(p + 8);
         return h == IntPtr.Zero ? null : GCHandle.FromIntPtr(h).Target;
     }
@@ -250,7 +264,7 @@ public sealed unsafe partial class LuaState
     private bool IsOurs(IntPtr L, int idx)
     {
         var p = (byte*)lua_touserdata(L, idx);
-        return p != null && lua_objlen(L, idx) == 16 && *(long*)p == _magic;
+        return p != null && lua_objlen(L, idx) == UdSize && *(long*)p == _magic;
     }
 
     private static readonly byte[] s_xk = "x"u8.ToArray(), s_yk = "y"u8.ToArray(), s_zk = "z"u8.ToArray();

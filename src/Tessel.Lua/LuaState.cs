@@ -62,6 +62,7 @@ public sealed unsafe partial class LuaState : IDisposable
         get => _ai->Limit;
         set
         {
+            CheckAccess();
             _ai->Limit = value <= 0 ? long.MaxValue : value;
             if (!_capped) { _ai->Used = GcBytes(CurrentL); lua_setallocf(CurrentL, CappedAlloc, (IntPtr)_ai); _capped = true; }
             ChooseAllocator(CurrentL);
@@ -91,19 +92,35 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         CurrentL = _L;
         _magic = (long)Random.Shared.NextInt64() | 1;
-        luaL_openlibs(_L);
-        Boot();
-        lua_settop(_L, 0);
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _refTraceback);
-        _handlerAtSlot1 = true;
-        lua_rawgeti(_L, LUA_REGISTRYINDEX, _refCache);
-        _cacheAtSlot2 = true;
-        OpenModules();
-        JitCompiles = CheckJit();
-        ChooseAllocator(_L);
+        try
+        {
+            luaL_openlibs(_L);
+            Boot();
+            lua_settop(_L, 0);
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, _refTraceback);
+            _handlerAtSlot1 = true;
+            lua_rawgeti(_L, LUA_REGISTRYINDEX, _refCache);
+            _cacheAtSlot2 = true;
+            OpenModules();
+            JitCompiles = CheckJit();
+            ChooseAllocator(_L);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     private IntPtr _donor;
+    private bool _alwaysCount;
+
+    /// <summary>Keeps the counting allocator whatever the usage (tests use it to make every allocation cross into .NET).</summary>
+    internal void AlwaysCount()
+    {
+        if (!_capped) { _ai->Used = GcBytes(CurrentL); lua_setallocf(CurrentL, CappedAlloc, (IntPtr)_ai); _capped = true; }
+        _alwaysCount = true;
+    }
     private bool _capped = true;
     private int _refWatchMeta;
     private bool _closing;
@@ -136,7 +153,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Counting when usage is a quarter of the limit or more; fast below an eighth (the gap keeps it from flapping).</summary>
     private void ChooseAllocator(IntPtr L)
     {
-        if (_L == IntPtr.Zero) return;
+        if (_L == IntPtr.Zero || _alwaysCount) return;
         long used = GcBytes(L);
         if (!_capped && (_ai->Limit != long.MaxValue && used >= _ai->Limit / 4))
         {
@@ -449,20 +466,30 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes the value at a dotted path ("Network.OnSocket") using raw reads only; false (nothing pushed) when a step is missing.</summary>
+    // Key strings of recently used dotted names, held in the registry so each look-up skips re-interning them.
+    private readonly Dictionary<string, int[]> _pathKeys = new();
+
     internal bool PushPath(IntPtr L, string dotted)
     {
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        int start = 0;
-        while (true)
+        if (!_pathKeys.TryGetValue(dotted, out var keys))
         {
-            int dot = dotted.IndexOf('.', start);
-            string part = dot < 0 ? dotted[start..] : dotted[start..dot];
+            var parts = dotted.Split('.');
+            keys = new int[parts.Length];
+            for (int i = 0; i < parts.Length; i++) { lua_pushstring(L, parts[i]); keys[i] = luaL_ref(L, LUA_REGISTRYINDEX); }
+            if (_pathKeys.Count >= 512)
+            {
+                foreach (var old in _pathKeys.Values) foreach (var r in old) luaL_unref(L, LUA_REGISTRYINDEX, r);
+                _pathKeys.Clear();
+            }
+            _pathKeys[dotted] = keys;
+        }
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (var key in keys)
+        {
             if (lua_type(L, -1) != LUA_TTABLE) { lua_pop(L, 1); return false; }
-            lua_pushstring(L, part);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, key);
             lua_rawget(L, -2);
             lua_remove(L, -2);
-            if (dot < 0) break;
-            start = dot + 1;
         }
         if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); return false; }
         return true;
@@ -486,6 +513,39 @@ public sealed unsafe partial class LuaState : IDisposable
         return r;
     }
 
+    /// <summary>
+    /// Calls the function at a dotted name, results dropped, arguments pushed without boxing. False when it does
+    /// not exist or failed (the failure is reported). The per-event path of the host's dispatchers.
+    /// </summary>
+    public bool Run<T1, T2>(string dotted, T1 a, T2 b)
+    {
+        CheckAccess();
+        var L = CurrentL;
+        int top = lua_gettop(L);
+        if (top > 10 && !EnsureStack(L, 6)) return false;
+        if (!PushPath(L, dotted)) return false;
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return false; }
+        Pusher.Push(this, L, a);
+        Pusher.Push(this, L, b);
+        bool ok = PCallFixed(L, 2, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
+    public bool Run<T1>(string dotted, T1 a)
+    {
+        CheckAccess();
+        var L = CurrentL;
+        int top = lua_gettop(L);
+        if (top > 10 && !EnsureStack(L, 6)) return false;
+        if (!PushPath(L, dotted)) return false;
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return false; }
+        Pusher.Push(this, L, a);
+        bool ok = PCallFixed(L, 1, 0);
+        lua_settop(L, top);
+        return ok;
+    }
+
     private static bool HasCall(IntPtr L, int idx)
     {
         if (lua_getmetatable(L, idx) == 0) return false;
@@ -505,6 +565,15 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!PushPath(L, dotted)) return null;
         if (lua_type(L, -1) != LUA_TFUNCTION) { lua_pop(L, 1); return null; }
         return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>A new empty script table, held by the host until disposed.</summary>
+    public LuaTable NewTable()
+    {
+        CheckAccess();
+        var L = CurrentL;
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
     }
 
     /// <summary>Reads a global (dotted paths allowed) as a host value.</summary>
@@ -716,8 +785,9 @@ return util.traceinfo(before + 1) ~= nil", null);
             CurrentL = IntPtr.Zero;
         }
         if (_donor != IntPtr.Zero) { lua_close(_donor); _donor = IntPtr.Zero; } // the arena goes last
-        foreach (var h in _handles.Values) { GCHandle.FromIntPtr(h).Free(); }
+        foreach (var h in _handles.Values) { GCHandle.FromIntPtr(h.Handle).Free(); }
         _handles.Clear();
+        while (_handlePool.Count > 0) GCHandle.FromIntPtr(_handlePool.Pop()).Free();
         Bridge.RemoveAll(this, _thunkIds);
         if (_ai != null) { NativeMemory.Free(_ai); _ai = null; }
         GC.SuppressFinalize(this);

@@ -91,6 +91,9 @@ local acc = 0 function Callback(a, b, c) acc = acc + a + b + c end";
             for (long i = 0; i < m; i++) lua.CallFunction("Network.OnSocket", 104.0, buffer);
             Keep("b_by_name", sw.Elapsed.TotalNanoseconds / m);
             sw.Restart();
+            for (long i = 0; i < n; i++) lua.Run("Network.OnSocket", 104.0, buffer);
+            Keep("b_by_name_typed", sw.Elapsed.TotalNanoseconds / n);
+            sw.Restart();
             for (long i = 0; i < n; i++) callback.Run(1.0, 2.0, 3.0);
             Keep("c_callback3", sw.Elapsed.TotalNanoseconds / n);
         }

@@ -27,7 +27,13 @@ public class LuaManager : Manager
     protected override void Awake()
     {
         loader = CreateReader();
-        lua = new LuaState(MemoryLimit);
+        try { lua = new LuaState(MemoryLimit); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or LuaException or BadImageFormatException)
+        {
+            // Without the runtime library the client still boots and shows its screens; the scripts cannot run.
+            Log.Error($"the script runtime could not start: {e.Message}");
+            return;
+        }
         lua.ErrorRaised += OnScriptError;
         lua.ScriptLoader = loader.ReadFile;
         foreach (var (name, why) in lua.MissingModules) Log.Warning($"script module {name} is not available: {why}");

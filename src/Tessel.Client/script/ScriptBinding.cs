@@ -29,6 +29,9 @@ public static class ScriptBinding
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo),
     };
 
+    private static Action<string>? _hostThrow;
+    private static Func<string, string, object?[], object?>? _hostCall;
+
     public static void Bind(LuaManager manager)
     {
         var lua = manager.lua;
@@ -41,13 +44,23 @@ public static class ScriptBinding
             lua.SetTransient(typeof(ByteBuffer));
         }
 
+        if (_hostThrow == null)
+        {
+            _hostThrow = HostHooks.ThrowLuaException;
+            _hostCall = HostHooks.CallMethod;
+        }
         HostHooks.ThrowLuaException = msg => Util.ThrowLuaException(msg, null, 1);
         HostHooks.CallMethod = (module, func, args) =>
         {
             var r = Util.CallMethod(module, func, args);
             return r.Length > 0 ? r[0] : null;
         };
-        NetworkManager.EventSink = (id, buffer) => Util.CallMethod("Network", "OnSocket", id, buffer);
+        // Once per connection event: the typed call pushes the event number and the buffer without boxing.
+        NetworkManager.EventSink = (id, buffer) =>
+        {
+            var l = manager.lua;
+            if (l != null && !l.IsDisposed) l.Run("Network.OnSocket", id, buffer);
+        };
         NetworkManager.ScriptCall = (func, args) => Util.CallMethod("Network", func, args);
     }
 
@@ -56,7 +69,11 @@ public static class ScriptBinding
     {
         var current = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         if (current != null && !ReferenceEquals(current, manager) && Component.Alive(current)) return;
-        HostHooks.Reset();
+        // Back to what the host had before the scripts came; the error reporter's own hook stays as it is.
+        if (_hostThrow != null) HostHooks.ThrowLuaException = _hostThrow;
+        if (_hostCall != null) HostHooks.CallMethod = _hostCall;
+        _hostThrow = null;
+        _hostCall = null;
         NetworkManager.EventSink = null;
         NetworkManager.ScriptCall = null;
     }

@@ -34,7 +34,8 @@ public static unsafe class LuaApi
 
     // The functions marked SuppressGCTransition are leaves: they never allocate, never grow the stack, never run a
     // metamethod or finaliser, so they can never re-enter managed code (which a suppressed transition forbids).
-    // Keep it that way: lua_objlen is one only because it is never called on a number (where it would make a string).
+    // Keep it that way: lua_objlen is one only because it is never called on a number (where it would make a string),
+    // and lua_settop only because it only ever cuts the stack back (raising it past the allocated stack would grow it).
     // Everything that can allocate (pushes, table writes, pcall) keeps the full transition.
     public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> lua_newstate;
     public static delegate* unmanaged[Cdecl]<IntPtr, void> lua_close;

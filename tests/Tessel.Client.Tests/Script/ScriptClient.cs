@@ -76,6 +76,8 @@ public sealed class ScriptClient : IDisposable
     public void Dispose()
     {
         try { Host.Quit(); } catch { }
+        // The log writer outlives the world; it must finish with its file before the folder goes.
+        LogHandler.Shutdown();
         Log.MessageReceived -= _handler;
         HostHooks.Reset();
         Util.DataPathOverride = null;

@@ -70,6 +70,13 @@ public class ScriptHostTests
         Assert.Null(HostHooks.CallMethod("Network", "Ping", Array.Empty<object?>()));
         Assert.Empty(Util.CallMethod("Network", "Ping"));
         Assert.Null(NetworkManager.EventSink);
+        // The host's own report path is back, and the error reporter's hook survived the close.
+        AppConst.IsEngineCodeState = true;
+        int mark = c.Mark;
+        HostHooks.ThrowLuaException("after the scripts");
+        Assert.Contains(c.LogsSince(mark), l => l.Text == "after the scripts");
+        Assert.Contains("after the scripts", c.Reports);
+
         c.Host.World.SetPaused(true); // the pause callback of a closed state must not run
         c.Host.Step();
     }

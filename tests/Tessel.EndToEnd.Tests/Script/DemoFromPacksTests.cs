@@ -44,6 +44,9 @@ public class DemoFromPacksTests
             AppConst.DebugMode = false; // release mode: scripts come from the packs
             Log.MessageReceived += grab;
 
+            // The test hands over to the scripts itself: the boot states, which would fetch the configuration
+            // from a content server, stay where they are.
+            LoopManager.ListenerFactory = s => new WaitingStateListner(s);
             await using var server = await EmbeddedGameServer.StartAsync(bots: 3);
             var host = new HeadlessHost();
             ClientScene.Build();
@@ -60,10 +63,13 @@ public class DemoFromPacksTests
             Assert.Contains("turning points", ScriptTextPanel.Get("status").GetLine(1));
             lock (logs) Assert.DoesNotContain(logs, l => l.Item2 is LogType.Error or LogType.Exception);
             host.Quit();
+            LogHandler.Shutdown();
         }
         finally
         {
             Log.MessageReceived -= grab;
+            LoopManager.ListenerFactory = BootStateListeners.Create;
+            LogHandler.Shutdown();
             Util.DataPathOverride = null;
             AppConst.ResetToDefaults();
             Application.Settings = new PlatformSettings();

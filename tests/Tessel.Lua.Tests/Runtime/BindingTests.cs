@@ -38,6 +38,8 @@ public class BindingTests
         { "return tostring(Counter.New(5))", "Counter(5)" },
         { "return Counter.New().Missing", null },
         { "return Calc.Make(3):Add(1, 1) + Calc.Make(3).Value", 5.0 },
+        { "return Calc.Pick(1, 10)", "int" },
+        { "return Calc.Pick(0.5, 10)", "float" },
     };
 
     [Theory, MemberData(nameof(Cases))]
@@ -70,6 +72,10 @@ public class BindingTests
         var r = h.Lua.CallFunction("Network.OnSocket", 104, new Counter(7));
         Assert.Equal(new object?[] { 208.0, "x" }, r);
         Assert.Equal("104:7", h.Lua.GetGlobal("Network.last"));
+        Assert.True(h.Lua.Run("Network.OnSocket", 105, new Counter(3)));
+        Assert.Equal("105:3", h.Lua.GetGlobal("Network.last"));
+        Assert.False(h.Lua.Run("Network.Missing", 1));
+        Assert.False(h.Lua.Run("Network.last", 1));
         using var fn = h.Lua.GetFunction("Network.OnSocket")!;
         Assert.True(fn.Run(101.0, new Counter(1)));
         Assert.Equal(6.0, fn.Invoke<double, Counter, double>(3, new Counter()));
@@ -157,6 +163,28 @@ public class BindingTests
         h.Dispose();
         Assert.Throws<ObjectDisposedException>(() => h.Lua.DoString("return 1"));
         Assert.False(f.Run());
+    }
+
+    [Fact]
+    public void Tables_are_read_and_written_from_the_host()
+    {
+        using var h = new Host();
+        using var t = h.Lua.NewTable();
+        t["name"] = "x";
+        t[1.0] = 10;
+        t[2.0] = true;
+        using (var inner = h.Lua.NewTable()) { inner["v"] = 1.5; t["inner"] = inner; }
+        h.Lua.SetGlobal("T", t);
+        Assert.Equal("x:10:true:1.5:2", h.Eval("return T.name .. ':' .. T[1] .. ':' .. tostring(T[2]) .. ':' .. T.inner.v .. ':' .. #T"));
+        h.Eval("T.added = {deep = 'yes'} T[3] = 'three'");
+        Assert.Equal(3, t.Length);
+        var pairs = t.Pairs().ToDictionary(kv => kv.Key, kv => kv.Value);
+        Assert.Equal(6, pairs.Count);
+        Assert.Equal("three", pairs[3.0]);
+        Assert.Equal("yes", ((LuaTable)pairs["added"]!)["deep"]);
+        h.Eval("local mt = setmetatable(T, {__index = function() error('no metamethods here') end})");
+        Assert.Null(t["missing"]);
+        Assert.Empty(h.Errors);
     }
 
     [Fact]

@@ -113,6 +113,35 @@ end", "=leak");
     }
 
     [Fact]
+    public void Calls_both_ways_survive_collections_on_other_threads()
+    {
+        // A capped state counts every allocation in host code, so Lua allocations inside bound calls, finalisers
+        // and frees all cross into .NET while other threads keep forcing collections.
+        using var h = new Host(memoryLimit: 1L << 30);
+        h.Lua.AlwaysCount();
+        h.Lua.DoString(@"function Churn(c, i)
+  local t = {}
+  for k = 1, 20 do t[k] = c:Other() end
+  return c:Add(i, 1) + #tostring(t[1]) + Calc.Sum(i, 0.5)
+end", "=churn");
+        using var churn = h.Lua.GetFunction("Churn")!;
+        using var stop = new CancellationTokenSource();
+        var collectors = Enumerable.Range(0, 2).Select(_ => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested) { GC.Collect(0); Thread.Sleep(1); }
+        })).ToArray();
+        var c = new Counter();
+        double sum = 0;
+        for (int i = 0; i < 5_000; i++) sum += churn.Invoke<Counter, int, double>(c, i);
+        stop.Cancel();
+        Task.WaitAll(collectors);
+        Assert.Empty(h.Errors);
+        Assert.Equal(Enumerable.Range(0, 5_000).Sum(i => i + 1 + 10 + i + 0.5), sum);
+        h.Lua.FullGC();
+        Assert.Equal(0, h.Lua.LiveObjectHandles);
+    }
+
+    [Fact]
     public void A_failing_error_listener_does_not_break_the_call()
     {
         using var h = new Host();

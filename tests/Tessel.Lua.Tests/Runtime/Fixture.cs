@@ -67,6 +67,8 @@ public static class Calc
     public static double Sum(double a, double b) => a + b;
     public static string Join(string a, string b = "-", string c = "!") => a + b + c;
     public static Counter Make(int v) => new(v);
+    public static string Pick(float a, float b) => "float";
+    public static string Pick(int a, int b) => "int";
     public static void Throw(string m) => throw new ArgumentException(m);
     public static int Stack() => throw new StackOverflowGuardException();
     public sealed class StackOverflowGuardException : Exception { public StackOverflowGuardException() : base("nested") { } }

@@ -29,6 +29,7 @@ public sealed class ContentCommandTests : IDisposable
     {
         var (code, stdout, _) = Run("content", "build", _t.Src, _t.Out("v1"));
         Assert.Equal(0, code);
+        // Seven content files, the demo's three script packs, two asset bundles and the bundle manifest.
         Assert.Contains("13 files", stdout);
 
         _t.Write("luaconfig/maps.lua", "return {}\n");

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tessel.Engine;
 
-namespace Tessel.Client.Tests.BootScreen;
+namespace Tessel.Testing;
 
 /// <summary>
 /// Window tests need an X server. When none is set up (a plain `dotnet test`), one private Xvfb is started
