@@ -111,6 +111,8 @@ public sealed class BootScreenHarness : IDisposable
     {
         Window?.Dispose();
         Host.Quit();
+        // Later tests boot with the real boot states.
+        LoopManager.ListenerFactory = BootStateListeners.Create;
         AppConst.ResetToDefaults();
         Application.Settings = new PlatformSettings();
         try { Directory.Delete(Root, true); } catch (IOException) { }
