@@ -170,7 +170,9 @@ public sealed partial class ResUpdateManager
 
     private IEnumerator RequestVersionListLater(string url)
     {
-        if (VersionListRetryPause > 0) yield return new WaitForSecondsRealtime(VersionListRetryPause);
+        // Wall-clock time: the pause spares the server, whatever pace the frames run at.
+        long due = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(VersionListRetryPause * System.Diagnostics.Stopwatch.Frequency);
+        if (VersionListRetryPause > 0) yield return new WaitUntil(() => System.Diagnostics.Stopwatch.GetTimestamp() >= due);
         RequestVersionList(url);
     }
 
