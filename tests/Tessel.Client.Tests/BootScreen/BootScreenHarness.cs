@@ -111,7 +111,7 @@ public sealed class BootScreenHarness : IDisposable
     {
         Window?.Dispose();
         Host.Quit();
-        // The listeners were switched off for this screen only; boots in later tests need them back.
+        // Later tests boot with the real boot states.
         LoopManager.ListenerFactory = BootStateListeners.Create;
         AppConst.ResetToDefaults();
         Application.Settings = new PlatformSettings();

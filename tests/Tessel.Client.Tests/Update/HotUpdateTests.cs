@@ -164,6 +164,21 @@ public sealed class HotUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_version_list_that_never_comes_is_asked_for_again_and_again_but_not_on_every_frame()
+    {
+        _r.Server.Faults.Add(new FaultRule { Path = "version\\.xml$", Kind = FaultKind.Status, Status = 503 });
+        _r.M.DownLoadVersionFile();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        _r.Until(() => sw.Elapsed.TotalSeconds > 3, 5);
+        int fetches = _r.Server.Requests.Count(q => q.Path == "/patchs/version.xml");
+        // Each round is one try on each server, a round a second.
+        Assert.InRange(fetches, 4, 10);
+        Assert.Contains(_r.Server.Requests, q => q.Server == ContentPort.Backup);
+        Assert.False(_r.M.VersionFileLoad());
+        Assert.True(_r.Reports.Count(m => m.StartsWith("request version file error", StringComparison.Ordinal)) >= 2);
+    }
+
+    [Fact]
     public void Going_on_without_a_usable_list_keeps_the_local_lists_and_finishes()
     {
         _r.Content.Add("/ldata/a.bin", new byte[100]);

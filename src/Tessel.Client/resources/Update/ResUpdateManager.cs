@@ -20,6 +20,12 @@ public sealed partial class ResUpdateManager
     /// <summary>Adds a path to the on-demand download history; the bundle loader binds it when it starts.</summary>
     public static Action<string> AddDownloadHistory = path => Util.Log("download history not kept yet: " + path);
 
+    /// <summary>
+    /// Seconds between two fetches of the version list. The list is fetched until it comes, and a server that
+    /// refuses at once would otherwise be asked again on every frame.
+    /// </summary>
+    public static float VersionListRetryPause = 1f;
+
     /// <summary>Seconds since the Unix epoch, for the cache-passing part of addresses (tests pin it).</summary>
     public static Func<long> UnixSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
@@ -159,7 +165,15 @@ public sealed partial class ResUpdateManager
         string report = string.Format(CultureInfo.InvariantCulture, "request version file error {0} download again", next);
         Util.Log(report);
         HostHooks.SentErrorToServer(report);
-        RequestVersionList(next);
+        RoutineHost.Start(RequestVersionListLater(next));
+    }
+
+    private IEnumerator RequestVersionListLater(string url)
+    {
+        // Wall-clock time: the pause spares the server, whatever pace the frames run at.
+        long due = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(VersionListRetryPause * System.Diagnostics.Stopwatch.Frequency);
+        if (VersionListRetryPause > 0) yield return new WaitUntil(() => System.Diagnostics.Stopwatch.GetTimestamp() >= due);
+        RequestVersionList(url);
     }
 
     /// <summary>
