@@ -7,4 +7,12 @@ tessel_install_packages
 tessel_check_dotnet
 dotnet build src/Tessel.Desktop/Tessel.Desktop.csproj -c Release -nologo -v quiet -clp:ErrorsOnly -clp:NoSummary
 tessel_luajit_preload
-exec dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel-client.dll "$@"
+# The demo runs as a released client (extraction, hot update, script packs) unless --debug asks for the
+# development mode, in which scripts and assets come straight from the package folder.
+args=()
+mode=(--release)
+for a in "$@"; do
+  if [ "$a" = "--debug" ]; then mode=(); else args+=("$a"); fi
+done
+for a in "${args[@]}"; do [ "$a" = "--release" ] && mode=(); done
+exec dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel-client.dll "${mode[@]}" "${args[@]}"

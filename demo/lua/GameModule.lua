@@ -17,9 +17,10 @@ function GameModule.Main()
   players.title = "Players"
 
   local chat = ScriptTextPanel.Get("chat")
-  chat:SetPosition(10, 330, 700)
+  -- Bottom right, clear of the first screen's title and pictures.
+  chat:SetPosition(760, 430, 510)
   chat.title = "Chat"
-  chat.maxLines = 12
+  chat.maxLines = 8
 
   -- Going to the background and coming back is worth a line in the status panel.
   Util.GetAppPauseFocus(function(paused)

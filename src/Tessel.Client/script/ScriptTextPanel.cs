@@ -31,6 +31,9 @@ public sealed class ScriptTextPanel : Component
         return p;
     }
 
+    // Script panels are an overlay: they stay above whatever game screen the scripts build.
+    protected override void Awake() => guiDepth = -100;
+
     public int Count => _lines.Count;
 
     public IReadOnlyList<string> Lines => _lines;

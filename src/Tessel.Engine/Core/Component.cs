@@ -19,6 +19,12 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 
+    /// <summary>
+    /// Order of the GUI pass: components with a higher depth draw first, so a lower depth lands on top.
+    /// Equal depths keep the order the components were added in.
+    /// </summary>
+    public int guiDepth;
+
     /// <summary>True for a live component on a live object: the engine's notion of "not null".</summary>
     public static bool Alive(Component? c) => c != null && !c.IsDestroyed && !c.PendingDestroy;
 

@@ -135,7 +135,7 @@ public sealed class World
             try
             {
                 Gui.BeginPass(ScreenWidth, ScreenHeight);
-                foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnGUI", c.OnGUI);
+                foreach (var c in GuiOrder()) if (Live(c) && c.Started) Guard(c, "OnGUI", c.OnGUI);
             }
             finally { Gui.Backend = previous; }
         }
@@ -160,6 +160,16 @@ public sealed class World
     }
 
     private Component[] Snapshot() => _components.ToArray();
+
+    private Component[] GuiOrder()
+    {
+        var all = Snapshot();
+        bool layered = false;
+        foreach (var c in all) if (c.guiDepth != 0) { layered = true; break; }
+        if (!layered) return all;
+        // A stable sort: equal depths keep their creation order.
+        return all.Select((c, i) => (c, i)).OrderByDescending(p => p.c.guiDepth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+    }
 
     private void RunStarts()
     {

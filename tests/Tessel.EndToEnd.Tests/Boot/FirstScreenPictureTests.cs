@@ -33,15 +33,21 @@ public class FirstScreenPictureTests
             var got = Texture2D.Load(shot)!;
             Assert.Equal((expected.width, expected.height), (got.width, got.height));
             // Font rasterising may differ slightly between machines; a missing background, sprite or title moves far more.
-            long sum = 0; int far = 0;
+            // The scripts' text panels (status and players top left, chat bottom right) show live server data: they are
+            // left out of the comparison (their drawing is checked by the script host's own window test).
+            bool InPanel(int x, int y) => (x < 520 && y < 210) || (x >= 750 && y >= 420 && y < 640);
+            long sum = 0; int far = 0, counted = 0;
             for (int i = 0; i < got.Pixels.Length; i += 4)
             {
+                int px = (i / 4) % got.width, py = (i / 4) / got.width;
+                if (InPanel(px, py)) continue;
+                counted++;
                 int d = 0;
                 for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(got.Pixels[i + k] - expected.Pixels[i + k]));
                 sum += d;
                 if (d > 60) far++;
             }
-            double n = got.width * got.height, mean = sum / n, farShare = far / n;
+            double n = counted, mean = sum / n, farShare = far / n;
             Assert.True(mean < 3 && farShare < 0.01, $"mean difference {mean:0.00}, {farShare:P2} of pixels far off (see {shot})");
         }
         finally { Directory.Delete(dir, true); }

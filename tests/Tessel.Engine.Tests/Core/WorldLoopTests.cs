@@ -162,3 +162,32 @@ public class WorldLoopTests
         Assert.Equal(new[] { true, false, false }, seen);
     }
 }
+
+public class GuiOrderTests
+{
+    private sealed class Labeller : Component
+    {
+        public string Text = "";
+        protected internal override void OnGUI() => Gui.Label(new Rect(0, 0, 10, 10), Text);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, "a,b,c")]      // creation order when nothing is layered
+    [InlineData(0, -5, 0, "a,c,b")]     // a lower depth is drawn last, on top
+    [InlineData(3, 0, 3, "a,c,b")]      // equal depths keep creation order
+    [InlineData(1, 2, 3, "c,b,a")]
+    public void The_gui_pass_draws_higher_depths_first(int a, int b, int c, string expected)
+    {
+        World.Reset();
+        var gui = new RecordingGui();
+        var host = new HeadlessHost { GuiBackend = gui };
+        foreach (var (name, depth) in new[] { ("a", a), ("b", b), ("c", c) })
+        {
+            var l = new GameObject(name).AddComponent<Labeller>();
+            l.Text = name;
+            l.guiDepth = depth;
+        }
+        host.Step();
+        Assert.Equal(expected, string.Join(",", gui.Texts));
+    }
+}
