@@ -17,10 +17,11 @@ public sealed class ClientOptions
     public readonly Option<bool> Quiet = new("--quiet") { Description = "Do not echo the log to standard error" };
     public readonly Option<bool> Release = new("--release") { Description = "Run as a released client: hot update and script packs on, as on a phone" };
     public readonly Option<string?> ContentUrl = new("--content-url") { Description = "Content server to use (default: the demo content served in-process on loopback)" };
+    public readonly Option<string?> GameServer = new("--game-server") { Description = "Game server as HOST:PORT (default: the demo server, started in-process on loopback)" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, GameServer })
             root.Options.Add(o);
     }
 
@@ -37,6 +38,7 @@ public sealed class ClientOptions
         Quiet = p.GetValue(Quiet),
         Release = p.GetValue(Release),
         ContentUrl = p.GetValue(ContentUrl),
+        GameServer = p.GetValue(GameServer),
     };
 
     public sealed class Settings
@@ -47,6 +49,7 @@ public sealed class ClientOptions
         public int Width = 1280, Height = 720;
         public bool Quiet;
         public bool Release;
+        public string? GameServer;
     }
 
     public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch

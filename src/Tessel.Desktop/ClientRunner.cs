@@ -20,6 +20,7 @@ public static class ClientRunner
                 s.PersistentDataPath = Path.GetFullPath(o.DataDir);
                 Util.DataPathOverride = s.PersistentDataPath;
             }
+            if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
             bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
             // A package of one's own is used as it stands unless a content address is given; otherwise the
@@ -37,6 +38,12 @@ public static class ClientRunner
             return 2;
         }
 
+        Embedded.EmbeddedGameServer? embedded = null;
+        if (string.IsNullOrEmpty(o.GameServer))
+        {
+            try { embedded = Embedded.EmbeddedGameServer.StartAsync().GetAwaiter().GetResult(); }
+            catch (Exception e) { Log.Warning($"the embedded game server did not start: {e.Message}"); }
+        }
         try
         {
             // A released client updates its content from the server and reads its scripts from packs, as on a phone.
@@ -55,6 +62,7 @@ public static class ClientRunner
         finally
         {
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -12,7 +12,7 @@ namespace Tessel.Bench.Packs;
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-[SimpleJob(warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class PackBench
 {
     private const int Files = 10_000;

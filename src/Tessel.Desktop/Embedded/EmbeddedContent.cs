@@ -141,20 +141,13 @@ public sealed class DemoContent
     public required string PackageDir { get; init; }
     public required string CdnDir { get; init; }
 
-    /// <summary>
-    /// The built demo next to the executable ("demo-content/package" and "demo-content/cdn") when present, else the
-    /// shipped demo (its package is the first content version, its server publishes the second, so a fresh data
-    /// folder sees a hot update), else the small configuration-only demo.
-    /// </summary>
+    /// <summary>The content tool's build of the demo, next to the executable ("demo-content/package" and "demo-content/cdn").</summary>
     public static DemoContent Locate(string? baseDir = null)
     {
         baseDir ??= AppContext.BaseDirectory;
-        foreach (var name in new[] { "demo-content", Path.Combine("Embedded", "demo-content"), Path.Combine("Embedded", "demo-config") })
-        {
-            string root = Path.Combine(baseDir, name);
-            string package = Path.Combine(root, "package"), cdn = Path.Combine(root, "cdn");
-            if (Directory.Exists(package) && Directory.Exists(cdn)) return new DemoContent { PackageDir = package, CdnDir = cdn };
-        }
-        throw new DirectoryNotFoundException($"no demo content next to the client in {baseDir}");
+        string root = Path.Combine(baseDir, "demo-content");
+        string package = Path.Combine(root, "package"), cdn = Path.Combine(root, "cdn");
+        if (Directory.Exists(package) && Directory.Exists(cdn)) return new DemoContent { PackageDir = package, CdnDir = cdn };
+        throw new DirectoryNotFoundException($"no demo content next to the client in {root}");
     }
 }

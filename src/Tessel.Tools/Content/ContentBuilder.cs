@@ -69,6 +69,12 @@ public static class ContentBuilder
         CheckSettings(settings, errors);
         if (errors.Count > 0) throw Refuse(errors);
 
+        string outFull = Path.GetFullPath(outRoot);
+        foreach (var source in settings.Packs.SelectMany(p => p.Sources ?? new()))
+            if (SafePath.TryJoin(src, source.Dir, out string dir) && SafePath.IsInside(dir, outFull))
+                errors.Add($"the output folder {outFull} lies inside the source folder \"{source.Dir}\": a second build would publish the first");
+        if (errors.Count > 0) throw Refuse(errors);
+
         var files = Gather(src, settings, errors);
         foreach (var step in steps ?? DiscoverSteps())
         {
@@ -92,7 +98,6 @@ public static class ContentBuilder
         files = files.OrderBy(f => f.Pack).ThenBy(f => f.PublishedName, StringComparer.Ordinal).ToList();
         var old = oldRoot == null ? null : ReadOld(Path.GetFullPath(oldRoot), settings);
 
-        string outFull = Path.GetFullPath(outRoot);
         string parent = Path.GetDirectoryName(outFull.TrimEnd('/', '\\')) ?? ".";
         Directory.CreateDirectory(parent);
         string tmp = Path.Combine(parent, "." + Path.GetFileName(outFull.TrimEnd('/', '\\')) + ".build-" + Guid.NewGuid().ToString("N")[..8]);
@@ -255,8 +260,15 @@ public static class ContentBuilder
             {
                 if (Util.GetAssetsBundlePath(f.LogicalName) == f.LogicalName)
                     errors.Add($"{what}: bundle \"{f.LogicalName}\" is in none of the groups rdata/, mdata/, ldata/");
-                else if (Util.GetBase64String(f.LogicalName).Contains('/'))
-                    warnings.Add($"{name}: the Base64 name of \"{f.LogicalName}\" holds \"/\"; it becomes a sub-folder and cannot be mapped back to its name");
+                else if (f.LogicalName.Replace('\\', '/').Split('/').Any(seg => seg == ".."))
+                    errors.Add($"{what}: bundle \"{f.LogicalName}\" has a \"..\" segment");
+                else
+                {
+                    if (f.LogicalName != f.LogicalName.ToLowerInvariant())
+                        warnings.Add($"{name}: bundle \"{f.LogicalName}\" is not lower case; its file name maps back to the lower-case name");
+                    if (Util.GetBase64String(f.LogicalName).Contains('/'))
+                        warnings.Add($"{name}: the Base64 name of \"{f.LogicalName}\" holds \"/\"; it becomes a sub-folder and cannot be mapped back to its name");
+                }
             }
         }
     }

@@ -103,6 +103,8 @@ public sealed class BootStatesRig : IDisposable
 
     private static void ResetStatics()
     {
+        // Other fixtures swap the listeners out; this rig boots the real ones.
+        LoopManager.ListenerFactory = BootStateListeners.Create;
         ResRequest.Shutdown();
         AppConst.ResetToDefaults();
         GameConfig.Instance = null;

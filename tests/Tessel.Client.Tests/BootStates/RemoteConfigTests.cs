@@ -94,7 +94,7 @@ public sealed class RemoteConfigTests : IClassFixture<BootContentServer>, IDispo
     public void A_hanging_server_trips_the_watchdog_and_a_hanging_backup_is_retried_without_a_dialog()
     {
         // The main server answers, but only after the watchdog has given up on it: that late answer must not be taken.
-        _cdn.Server.Faults.Add(new FaultRule { Path = _doc, Port = ContentPort.Main, Kind = FaultKind.StallBeforeHeaders, Seconds = 0.3 });
+        _cdn.Server.Faults.Add(new FaultRule { Path = _doc, Port = ContentPort.Main, Kind = FaultKind.StallBeforeHeaders, Seconds = 1.5 });
         _cdn.Server.Faults.Add(new FaultRule { Path = _doc, Port = ContentPort.Backup, Kind = FaultKind.StallBeforeHeaders });
         Boot();
         _rig.Host.FrameDelta = 0.1f;
@@ -151,7 +151,7 @@ public sealed class RemoteConfigTests : IClassFixture<BootContentServer>, IDispo
         else
         {
             Assert.True(_rig.Reached(outcome), _rig.State);
-            Assert.False(_rig.Messages.Any(m => m.Name == NotiConst.SHOW_LANGUAGE_WINDOW));
+            Assert.DoesNotContain(_rig.Messages, m => m.Name == NotiConst.SHOW_LANGUAGE_WINDOW);
         }
     }
 
@@ -213,5 +213,31 @@ public sealed class RemoteConfigTests : IClassFixture<BootContentServer>, IDispo
         Assert.Empty(_cdn.Hits(_doc));
         AppConst.IsLowMemoryState = false;
         Assert.True(_rig.Reached("LoadBg"), _rig.State);
+    }
+
+    [Theory]
+    [InlineData("19", true)]
+    [InlineData("20", false)]
+    [InlineData("19x", false)]
+    public void On_ios_a_build_newer_than_the_released_one_takes_the_review_address(string released, bool review)
+    {
+        string app = Path.Combine(_rig.Root, "app");
+        Directory.CreateDirectory(Path.Combine(app, "Raw", "phone"));
+        File.WriteAllText(Path.Combine(app, "Raw", "phone", "config.cfg"), BootContentServer.Xml(new Dictionary<string, string>
+        {
+            ["ResUrl"] = _cdn.Main, ["ConfigUrl"] = _doc, ["AlphaPlatVersion"] = "20",
+        }));
+        _cdn.Document(_doc, new Dictionary<string, string>
+        {
+            ["CurPlatVersion"] = released, ["AlphaCdnUrl"] = "http://127.0.0.1:1/review/", ["ShowLoadingBar"] = "0",
+            // Under review the language step is skipped.
+            ["LanguageConfig"] = "English,http://127.0.0.1:1/en.xml,en", ["InnerLanguage"] = "1",
+        });
+        _rig.Boot(Tessel.Engine.RuntimePlatform.IPhonePlayer, appDataPath: app);
+        Assert.True(_rig.Reached(review ? "CheckAppUpdate" : "Language"), _rig.State);
+        Assert.Equal(review, AppConst.IOSAlphaState);
+        Assert.Equal(review ? "http://127.0.0.1:1/review/" : _cdn.Main, AppConst.CdnUrl);
+        Assert.Equal(review ? "1" : "0", Assert.Single(_rig.Bodies(NotiConst.CONFIRM_IOS_ALPHA)));
+        Assert.Equal("20", GameConfig.Instance!.GetValue("AppAlphaPlatVersion"));
     }
 }

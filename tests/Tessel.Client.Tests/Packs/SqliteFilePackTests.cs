@@ -129,6 +129,8 @@ public class SqliteFilePackTests : IDisposable
     [InlineData("/../escape.txt")]
     [InlineData("/p/../../escape.txt")]
     [InlineData("/p/..\\..\\escape.txt")]
+    [InlineData("/\\..\\escape.txt")]
+    [InlineData("/C:/escape.txt")]
     [InlineData("/")]
     public void A_published_name_that_leaves_the_data_folder_is_skipped_logged_and_reported(string name)
     {

@@ -146,12 +146,18 @@ public class ContentBuildTests : IDisposable
     [Fact]
     public void Steps_add_bundles_under_their_Base64_names()
     {
-        var report = Build("out", null, new Bundles(("orrinbundle", "/win/orrinbundle/", "rdata/ui/hero.ab"), ("ldata", "/", "ldata/lua_ui.kxld"), ("orrinbundle", "/win/orrinbundle/", "rdata/\u00c0?.ab")));
+        var report = Build("out", null, new Bundles(("orrinbundle", "/win/orrinbundle/", "rdata/ui/hero.ab"), ("ldata", "/", "ldata/lua_ui.kxld"), ("orrinbundle", "/win/orrinbundle/", "rdata/\u00e0?.ab")));
         var bundles = VersionFile(_t.Out("out/cdn/patchs/orrinbundle.tolvn"));
         Assert.Contains("/win/orrinbundle/rdata/aGVybw==.kxrd", bundles.Keys);
         Assert.Contains("/ldata/bHVhX3Vp.kxld", VersionFile(_t.Out("out/cdn/patchs/ldata.tolvn")).Keys);
         Assert.True(File.Exists(_t.Out("out/cdn/win/orrinbundle/rdata/aGVybw==.kxrd")));
-        Assert.Contains(report.Warnings, w => w.Contains("w4A/") && w.Contains("sub-folder"));
+        Assert.Contains(report.Warnings, w => w.Contains("w6A/") && w.Contains("sub-folder"));
+        Assert.Equal(1, report.Warnings.Count(w => w.Contains("Base64") || w.Contains("lower case")));
+
+        report = Build("out", null, new Bundles(("orrinbundle", "/win/orrinbundle/", "rdata/ui/Hero.ab")));
+        Assert.Contains(report.Warnings, w => w.Contains("\"rdata/ui/Hero.ab\" is not lower case"));
+        var e = Assert.Throws<ContentException>(() => Build("out", null, new Bundles(("orrinbundle", "/win/orrinbundle/", "rdata/../hero.ab"))));
+        Assert.Contains("\"..\" segment", e.Message);
     }
 
     public static TheoryData<string, Action<ContentTree>, string> Refusals() => new()
@@ -179,6 +185,13 @@ public class ContentBuildTests : IDisposable
         var e = Assert.Throws<ContentException>(() => Build());
         Assert.Contains(message, e.Message);
         Assert.False(Directory.Exists(_t.Out("out")), what);
+    }
+
+    [Fact]
+    public void An_output_folder_inside_a_source_folder_is_refused()
+    {
+        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(_t.Src, Path.Combine(_t.Src, "pictures", "out"), steps: Array.Empty<IContentStep>()));
+        Assert.Contains("inside the source folder \"pictures\"", e.Message);
     }
 
     [Fact]

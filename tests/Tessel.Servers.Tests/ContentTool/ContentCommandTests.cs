@@ -29,12 +29,13 @@ public sealed class ContentCommandTests : IDisposable
     {
         var (code, stdout, _) = Run("content", "build", _t.Src, _t.Out("v1"));
         Assert.Equal(0, code);
-        Assert.Contains("7 files", stdout);
+        // Seven content files and the demo's two script packs.
+        Assert.Contains("9 files", stdout);
 
         _t.Write("luaconfig/maps.lua", "return {}\n");
         (code, stdout, _) = Run("content", "bump", _t.Out("v1"), _t.Src, _t.Out("v2"));
         Assert.Equal(0, code);
-        Assert.Contains("1 changed, 0 new, 6 unchanged", stdout);
+        Assert.Contains("1 changed, 0 new, 8 unchanged", stdout);
         Assert.Contains("changed /client/luaconfig/maps.lua", stdout);
 
         (code, stdout, _) = Run("content", "inspect", _t.Out("v2/cdn/patchs/client.tolvn"));
@@ -51,7 +52,7 @@ public sealed class ContentCommandTests : IDisposable
         Assert.Matches(@"orrinbundle\s+[0-9A-F]{32}", stdout);
 
         (_, stdout, _) = Run("content", "inspect", _t.Out("v2/package/data/res0.zip"));
-        Assert.Contains("record archive, 7 records", stdout);
+        Assert.Contains("record archive, 9 records", stdout);
         Assert.Contains("client/luaconfig/maps.lua", stdout);
 
         (_, stdout, _) = Run("content", "inspect", _t.Out("v2/package/phone/config.cfg"));

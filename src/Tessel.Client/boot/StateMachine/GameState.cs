@@ -96,6 +96,14 @@ public class GameState
 
     public IGameStateListner? GetListner() => m_listner;
 
+    /// <summary>Script functions for enter (state name), update (state name, seconds) and exit (state name).</summary>
+    public void SetCallbackAsMultiFuctions(Tessel.Lua.LuaFunction? enter_func, Tessel.Lua.LuaFunction? excute_func, Tessel.Lua.LuaFunction? exit_func) =>
+        SetCallbackAsCListner(new ScriptStateListner(enter_func, excute_func, exit_func));
+
+    /// <summary>A script table whose StateEnter, StateUpdate and StateQuit are looked up at every call.</summary>
+    public void SetCallbackAsTable(Tessel.Lua.LuaTable? table_func) =>
+        SetCallbackAsCListner(new ScriptStateTableListner(table_func));
+
     public void AddOutStateId(uint stateId) => m_out_state_id_list.Add(stateId);
     public void AddOutStateName(string state_name) => m_out_state_name_list.Add(state_name);
     public void RemoveOutStateId(uint state_id) => m_out_state_id_list.Remove(state_id);

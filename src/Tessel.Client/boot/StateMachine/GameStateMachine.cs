@@ -352,6 +352,10 @@ public class GameStateMachine : IDisposable
 
     public IGameStateListner? GetAllStateListener() => mAllStateListener;
 
+    /// <summary>Script functions told (state name, sink name) on every enter and quit of this machine's states.</summary>
+    public void SetListener(Tessel.Lua.LuaFunction? enter_func, Tessel.Lua.LuaFunction? exit_func) =>
+        SetAllStateListener(new ScriptAllStateListner(this, enter_func, exit_func));
+
     public void OnStateEnterNotify(GameState pCurState) => mAllStateListener?.OnStateEnter(pCurState);
 
     public void OnStateLeaveNotify(GameState pCurState) => mAllStateListener?.OnStateQuit(pCurState);

@@ -27,15 +27,38 @@ public sealed class CheckAppUpdateStateListner : IGameStateListner
         m_download_state = false;
         m_download_succeed = false;
         webRequest = null;
-        int decision = Config.AppChangeState();
+        int decision;
+        try
+        {
+            decision = Config.AppChangeState();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stale package that cannot be deleted must not stop the boot.
+            Util.Log("package file check failed: " + e.Message);
+            decision = Config.GetAppUrl().Length > 0 ? 1 : 0;
+        }
         if (decision == 0)
         {
             m_finish_state = true;
             return;
         }
-        m_apk_local_path = Config.GetAppPath();
+        m_apk_local_path = PackagePath();
         if (decision == 2) InstallApp();
         else BootStateCommon.Post(NotiConst.UPDATE_APP_MESSAGE, Config.GetValue("UpdateApp"));
+    }
+
+    /// <summary>
+    /// Where the package goes. Off the phone the default is the phone's shared download folder, which is no place
+    /// of ours on a desktop: there the package stays inside the data folder.
+    /// </summary>
+    private static string PackagePath()
+    {
+        string path = Config.GetAppPath();
+        if (Application.platform == RuntimePlatform.Android || SafePath.IsInside(Util.DataPath, path)) return path;
+        string inData = Util.DataPath + Path.GetFileName(GameConfig.DefaultAppPath);
+        Util.Log("package kept in the data folder instead of " + path);
+        return inData;
     }
 
     /// <summary>Installs the package file after checking it against the published digest.</summary>

@@ -85,8 +85,10 @@ public class SqliteFilePack
         string data = Util.DataPath;
         string local = LocalName(file_name);
         path = data + local;
-        string rel = local.Replace('\\', '/').TrimStart('/');
-        return rel.Length > 0 && SafePath.TryJoin(data, rel, out var full) && CompressHelper.IsInside(data, full);
+        // A plain relative name (no "..", root, drive or scheme; backslashes count as separators) cannot leave
+        // the folder it is appended to, so no file-system call is needed for the thousands of names of a pack.
+        string rel = local.TrimStart('/');
+        return rel.Length > 0 && !rel.EndsWith('/') && !rel.EndsWith('\\') && SafePath.IsSafeRelative(rel);
     }
 
     private void RefusePath(string file_name)

@@ -1,0 +1,143 @@
+-- The "Network" module: the host calls Network.OnSocket(event, buffer) once per connection event.
+-- Logs in to the demo game server by name, keeps a table of players and shows them and the chat as text.
+Network = Network or {}
+
+local CONNECT, EXCEPTION, DISCONNECT, MESSAGE = 101, 102, 103, 104
+local SEP = NetworkManager.SPLIT_CHAT
+
+local LOGIN, MOVE, CHAT = 1001, 1002, 1003
+local WELCOME, REFUSED, JOIN, LEAVE, MOVED, SAID, PONG, NOTICE = 2001, 2002, 2003, 2004, 2005, 2006, 2007, 2008
+
+Network.players = {}      -- id -> { name = , x = , y = }
+Network.myId = nil
+Network.chat = {}         -- the chat lines received, oldest first
+Network.path = nil        -- the last path the map gave us, as { {x, y}, ... }
+
+local function panel(name) return ScriptTextPanel.Get(name) end
+
+local function showPlayers()
+  local ids = {}
+  for id in pairs(Network.players) do ids[#ids + 1] = id end
+  table.sort(ids)
+  local p = panel("players")
+  p:Clear()
+  for i, id in ipairs(ids) do
+    local pl = Network.players[id]
+    local me = (id == Network.myId) and " (you)" or ""
+    p:SetLine(i - 1, string.format("%s%s at %d, %d", pl.name, me, pl.x, pl.y))
+  end
+end
+
+local function status(line, text) panel("status"):SetLine(line, text) end
+
+-- A path across the demo town once its map is loaded: the scripts ask, the host's path finder answers.
+function Network.FindTownPath(sx, sy, ex, ey)
+  local mm = LuaHelper.GetMapManager()
+  if mm == nil then return nil end
+  if mm.mapCacher:ContainsKey(1) == false then
+    local bytes = Network.ReadMapFile("town.map")
+    if bytes == nil then return nil end
+    mm:LoadMap(1, bytes)
+  end
+  local way = mm:MapByScene(1):FindWay(Vector2.New(sx, sy), Vector2.New(ex, ey), 0)
+  local points = {}
+  for i = 1, #way do points[i] = { way[i].x, way[i].y } end
+  Network.path = points
+  return points
+end
+
+-- The map ships with the content (mdata/ in the data folder) or next to the scripts in a development tree.
+function Network.ReadMapFile(name)
+  local places = {
+    Util.DataPath .. "mdata/" .. name,
+    Application.dataPath .. "/maps/" .. name,
+    Application.streamingAssetsPath .. "/maps/" .. name,
+  }
+  for _, path in ipairs(places) do
+    local f = io.open(path, "rb")
+    if f then
+      local data = f:read("*a")
+      f:close()
+      return data
+    end
+  end
+  return nil
+end
+
+local handlers = {}
+
+handlers[WELCOME] = function(b)
+  Network.myId = b:ReadInt()
+  local x, y = b:ReadUshort(), b:ReadUshort()
+  local w, h = b:ReadUshort(), b:ReadUshort()
+  Network.players[Network.myId] = { name = GameModule and GameModule.PlayerName or "me", x = x, y = y }
+  status(0, string.format("logged in as %s (id %d) in a %dx%d world", Network.players[Network.myId].name, Network.myId, w, h))
+  showPlayers()
+  local way = Network.FindTownPath(5, 31, 85, 18)
+  if way then status(1, string.format("town path from 5,31 to 85,18: %d turning points", #way)) end
+end
+
+handlers[REFUSED] = function(b) status(0, "login refused: " .. b:ReadString()) end
+
+handlers[JOIN] = function(b)
+  local id = b:ReadInt()
+  local name = b:ReadString()
+  local x, y = b:ReadUshort(), b:ReadUshort()
+  Network.players[id] = { name = name, x = x, y = y }
+  showPlayers()
+end
+
+handlers[LEAVE] = function(b)
+  Network.players[b:ReadInt()] = nil
+  showPlayers()
+end
+
+handlers[MOVED] = function(b)
+  local id = b:ReadInt()
+  local x, y = b:ReadUshort(), b:ReadUshort()
+  local pl = Network.players[id]
+  if pl then pl.x, pl.y = x, y end
+  showPlayers()
+end
+
+handlers[SAID] = function(b)
+  b:ReadInt()
+  local name = b:ReadString()
+  local line = b:ReadString()
+  local text = name .. ": " .. line
+  Network.chat[#Network.chat + 1] = text
+  panel("chat"):AddLine(text)
+end
+
+handlers[NOTICE] = function(b) status(1, "server: " .. b:ReadString()) end
+handlers[PONG] = function(b) end
+
+function Network.OnSocket(evt, buffer)
+  if evt == CONNECT then
+    status(0, "connected, logging in")
+    local name = GameModule and GameModule.PlayerName or "Visitor"
+    LuaHelper.GetNetManager():SendAllFmtToGame(LOGIN, "s", name)
+  elseif evt == MESSAGE then
+    local cmd = buffer:ReadShort()
+    local h = handlers[cmd]
+    if h then h(buffer) end
+  elseif evt == EXCEPTION or evt == DISCONNECT then
+    status(0, "connection lost (" .. evt .. ")")
+    Network.players = {}
+    Network.myId = nil
+    showPlayers()
+  end
+end
+
+function Network.Say(line) LuaHelper.GetNetManager():SendAllFmtToGame(CHAT, "s", line) end
+
+function Network.Move(x, y) LuaHelper.GetNetManager():SendAllFmtToGame(MOVE, "hh", x .. SEP .. y) end
+
+function Network.CatchWarnLog(stack) end
+
+-- Connect as soon as the module is loaded, when the host knows a server.
+if AppConst.SocketAddress ~= "" and AppConst.SocketPort > 0 then
+  LuaHelper.GetNetManager():SendConnect()
+end
+
+return Network

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Tessel.Engine;
+using Tessel.Lua;
+
+namespace Tessel;
+
+public static partial class Util
+{
+    // ---- calls into the scripts and the one report path of their failures ----------------------------------
+
+    /// <summary>Calls the script function <paramref name="module"/>.<paramref name="func"/>; nothing when there is no script host, no such function, or it fails.</summary>
+    public static object?[] CallMethod(string module, string func, params object?[]? args)
+    {
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (lua == null || !Component.Alive(lua)) return Array.Empty<object?>();
+        return lua.CallFunction(module + "." + func, args);
+    }
+
+    /// <summary>
+    /// Reports a script failure (or a host failure the scripts should see): a warning on the phones and in the
+    /// Windows editor, an error elsewhere; while the host's own start-up code runs it also goes to the error reports.
+    /// </summary>
+    public static void ThrowLuaException(string? error, Exception? exception = null, int skip = 1)
+    {
+        string text = string.IsNullOrEmpty(error) ? exception?.Message ?? "script error" : error;
+        string stack = exception is LuaException le ? le.LuaTraceback : exception?.StackTrace ?? "";
+        var type = Application.platform is RuntimePlatform.IPhonePlayer or RuntimePlatform.Android or RuntimePlatform.WindowsEditor
+            ? LogType.Warning
+            : LogType.Error;
+        Tessel.Engine.Log.Write(text, stack, type);
+        if (AppConst.IsEngineCodeState) HostHooks.SentErrorToServer(text);
+    }
+
+    // ---- numbers --------------------------------------------------------------------------------------------
+
+    private static double Number(object? o) => o switch
+    {
+        null => 0,
+        string s => double.Parse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture),
+        bool b => b ? 1 : 0,
+        _ => Convert.ToDouble(o, CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Signed 32-bit integer; fractions rounded half to even, texts read as decimal numbers.</summary>
+    public static int Int(object? o) => Convert.ToInt32(Number(o));
+
+    public static long Long(object? o) => Convert.ToInt64(Number(o));
+
+    /// <summary>32-bit float rounded to two decimal places, half to even.</summary>
+    public static float Float(object? o) => (float)Math.Round(Number(o), 2, MidpointRounding.ToEven);
+
+    // ---- random values --------------------------------------------------------------------------------------
+
+    private static readonly System.Random EngineRandom = new();
+
+    /// <summary>Uniform integer, <paramref name="min"/> inclusive, <paramref name="max"/> exclusive (min when the range is empty).</summary>
+    public static int Random(int min, int max) => max <= min ? min : EngineRandom.Next(min, max);
+
+    /// <summary>Uniform float, both ends inclusive.</summary>
+    public static float Random(float min, float max)
+    {
+        if (max <= min) return min;
+        // 2^24 + 1 steps reach max itself.
+        double t = EngineRandom.Next(0, (1 << 24) + 1) / (double)(1 << 24);
+        return (float)(min + (max - min) * t);
+    }
+
+    /// <summary>An integer from a generator seeded with the low 32 bits of the local time's ticks: equal within one tick.</summary>
+    public static int RandomNum(int min, int max)
+    {
+        var r = new System.Random(unchecked((int)DateTime.Now.Ticks));
+        return max <= min ? min : r.Next(min, max);
+    }
+
+    // ---- time -----------------------------------------------------------------------------------------------
+
+    /// <summary>Whole seconds since 1970 (UTC), rounded half to even, as text.</summary>
+    public static string GetTimeStamp() => TimeStampAt(DateTime.UtcNow);
+
+    internal static string TimeStampAt(DateTime utc) =>
+        Math.Round((utc - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>Milliseconds since 1970 (UTC), fraction dropped.</summary>
+    public static long GetTime() => (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
+    // ---- text -----------------------------------------------------------------------------------------------
+
+    /// <summary>The part after the last "_"; the whole text when it has none.</summary>
+    public static string Uid(string uid)
+    {
+        int i = uid.LastIndexOf('_');
+        return i < 0 ? uid : uid[(i + 1)..];
+    }
+
+    public static string AddSpace(int spaceNum, string str) => spaceNum <= 0 ? str : new string('\u3000', spaceNum) + str;
+
+    public static string SetNonBreakSpaceText(string str) => str.Replace(' ', '\u00A0');
+
+    /// <summary>Every UTF-8 byte as "%" and two lower-case hex digits, letters and digits included.</summary>
+    public static string UrlEncode(string str)
+    {
+        var bytes = Encoding.UTF8.GetBytes(str);
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes) sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    // ---- platform -------------------------------------------------------------------------------------------
+
+    /// <summary>Opens a web address in the browser. Only http and https: anything else would be run by the shell.</summary>
+    public static bool OpenWeb(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Tessel.Engine.Log.Warning("OpenWeb refused, not a web address: " + url);
+            return false;
+        }
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(uri.AbsoluteUri);
+            }
+            using var p = Process.Start(psi);
+            return p != null || OperatingSystem.IsWindows();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Tessel.Engine.Log.Warning($"OpenWeb: no browser for {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static int GetSystemMemorySize() => SystemInfo.systemMemorySize;
+
+    /// <summary>Host collection, then a full script collection when the script host exists.</summary>
+    public static void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.LuaGC();
+    }
+
+    public static int GetIosGeneration() => 0;
+
+    /// <summary>Hands a downloaded application package to the installer (the activity on Android; logged elsewhere).</summary>
+    public static void InstallApk(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log("Install File Not Exist:" + path);
+            return;
+        }
+        if (Application.platform == RuntimePlatform.Android && AppConst.androidObj != null)
+        {
+            var msg = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["module"] = "SDKSystem", ["func"] = "InstallApp", ["data"] = path,
+            });
+            var call = AppConst.androidObj.GetType().GetMethod("CallStringFunc", new[] { typeof(string) });
+            if (call != null)
+            {
+                call.Invoke(AppConst.androidObj, new object[] { msg });
+                return;
+            }
+        }
+        Log("InstallApk:" + path);
+    }
+
+    // ---- boot screen ----------------------------------------------------------------------------------------
+
+    /// <summary>Ends the boot: tells the boot screen to hand over, then tears the boot machine down.</summary>
+    public static void ClosePreLoadView()
+    {
+        AppFacade.Instance.SendMessageCommand(NotiConst.GOINTO_GAME, GameConfig.Instance?.GetValue("EnterGame") ?? "");
+        LoopManager.Instance?.DestoryStateMachine();
+    }
+
+    public static void UpdateLoopViewProcess(string process_message, float process_num)
+    {
+        var f = AppFacade.Instance;
+        f.SendMessageCommand(NotiConst.UPDATE_MESSAGE, process_message);
+        f.SendMessageCommand(NotiConst.UPDATE_PROGRESS, Math.Ceiling(process_num).ToString("0", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Makes <paramref name="luafunc"/> the pause callback when the host object carries the pause component.</summary>
+    public static void GetAppPauseFocus(LuaFunction? luafunc)
+    {
+        if (luafunc == null) return;
+        var host = GameObject.Find(Facade.HostObjectName);
+        if (host?.GetComponent<AppPaused>() == null) return;
+        AppPaused.SetCallbackFun(ScriptCallbacks.Bool(luafunc));
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Tessel.Engine;
+
+namespace Tessel.Testing;
+
+/// <summary>
+/// Window tests need an X server. When none is set up (a plain `dotnet test`), one private Xvfb is started
+/// for the test process and stopped with it. It never resets between clients, so each window test finds it
+/// ready (a resetting server refuses connections for a moment after the last client leaves).
+/// </summary>
+public static class TestDisplay
+{
+    private static readonly object Gate = new();
+    private static Process? _xvfb;
+
+    [DllImport("libc", CharSet = CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    // An X server resets when its last client leaves and refuses connections while it does; one connection kept
+    // open for the life of the test process means windows opened and closed test after test never see a reset.
+    private static IntPtr _keeper;
+
+    public static void Ensure()
+    {
+        lock (Gate)
+        {
+            EnsureServer();
+            if (_keeper == IntPtr.Zero) _keeper = XOpenDisplay(IntPtr.Zero);
+        }
+    }
+
+    private static void EnsureServer()
+    {
+        if (DisplayCheck.Problem() == null) return;
+        // A server that is resetting after its last client left answers again after a moment.
+        bool configured = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        for (int i = 0; configured && i < 30 && DisplayCheck.Problem() != null; i++) Thread.Sleep(100);
+        if (DisplayCheck.Problem() == null) return;
+        if (_xvfb != null) throw new InvalidOperationException("the private X server is not answering");
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        _xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        var line = _xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(line)) throw new InvalidOperationException("Xvfb reported no display");
+        // Native code (Xlib, GLFW) reads the C environment, which .NET's own copy does not reach.
+        Environment.SetEnvironmentVariable("DISPLAY", ":" + line.Trim());
+        setenv("DISPLAY", ":" + line.Trim(), 1);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb.Kill(); } catch { } };
+        var problem = DisplayCheck.Problem();
+        if (problem != null) throw new InvalidOperationException(problem);
+    }
+}

@@ -1,0 +1,73 @@
+using Tessel.Engine;
+using Tessel.Servers.Game;
+
+namespace Tessel.Client.Tests.Script;
+
+public class DemoScriptTests
+{
+    internal static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "demo", "lua"))) return d.FullName;
+        throw new DirectoryNotFoundException("demo/lua not found above the test folder");
+    }
+
+    internal static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest, true);
+        }
+    }
+
+    [Fact]
+    public async Task The_demo_scripts_log_in_to_the_demo_server_and_show_players_chat_and_a_town_path()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Bots = 3, BotStep = TimeSpan.FromMilliseconds(30), BotTalkEvery = 2,
+        });
+        var root = RepoRoot();
+        using var c = new ScriptClient(prepare: s =>
+        {
+            CopyTree(Path.Combine(root, "demo", "lua"), s.ScriptDir);
+            Directory.CreateDirectory(Path.Combine(s.AppDir, "maps"));
+            File.Copy(Path.Combine(root, "demo", "maps", "town.map"), Path.Combine(s.AppDir, "maps", "town.map"));
+        });
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = server.Port;
+        c.Lua.DoString("GameModule = { PlayerName = 'Tester' }");
+        c.Game.OnInitialize();
+
+        var players = ScriptTextPanel.Get("players");
+        var chat = ScriptTextPanel.Get("chat");
+        bool done = c.Host.StepUntilReal(() => players.Count >= 4 && chat.Count >= 2 && server.Players.Any(p => p.Name == "Tester"), TimeSpan.FromSeconds(15));
+        Assert.True(done, $"players: {string.Join(" / ", players.Lines)}; chat: {string.Join(" / ", chat.Lines)}; log: {string.Join(" | ", c.Logs.TakeLast(10))}");
+        Assert.Contains(players.Lines, l => l.StartsWith("Tester (you) at ", StringComparison.Ordinal));
+        foreach (var bot in server.Players.Where(p => p.IsBot)) Assert.Contains(players.Lines, l => l.StartsWith(bot.Name + " at ", StringComparison.Ordinal));
+        Assert.All(chat.Lines, l => Assert.Matches("^[A-Za-z]+: .+", l));
+        Assert.StartsWith("logged in as Tester", ScriptTextPanel.Get("status").GetLine(0));
+
+        // The path the script got is the path finder's own answer for the same query.
+        var map = AppFacade.Instance.GetManager<MapManager>(ManagerName.Map)!.MapByScene(1);
+        var expected = map.FindWay(new System.Numerics.Vector2(5, 31), new System.Numerics.Vector2(85, 18), 0);
+        Assert.True(expected.Length > 2);
+        Assert.Equal((double)expected.Length, c.Eval("return #Network.path"));
+        Assert.Equal((double)expected[^1].X, c.Eval("return Network.path[#Network.path][1]"));
+        Assert.Contains("turning points", ScriptTextPanel.Get("status").GetLine(1));
+
+        // Moves and chat from the scripts reach the server.
+        c.Lua.DoString("Network.Say('hello from the script') Network.Move(7, 9)");
+        Assert.True(c.Host.StepUntilReal(() => chat.Lines.Any(l => l == "Tester: hello from the script")
+            && server.Players.Any(p => p.Name == "Tester" && p.X == 7 && p.Y == 9), TimeSpan.FromSeconds(10)));
+
+        // Drawn every GUI pass.
+        var gui = new RecordingGui();
+        c.Host.GuiBackend = gui;
+        c.Host.Step();
+        Assert.Contains(gui.Texts, t => t == "Tester: hello from the script");
+        Assert.Contains(gui.Texts, t => t.StartsWith("Tester (you) at 7, 9", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,47 @@
+using System.Xml;
+using Tessel.Desktop.Embedded;
+
+namespace Tessel.EndToEnd.Tests.BootStates;
+
+public class EmbeddedContentTests
+{
+    /// <summary>The value the client will read for a key: the first node is the root, later entries win.</summary>
+    private static string Read(string path, string key)
+    {
+        var doc = new XmlDocument();
+        doc.Load(path);
+        return doc.FirstChild!.ChildNodes.OfType<XmlElement>().Last(e => e.Name == key).InnerText;
+    }
+
+    [Theory]
+    // The client reads the first "*.cg" file before "phone/config.cfg", so that is the one pointed at the server.
+    [InlineData("a.cg", "<config><ResUrl>http://127.0.0.1:8080/</ResUrl></config>", null)]
+    [InlineData("phone/config.cfg", "<config><ResUrl>old</ResUrl><ResUrl>older</ResUrl><Other>kept</Other></config>", null)]
+    [InlineData("phone/config.cfg", "<config><Other>kept</Other></config>", null)]
+    [InlineData("phone/config.cfg", "<?xml version=\"1.0\"?><config><ResUrl>x</ResUrl></config>", "does not start with its root element")]
+    [InlineData("phone/config.cfg", "<config><ResUrl>", "cannot be read")]
+    [InlineData("other.txt", "", "has no local configuration")]
+    public void The_local_configuration_is_pointed_at_the_server_or_refused_clearly(string file, string text, string? error)
+    {
+        var package = ClientProcess.NewTempDir("tessel-pkg");
+        try
+        {
+            var path = Path.Combine(package, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            if (error != null)
+            {
+                var e = Assert.Throws<ArgumentException>(() => EmbeddedContent.PointConfigurationAt(package, "http://127.0.0.1:1/", ""));
+                Assert.Contains(error, e.Message);
+                if (File.Exists(path)) Assert.Equal(text, File.ReadAllText(path));
+                return;
+            }
+            EmbeddedContent.PointConfigurationAt(package, "http://127.0.0.1:1/", "http://127.0.0.1:2/");
+            Assert.Equal("http://127.0.0.1:1/", Read(path, "ResUrl"));
+            Assert.Equal("http://127.0.0.1:2/", Read(path, "BackUpUrl"));
+            Assert.DoesNotContain("<?xml", File.ReadAllText(path));
+            if (text.Contains("Other")) Assert.Equal("kept", Read(path, "Other"));
+        }
+        finally { Directory.Delete(package, true); }
+    }
+}
