@@ -7,7 +7,7 @@ public class ReleaseBootTests
     private static readonly string[] BootSteps =
     {
         "release mode", "enter InitStateListner", "download file:http://127.0.0.1:", "request config back",
-        "enter CheckAppUpdateStateListner", "boot state LoadBg entered",
+        "enter CheckAppUpdateStateListner", "enter LoadBgStateListner", "enter UpdateVersionFileStateListner",
     };
 
     private static void AssertInOrder(string output, IEnumerable<string> steps)
