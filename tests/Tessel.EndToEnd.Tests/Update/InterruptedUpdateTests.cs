@@ -189,8 +189,9 @@ public sealed class InterruptedUpdateTests : IDisposable
         _out.WriteLine(figures);
         Assert.True(failures.IsEmpty, string.Join("\n---\n", failures.Take(3)));
         Assert.Equal(Lanes * TrialsPerLane, all.Count);
-        // The moments spread over the update: some kills found nothing verified, some most of it.
-        Assert.Contains(all, t => t.VerifiedAtKill == 0);
-        Assert.Contains(all, t => t.VerifiedAtKill > 0 && t.VerifiedAtKill < published.Count);
+        // The moments spread over the update: early in it, in its middle, and late.
+        Assert.Contains(all, t => t.VerifiedAtKill < published.Count / 4);
+        Assert.Contains(all, t => t.VerifiedAtKill >= published.Count / 4 && t.VerifiedAtKill <= published.Count * 3 / 4);
+        Assert.Contains(all, t => t.VerifiedAtKill > published.Count * 3 / 4);
     }
 }
