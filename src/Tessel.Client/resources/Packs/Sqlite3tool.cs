@@ -57,34 +57,7 @@ public class Sqlite3tool : IDisposable
         bool exists = File.Exists(db_path);
         var platform = Application.platform;
         bool noSchema = exists || platform is RuntimePlatform.Android or RuntimePlatform.OSXPlayer or RuntimePlatform.IPhonePlayer;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(db_path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var conn = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = db_path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        try
-        {
-            conn.Open();
-            if (!noSchema)
-            {
-                using var tx = conn.BeginTransaction();
-                using var cmd = conn.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = CreateSchemaSql;
-                cmd.ExecuteNonQuery();
-                tx.Commit();
-            }
-        }
-        catch
-        {
-            conn.Dispose();
-            throw;
-        }
-        m_sqlite_db = conn;
-        return true;
+        return OpenFile(db_path, withSchema: !noSchema);
     }
 
     /// <summary>
@@ -94,6 +67,12 @@ public class Sqlite3tool : IDisposable
     public bool CreateNewDb(string db_path)
     {
         if (m_sqlite_db != null || File.Exists(db_path)) return false;
+        return OpenFile(db_path, withSchema: true);
+    }
+
+    /// <summary>Opens (creating) the file, and in one transaction lays the schema down when asked.</summary>
+    private bool OpenFile(string db_path, bool withSchema)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(db_path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -105,12 +84,15 @@ public class Sqlite3tool : IDisposable
         try
         {
             conn.Open();
-            using var tx = conn.BeginTransaction();
-            using var cmd = conn.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = CreateSchemaSql;
-            cmd.ExecuteNonQuery();
-            tx.Commit();
+            if (withSchema)
+            {
+                using var tx = conn.BeginTransaction();
+                using var cmd = conn.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = CreateSchemaSql;
+                cmd.ExecuteNonQuery();
+                tx.Commit();
+            }
         }
         catch
         {
