@@ -1,6 +1,6 @@
 namespace Tessel;
 
-// The boot states' listeners; each boot state's subsystem replaces its entry here with the real listener.
+/// <summary>The listener of each boot state; LoopManager.ListenerFactory starts as Create.</summary>
 public static class BootStateListeners
 {
     public static IGameStateListner? Create(MainLoopStateType state) => state switch
@@ -18,7 +18,7 @@ public static class BootStateListeners
     };
 }
 
-/// <summary>A boot state whose work is not part of this build: it stays current and asks for nothing.</summary>
+/// <summary>A listener that stays current and asks for nothing: tests hold the boot in a state with it.</summary>
 public sealed class WaitingStateListner(MainLoopStateType state) : IGameStateListner
 {
     public MainLoopStateType State { get; } = state;
