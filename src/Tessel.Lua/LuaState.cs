@@ -519,12 +519,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public bool Run<T1, T2>(string dotted, T1 a, T2 b)
     {
-        CheckAccess();
-        var L = CurrentL;
-        int top = lua_gettop(L);
-        if (top > 10 && !EnsureStack(L, 6)) return false;
-        if (!PushPath(L, dotted)) return false;
-        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return false; }
+        if (!TryPushFunction(dotted, out var L, out int top)) return false;
         Pusher.Push(this, L, a);
         Pusher.Push(this, L, b);
         bool ok = PCallFixed(L, 2, 0);
@@ -534,16 +529,23 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool Run<T1>(string dotted, T1 a)
     {
-        CheckAccess();
-        var L = CurrentL;
-        int top = lua_gettop(L);
-        if (top > 10 && !EnsureStack(L, 6)) return false;
-        if (!PushPath(L, dotted)) return false;
-        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return false; }
+        if (!TryPushFunction(dotted, out var L, out int top)) return false;
         Pusher.Push(this, L, a);
         bool ok = PCallFixed(L, 1, 0);
         lua_settop(L, top);
         return ok;
+    }
+
+    /// <summary>Pushes the function at a dotted name for a fixed-arity call; on false the stack is as it was.</summary>
+    private bool TryPushFunction(string dotted, out IntPtr L, out int top)
+    {
+        CheckAccess();
+        L = CurrentL;
+        top = lua_gettop(L);
+        if (top > 10 && !EnsureStack(L, 6)) return false;
+        if (!PushPath(L, dotted)) return false;
+        if (lua_type(L, -1) != LUA_TFUNCTION) { lua_settop(L, top); return false; }
+        return true;
     }
 
     private static bool HasCall(IntPtr L, int idx)

@@ -24,6 +24,8 @@ public abstract class Component
     /// Equal depths keep the order the components were added in.
     /// </summary>
     public int guiDepth;
+    /// <summary>Position in the world's creation order; breaks ties between equal GUI depths.</summary>
+    internal long CreationIndex;
 
     /// <summary>True for a live component on a live object: the engine's notion of "not null".</summary>
     public static bool Alive(Component? c) => c != null && !c.IsDestroyed && !c.PendingDestroy;

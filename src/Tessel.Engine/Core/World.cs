@@ -52,7 +52,8 @@ public sealed class World
     internal void Register(GameObject go) => _roots.Add(go);
     internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
-    internal void RegisterComponent(Component c) { _components.Add(c); _pendingStart.Add(c); }
+    private long _nextCreationIndex;
+    internal void RegisterComponent(Component c) { c.CreationIndex = _nextCreationIndex++; _components.Add(c); _pendingStart.Add(c); }
 
     public GameObject? Find(string name)
     {
@@ -161,14 +162,17 @@ public sealed class World
 
     private Component[] Snapshot() => _components.ToArray();
 
+    private static readonly Comparison<Component> ByGuiDepth =
+        (a, b) => a.guiDepth != b.guiDepth ? b.guiDepth.CompareTo(a.guiDepth) : a.CreationIndex.CompareTo(b.CreationIndex);
+
     private Component[] GuiOrder()
     {
         var all = Snapshot();
         bool layered = false;
         foreach (var c in all) if (c.guiDepth != 0) { layered = true; break; }
-        if (!layered) return all;
-        // A stable sort: equal depths keep their creation order.
-        return all.Select((c, i) => (c, i)).OrderByDescending(p => p.c.guiDepth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        // The creation index makes the sort total, so equal depths keep their creation order without a stable sort.
+        if (layered) Array.Sort(all, ByGuiDepth);
+        return all;
     }
 
     private void RunStarts()
