@@ -123,12 +123,35 @@ public sealed class World
         foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "LateUpdate", c.LateUpdate);
     }
 
-    /// <summary>Rendering pass: before-render hooks, the host's drawing, the GUI pass, after-render hooks.</summary>
+    private readonly List<RenderPass> _renderPasses = new();
+
+    /// <summary>True while a graphics context exists (set by the window host); render passes draw only then.</summary>
+    public bool GraphicsAvailable { get; set; }
+
+    /// <summary>Adds a drawing stage; stages run in ascending order between the host's drawing and the GUI pass.</summary>
+    public void AddRenderPass(RenderPass pass)
+    {
+        if (_renderPasses.Contains(pass)) return;
+        int i = 0;
+        while (i < _renderPasses.Count && _renderPasses[i].Order <= pass.Order) i++;
+        _renderPasses.Insert(i, pass);
+    }
+
+    public void RemoveRenderPass(RenderPass pass) => _renderPasses.Remove(pass);
+
+    /// <summary>Rendering pass: before-render hooks, the host's drawing, the render stages, the GUI pass, after-render hooks.</summary>
     public void Render(Action? drawScene, Gui.IBackend? gui)
     {
         if (ShutDown) return;
         foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnPreRender", c.OnPreRender);
         drawScene?.Invoke();
+        if (GraphicsAvailable)
+            for (int i = 0; i < _renderPasses.Count; i++)
+            {
+                var pass = _renderPasses[i];
+                try { pass.Draw(this); }
+                catch (Exception e) { Log.Exception(e, $"render stage {pass.GetType().Name}"); }
+            }
         if (gui != null)
         {
             var previous = Gui.Backend;

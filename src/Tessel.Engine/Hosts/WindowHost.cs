@@ -33,6 +33,7 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         _open = true;
+        World.GraphicsAvailable = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
@@ -175,6 +176,7 @@ public sealed unsafe class WindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        World.GraphicsAvailable = false;
         _gui.Dispose();
         Raylib.CloseWindow();
     }
