@@ -4,8 +4,8 @@ set -euo pipefail
 source "$(dirname "$0")/scripts/env.sh"
 cd "$TESSEL_ROOT"
 tessel_install_packages
-tessel_check_dotnet
-dotnet build src/Tessel.Desktop/Tessel.Desktop.csproj -c Release -nologo -v quiet -clp:ErrorsOnly -clp:NoSummary
+tessel_build_if_changed src/Tessel.Desktop/Tessel.Desktop.csproj src/Tessel.Desktop/bin/Release/net10.0/.tessel-built \
+  src demo Directory.Build.props
 tessel_luajit_preload
 # The demo runs as a released client (extraction, hot update, script packs) unless --debug asks for the
 # development mode, in which scripts and assets come straight from the package folder.

@@ -9,11 +9,12 @@ TESSEL_APT_PACKAGES=(
 )
 
 tessel_missing_packages() {
+  # One dpkg-query for the whole list: a call per package costs more than the rest of a warm start.
+  local installed
+  installed="$(dpkg-query -W -f='${Package} ${Status}\n' "${TESSEL_APT_PACKAGES[@]}" 2>/dev/null | awk '/install ok installed/ {print $1}')"
   local missing=()
   for p in "${TESSEL_APT_PACKAGES[@]}"; do
-    if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
-      missing+=("$p")
-    fi
+    case $'\n'"$installed"$'\n' in *$'\n'"$p"$'\n'*) ;; *) missing+=("$p") ;; esac
   done
   echo "${missing[@]:-}"
 }
@@ -40,6 +41,19 @@ tessel_check_dotnet() {
     echo "The .NET 10 SDK is needed (dotnet on PATH). On Debian: see https://learn.microsoft.com/dotnet/core/install/linux-debian" >&2
     return 1
   fi
+}
+
+# Builds a project unless its stamp is newer than every file the build reads (sources, demo content, build settings).
+# A no-op `dotnet build` costs seconds; this check costs milliseconds. The stamp, not the output assembly, is compared,
+# because msbuild leaves an unchanged assembly's time alone when a file that does not affect it was edited.
+tessel_build_if_changed() {
+  local project="$1" stamp="$2"; shift 2
+  if [ -f "$stamp" ] && [ -z "$(find "$@" \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]; then
+    return 0
+  fi
+  tessel_check_dotnet
+  dotnet build "$project" -c Release -nologo -v quiet -clp:ErrorsOnly -clp:NoSummary >&2
+  touch "$stamp"
 }
 
 # LuaJIT must be loaded into the process before the runtime starts: loaded late, the JIT can fail to
