@@ -59,7 +59,8 @@ public sealed unsafe class LuaFunction : IDisposable
         int n = args?.Length ?? 0;
         if (!Begin(n, out var L, out int top)) return Array.Empty<object?>();
         var s = State;
-        for (int i = 0; i < n; i++) s.Push(L, args![i]);
+        try { for (int i = 0; i < n; i++) s.Push(L, args![i]); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return Array.Empty<object?>(); }
         int nres = s.PCall(L, n);
         if (nres < 0) return Array.Empty<object?>();
         var r = s.CollectResults(L, top + 1, nres);
@@ -74,7 +75,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(1, out var L, out int top)) return false;
         var s = State;
-        Pusher.Push(s, L, a);
+        try { Pusher.Push(s, L, a); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return false; }
         bool ok = s.PCallFixed(L, 1, 0);
         lua_settop(L, top);
         return ok;
@@ -84,8 +86,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(2, out var L, out int top)) return false;
         var s = State;
-        Pusher.Push(s, L, a);
-        Pusher.Push(s, L, b);
+        try { Pusher.Push(s, L, a); Pusher.Push(s, L, b); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return false; }
         bool ok = s.PCallFixed(L, 2, 0);
         lua_settop(L, top);
         return ok;
@@ -95,9 +97,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(3, out var L, out int top)) return false;
         var s = State;
-        Pusher.Push(s, L, a);
-        Pusher.Push(s, L, b);
-        Pusher.Push(s, L, c);
+        try { Pusher.Push(s, L, a); Pusher.Push(s, L, b); Pusher.Push(s, L, c); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return false; }
         bool ok = s.PCallFixed(L, 3, 0);
         lua_settop(L, top);
         return ok;
@@ -109,7 +110,8 @@ public sealed unsafe class LuaFunction : IDisposable
         int n = args?.Length ?? 0;
         if (!Begin(n, out var L, out int top)) return default;
         var s = State;
-        for (int i = 0; i < n; i++) s.Push(L, args![i]);
+        try { for (int i = 0; i < n; i++) s.Push(L, args![i]); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return default; }
         if (!s.PCallFixed(L, n, 1)) return default;
         TR? r = Pusher.Read<TR>(s, L, -1);
         lua_settop(L, top);
@@ -120,8 +122,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(2, out var L, out int top)) return default;
         var s = State;
-        Pusher.Push(s, L, a);
-        Pusher.Push(s, L, b);
+        try { Pusher.Push(s, L, a); Pusher.Push(s, L, b); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return default; }
         if (!s.PCallFixed(L, 2, 1)) return default;
         TR? r = Pusher.Read<TR>(s, L, -1);
         lua_settop(L, top);
