@@ -13,12 +13,12 @@ public static class AppConst
     public const int TimerInterval = 1;
     public const int GameFrameRate = 60;
     public const string AppName = "Tessel";
-    public const string LuaAssetsDir = "ldata/";
-    public const string MapAssetsDir = "mdata/";
-    public const string NormalAssetsDir = "rdata/";
+    public const string LuaAssetsDir = BundleNames.LuaAssetsDir;
+    public const string MapAssetsDir = BundleNames.MapAssetsDir;
+    public const string NormalAssetsDir = BundleNames.NormalAssetsDir;
     public const string AppPrefix = AppName + "_";
-    public const string ExtName = ".kxrd";
-    public const string LuaExtName = ".kxld";
+    public const string ExtName = BundleNames.ExtName;
+    public const string LuaExtName = BundleNames.LuaExtName;
 
     /// <summary>
     /// Where a local test build keeps its application data inside the source tree; in
@@ -52,7 +52,7 @@ public static class AppConst
     public static bool IsIOSShowFromal = false;
     public static bool SilentAssetsUpdate = false;
     public static bool IsLowMemoryState = false;
-    public static bool NoBlockState = false;
+    public static bool NoBlockState { get => Map.NoBlockState; set => Map.NoBlockState = value; }
     public static bool IgnoreUpdateState = false;
     public static bool IgnoreGameUpdateState = false;
     public static bool IgnoreShowVersion = false;

@@ -145,24 +145,10 @@ public class GameConfig
         }
     }
 
-    /// <summary>
-    /// Adds the document's entries: each child of the first node gives its name and inner text, except a child
-    /// with two or more nodes of its own, whose children give one entry each. Later entries replace earlier ones.
-    /// </summary>
+    /// <summary>Adds the document's entries (<see cref="ConfigFiles.ReadInto"/>); later entries replace earlier ones.</summary>
     public bool ParseConfig(XmlDocument xml_doc)
     {
-        XmlNode? root = xml_doc.FirstChild;
-        if (root != null)
-        {
-            foreach (XmlNode child in root.ChildNodes)
-            {
-                if (child.ChildNodes.Count < 2)
-                    m_config_map[child.Name] = child.InnerText;
-                else
-                    foreach (XmlNode item in child.ChildNodes)
-                        m_config_map[item.Name] = item.InnerText;
-            }
-        }
+        ConfigFiles.ReadInto(xml_doc, m_config_map);
         m_load_succeed = true;
         Util.Log("load game config succeed");
         return true;

@@ -19,7 +19,7 @@ public static class ScriptPacks
         {
             var rel = Path.GetRelativePath(full, file).Replace('\\', '/');
             if (rel.StartsWith("../", StringComparison.Ordinal)) continue;
-            var (pack, entry) = LuaFileReader.PackEntryFor(rel);
+            var (pack, entry) = EntryFor(rel);
             if (!packs.TryGetValue(pack, out var w)) packs[pack] = w = new BundleWriter();
             w.Add(entry, File.ReadAllBytes(file));
         }
@@ -28,8 +28,28 @@ public static class ScriptPacks
         return result;
     }
 
+    /// <summary>What a script's entries are named inside a pack.</summary>
+    public const string EntrySuffix = ".lua.bytes";
+
+    /// <summary>
+    /// The pack and entry names a script name maps to. The name is taken as the script runtime takes it: "\" is
+    /// "/", the ".lua" or ".lua.bytes" ending is dropped, and a name without "/" uses "." between its folders.
+    /// </summary>
+    public static (string pack, string entry) EntryFor(string scriptName)
+    {
+        var n = scriptName.Replace('\\', '/');
+        if (n.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) n = n[..^4];
+        else if (n.EndsWith(EntrySuffix, StringComparison.OrdinalIgnoreCase)) n = n[..^EntrySuffix.Length];
+        if (!n.Contains('/')) n = n.Replace('.', '/');
+        n = n.TrimStart('/');
+        int slash = n.LastIndexOf('/');
+        if (slash < 0) return ("lua", n + EntrySuffix);
+        string dir = n[..slash];
+        return ("lua_" + dir.Replace('/', '_').ToLowerInvariant(), n[(slash + 1)..] + EntrySuffix);
+    }
+
     /// <summary>Where a pack lives under the data folder ("ldata/" + Base64 of its name + ".kxld").</summary>
-    public static string FileNameOf(string packName) => Util.GetAssetsBundlePath(AppConst.LuaAssetsDir + packName);
+    public static string FileNameOf(string packName) => BundleNames.ForResource(BundleNames.LuaAssetsDir + packName);
 
     /// <summary>Writes every pack under <paramref name="dataFolder"/>, each through a temporary file and a rename.</summary>
     public static IReadOnlyList<string> WriteAll(string root, string dataFolder)

@@ -39,7 +39,8 @@ public sealed class Map
     /// <summary>Upper bound on the bytes all area grids of one map may take, so a hostile area count cannot exhaust memory.</summary>
     internal static long MaxAreaBytes = 1L << 30;
 
-    private static bool NoBlockState => AppConst.NoBlockState;
+    /// <summary>Every cell walkable for the block queries (the scripts switch it as <c>AppConst.NoBlockState</c>).</summary>
+    public static bool NoBlockState { get; set; }
 
     public void LoadData(byte[] buff)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Raylib_cs;
 using Tessel.AStar;
 
 namespace Tessel;
@@ -82,26 +81,9 @@ public sealed class MapPictureResult
 
 public static class MapPicture
 {
-    /// <summary>Decodes a PNG (or any picture raylib reads) into RGBA bytes, row by row from the top. No window needed.</summary>
-    public static unsafe byte[] DecodeRgba(byte[] fileBytes, string extension, out int width, out int height)
-    {
-        var img = Raylib.LoadImageFromMemory(extension, fileBytes);
-        try
-        {
-            if (!Raylib.IsImageValid(img)) throw new InvalidDataException("the picture could not be decoded");
-            width = img.Width;
-            height = img.Height;
-            var colours = Raylib.LoadImageColors(img);
-            try
-            {
-                var rgba = new byte[(long)width * height * 4];
-                new ReadOnlySpan<byte>(colours, rgba.Length).CopyTo(rgba);
-                return rgba;
-            }
-            finally { Raylib.UnloadImageColors(colours); }
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+    /// <summary>Decodes a PNG or JPEG into RGBA bytes, row by row from the top. No window needed.</summary>
+    public static byte[] DecodeRgba(byte[] fileBytes, string extension, out int width, out int height)
+        => PictureDecoder.TryDecodeRgba(fileBytes, out width, out height) ?? throw new InvalidDataException("the picture could not be decoded");
 
     public static byte[] DecodeRgbaFile(string path, out int width, out int height)
         => DecodeRgba(File.ReadAllBytes(path), Path.GetExtension(path).ToLowerInvariant(), out width, out height);

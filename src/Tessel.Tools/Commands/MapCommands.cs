@@ -44,8 +44,6 @@ public sealed class MapCommands : ICommandGroup
         cmd.SetAction(r => Guard(() =>
         {
             var (cw, ch) = MapToolText.ParseCellSize(r.GetValue(cell)!);
-            // Keep raylib's per-picture notices out of the tool's output.
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             var legend = MapLegend.Default();
             foreach (var z in r.GetValue(zones) ?? Array.Empty<string>()) legend.AddZone(z);
             foreach (var a in r.GetValue(areas) ?? Array.Empty<string>()) legend.AddArea(a);

@@ -15,12 +15,6 @@ public static class CompressHelper
     private const int ChunkSize = 4096;
 
     /// <summary>
-    /// Told every extracted path while <see cref="AppConst.UpdateMode"/> is on, so the update does not fetch the
-    /// file again (the resource update manager's <c>UnCompressFileCache</c> once it exists).
-    /// </summary>
-    public static Action<string>? OnExtractedFile;
-
-    /// <summary>
     /// Writes the existing files of <paramref name="sourceFileList"/> into volumes of about
     /// <paramref name="zip_file_size"/> bytes: a volume is closed after the record that reaches the size.
     /// A record's name is its path with every occurrence of <paramref name="root_path"/> removed.
@@ -67,21 +61,24 @@ public static class CompressHelper
         WriteReplacing(path, volume.GetBuffer().AsSpan(0, (int)volume.Length));
     }
 
-    /// <summary>Extracts one volume file into <paramref name="targetPath"/>; a missing volume does nothing.</summary>
-    public static void DeCompressFromFile(string zipPath, string targetPath)
+    /// <summary>
+    /// Extracts one volume file into <paramref name="targetPath"/>; a missing volume does nothing. <paramref name="place"/>
+    /// (see <see cref="DeCompress"/>) decides where each record lands.
+    /// </summary>
+    public static void DeCompressFromFile(string zipPath, string targetPath, Func<string, string>? place = null)
     {
         if (string.IsNullOrEmpty(zipPath) || !File.Exists(zipPath)) return;
         // Read in place rather than loaded whole: first-start volumes can be larger than a memory stream may grow.
         using var fs = new FileStream(zipPath, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize);
-        DeCompress(targetPath, fs);
+        DeCompress(targetPath, fs, place);
     }
 
     /// <summary>Extracts a volume held in memory.</summary>
-    public static void DeCompressFromByte(string targetPath, byte[] bytes)
+    public static void DeCompressFromByte(string targetPath, byte[] bytes, Func<string, string>? place = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         using var ms = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
-        DeCompress(targetPath, ms);
+        DeCompress(targetPath, ms, place);
     }
 
     /// <summary>
@@ -89,8 +86,10 @@ public static class CompressHelper
     /// A record whose name would land outside the target folder is skipped and logged. A length field that is
     /// negative or larger than what remains is a truncated archive: <see cref="InvalidDataException"/>, with the
     /// files before it already in place. Failing to write a file stops the extraction with that error.
+    /// <paramref name="place"/>, when given, is told each record's path and answers where to write it (a rename
+    /// that would leave the target folder is refused like a bad name).
     /// </summary>
-    public static void DeCompress(string targetPath, Stream stream)
+    public static void DeCompress(string targetPath, Stream stream, Func<string, string>? place = null)
     {
         ArgumentNullException.ThrowIfNull(targetPath);
         ArgumentNullException.ThrowIfNull(stream);
@@ -107,19 +106,17 @@ public static class CompressHelper
 
             if (!TryOutputPath(targetPath, name, out string outPath))
             {
-                Log.Error($"archive record {record} refused, its name leaves the target folder: {name}");
+                FormatLog.Error($"archive record {record} refused, its name leaves the target folder: {name}");
                 stream.Seek(dataLength, SeekOrigin.Current);
                 record++;
                 continue;
             }
-            if (AppConst.UpdateMode) OnExtractedFile?.Invoke(outPath);
-            if (!string.IsNullOrEmpty(AppConst.UseAssetBundlePre))
+            if (place != null && place(outPath) is var renamed && renamed != outPath)
             {
                 // The rename comes from the configuration and may carry "../" of its own.
-                string renamed = Util.GetPreAssetBundle(outPath);
                 if (!IsInside(targetPath, renamed))
                 {
-                    Log.Error($"archive record {record} refused, its renamed path leaves the target folder: {renamed}");
+                    FormatLog.Error($"archive record {record} refused, its renamed path leaves the target folder: {renamed}");
                     stream.Seek(dataLength, SeekOrigin.Current);
                     record++;
                     continue;

@@ -108,7 +108,7 @@ public class Sqlite3tool : IDisposable
     {
         if (m_sqlite_db != null || bytes == null || bytes.Length == 0)
         {
-            Log.Error(string.Format("Create sqlitedb from memory failed!, error is {0}",
+            FormatLog.Error(string.Format("Create sqlitedb from memory failed!, error is {0}",
                 m_sqlite_db != null ? "a database is already open" : "no bytes"));
             return false;
         }
@@ -137,7 +137,7 @@ public class Sqlite3tool : IDisposable
         {
             if (image != IntPtr.Zero) SQLitePCL.raw.sqlite3_free(image);
             conn.Dispose();
-            Log.Error(string.Format("Create sqlitedb from memory failed!, error is {0}", e.Message));
+            FormatLog.Error(string.Format("Create sqlitedb from memory failed!, error is {0}", e.Message));
             return false;
         }
     }
@@ -200,16 +200,16 @@ public class Sqlite3tool : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e.SqliteErrorCode));
+            FormatLog.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e.SqliteErrorCode));
             return false;
         }
         catch (ArgumentOutOfRangeException e)
         {
             // An entry without its key whose name the path hash cannot take.
-            Log.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e.Message));
+            FormatLog.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e.Message));
             return false;
         }
-        if (m_debug_mode) Log.Info(string.Format("excute sql:{0}, result:{1}", ReplaceSql, result));
+        if (m_debug_mode) FormatLog.Info(string.Format("excute sql:{0}, result:{1}", ReplaceSql, result));
         return true;
     }
 
@@ -234,7 +234,7 @@ public class Sqlite3tool : IDisposable
         catch (Exception e) when (e is SqliteException or ArgumentOutOfRangeException)
         {
             try { tx?.Rollback(); } catch (SqliteException) { }
-            Log.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e is SqliteException se ? se.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) : e.Message));
+            FormatLog.Error(string.Format("excute sql:{0}, result:{1}", ReplaceSql, e is SqliteException se ? se.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) : e.Message));
             return false;
         }
         finally
@@ -263,7 +263,7 @@ public class Sqlite3tool : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error(string.Format("excute sql:{0}, result:{1}", QueryVersionSql, e.SqliteErrorCode));
+            FormatLog.Error(string.Format("excute sql:{0}, result:{1}", QueryVersionSql, e.SqliteErrorCode));
             return false;
         }
     }
@@ -282,7 +282,7 @@ public class Sqlite3tool : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error(string.Format("excute sql:{0}, result:{1}", DeleteSql, e.SqliteErrorCode));
+            FormatLog.Error(string.Format("excute sql:{0}, result:{1}", DeleteSql, e.SqliteErrorCode));
             return false;
         }
     }
@@ -315,7 +315,7 @@ public class Sqlite3tool : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error(string.Format("excute sql:{0}, result:{1}", SelectAllSql, e.SqliteErrorCode));
+            FormatLog.Error(string.Format("excute sql:{0}, result:{1}", SelectAllSql, e.SqliteErrorCode));
         }
         return list;
     }
@@ -340,7 +340,7 @@ public class Sqlite3tool : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.Error(string.Format("excute sql:{0}, result:{1}", "delete from ab_depend_info", e.SqliteErrorCode));
+            FormatLog.Error(string.Format("excute sql:{0}, result:{1}", "delete from ab_depend_info", e.SqliteErrorCode));
             return false;
         }
     }
@@ -388,7 +388,7 @@ public class Sqlite3tool : IDisposable
             throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
                 $"truncated pack version file ({what}): body length {unzip_len} is outside 1..{MaxUnzipLen}"));
         byte[] body = DecompNetBuffer(file.AsSpan(4).ToArray(), file.Length - 4, unzip_len, out int actual);
-        if (actual != unzip_len) Log.Error("error: unzip != len");
+        if (actual != unzip_len) FormatLog.Error("error: unzip != len");
         return PackVersionFile.Parse(body.AsSpan(0, actual));
     }
 
@@ -417,7 +417,7 @@ public class Sqlite3tool : IDisposable
         }
         catch (InvalidDataException e)
         {
-            Log.Error(string.Format("zlib inflate error, code is {0}", e.Message));
+            FormatLog.Error(string.Format("zlib inflate error, code is {0}", e.Message));
         }
         actual_len = total;
         return output;
