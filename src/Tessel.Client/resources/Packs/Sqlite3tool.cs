@@ -50,14 +50,16 @@ public class Sqlite3tool : IDisposable
 
     public bool IsOpen => m_sqlite_db != null;
 
-    public bool OpenOrCreateDb(string db_path)
+    /// <summary>
+    /// Opens the database, creating the file when it is missing; a new file gets the schema unless
+    /// <paramref name="schemaForNewFile"/> is false (the client's rule for phones and the mac player).
+    /// </summary>
+    public bool OpenOrCreateDb(string db_path, bool schemaForNewFile = true)
     {
         if (m_sqlite_db != null) return false;
         ArgumentNullException.ThrowIfNull(db_path);
         bool exists = File.Exists(db_path);
-        var platform = Application.platform;
-        bool noSchema = exists || platform is RuntimePlatform.Android or RuntimePlatform.OSXPlayer or RuntimePlatform.IPhonePlayer;
-        return OpenFile(db_path, withSchema: !noSchema);
+        return OpenFile(db_path, withSchema: !exists && schemaForNewFile);
     }
 
     /// <summary>
