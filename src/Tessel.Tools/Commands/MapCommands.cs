@@ -86,7 +86,7 @@ public sealed class MapCommands : ICommandGroup
         cmd.SetAction(r => Guard(() =>
         {
             var (cw, ch) = MapToolText.ParseCellSize(r.GetValue(cell)!);
-            var map = new Tessel.Map { logicX = cw, logicY = ch };
+            var map = new Tessel.Formats.Map { logicX = cw, logicY = ch };
             map.LoadData(File.ReadAllBytes(Existing(r.GetValue(mapArg)!)));
             float rg = r.GetValue(range);
             var c = r.GetValue(coords) ?? Array.Empty<string>();
@@ -111,7 +111,7 @@ public sealed class MapCommands : ICommandGroup
         return cmd;
     }
 
-    private static int RunQueries(Tessel.Map map, List<(Vector2 s, Vector2 e, int line)> qs, float range, bool printPoints)
+    private static int RunQueries(Tessel.Formats.Map map, List<(Vector2 s, Vector2 e, int line)> qs, float range, bool printPoints)
     {
         var times = new double[qs.Count];
         int found = 0;

@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tessel.Engine;
-using Tessel.Engine.Assets;
 
 namespace Tessel.Tools.Content;
 

@@ -1,4 +1,4 @@
-namespace Tessel.AStar;
+namespace Tessel.Formats;
 
 /// <summary>An integer cell of a navigation map (column x, row y).</summary>
 public struct Point : IEquatable<Point>

@@ -1,6 +1,5 @@
-using Tessel.Engine.Assets;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// Turns a tree of loose scripts into script packs: "a/b/c.lua" becomes the entry "c.lua.bytes" of the pack

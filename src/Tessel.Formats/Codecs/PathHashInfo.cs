@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// The key under which a resource pack indexes a file: three independent 32-bit hashes of its path, so that a

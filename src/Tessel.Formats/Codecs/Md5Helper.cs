@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>The digests the update system compares: upper-case hexadecimal for packs, lower-case for scripts.</summary>
 public static class Md5Helper

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// The names bundles and script packs have on disk and on the content server: a group folder, the Base64 of the

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// Replaces a file's content in one step: the bytes go to a temporary file beside it, which is then renamed over

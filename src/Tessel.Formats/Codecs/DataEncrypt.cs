@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// The path hash of the resource packs. The table and the mixing steps are those of the well-known archive string

@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// Joins names that come from outside (configuration values, downloaded lists, archive records) to a root folder

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Tessel.AStar;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>What one picture colour means on the map: zone flags, and optionally membership of a dynamic area.</summary>
 public readonly record struct MapColour(byte Flags, uint? AreaId = null, uint AreaType = 0);

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Tessel.AStar;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>One dynamic area as written to a map file.</summary>
 public sealed record MapArea(uint Id, uint Type, IReadOnlyList<Point> Cells);

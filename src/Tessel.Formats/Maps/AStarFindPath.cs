@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Tessel.AStar;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>What the search needs of an open-list entry, so it can run over either entry layout.</summary>
 internal interface IOpenEntry<TSelf> : IComparable<TSelf> where TSelf : struct, IOpenEntry<TSelf>

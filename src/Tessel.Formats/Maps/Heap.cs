@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// Binary min-heap used as the path finder's open list. Duplicates are allowed and there is no

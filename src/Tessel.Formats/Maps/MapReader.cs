@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// Little-endian cursor over the bytes of a map file. Every read checks the remaining length first, so a

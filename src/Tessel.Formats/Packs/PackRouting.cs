@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// Which pack owns a published file name. Ownership is a substring test, in pack order: a pack owns a name

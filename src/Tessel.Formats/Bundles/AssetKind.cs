@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Tessel.Engine.Assets;
+namespace Tessel.Formats;
 
 /// <summary>
 /// The kinds of asset a bundle entry can hold, by the type name stored in the bundle index, and how each is

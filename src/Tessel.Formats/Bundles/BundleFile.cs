@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Tessel.Engine.Assets;
+namespace Tessel.Formats;
 
 /// <summary>A bundle's bytes do not form a valid bundle (or an entry's bytes do not match their checksum).</summary>
 public sealed class BundleFormatException : Exception

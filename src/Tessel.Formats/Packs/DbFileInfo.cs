@@ -1,4 +1,4 @@
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// One file of a resource pack: a row of the pack database or an entry of a pack version file. Records are

@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
-using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// The flat record archive that ships extracted resources: records of (name length, UTF-8 name, data length, data),

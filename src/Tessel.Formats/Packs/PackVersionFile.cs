@@ -3,7 +3,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// The published list of one pack: a little-endian 32-bit body length, then the body as one zlib stream.

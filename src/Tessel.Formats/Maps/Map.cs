@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tessel.AStar;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>A dynamic area: the cells it covers (1 = member) and a type the scripts can switch at run time.</summary>
 public struct AreaInfo

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Xml;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// The version list file of the content server: for every pack, the MD5 of its pack version file, and the

@@ -1,6 +1,6 @@
 using System.Xml;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>The configuration files a package carries: the key/value document (local and remote alike) and the text cipher settings.</summary>
 public static class ConfigFiles

@@ -3,9 +3,8 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
-using Tessel.Engine;
 
-namespace Tessel;
+namespace Tessel.Formats;
 
 /// <summary>
 /// One open pack database (table <c>file_info</c>, one row per path hash key) and the reader of pack version
