@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
@@ -377,7 +376,13 @@ public class Sqlite3tool : IDisposable
         return true;
     }
 
-    /// <summary>The entries of a whole pack version file; null when it announces an empty body.</summary>
+    /// <summary>
+    /// The entries of a whole pack version file; null when it announces an empty body. As the format has it, a
+    /// body that inflates to another length than announced is logged ("error: unzip != len") and read as far as
+    /// it came, and so is one whose checksum is wrong; a body that would inflate past its length is cut there
+    /// (the rest is never inflated). Bytes after the compressed body, a stream that cannot be inflated at all,
+    /// and the damage <see cref="PackVersionFile.Parse"/> refuses are <see cref="InvalidDataException"/>.
+    /// </summary>
     public static List<DbFileInfo>? ReadVersionBytes(byte[] file, string what = "pack version file")
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -388,39 +393,37 @@ public class Sqlite3tool : IDisposable
         if (unzip_len < 0 || unzip_len > MaxUnzipLen)
             throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
                 $"truncated pack version file ({what}): body length {unzip_len} is outside 1..{MaxUnzipLen}"));
-        byte[] body = DecompNetBuffer(file.AsSpan(4).ToArray(), file.Length - 4, unzip_len, out int actual);
-        if (actual != unzip_len) FormatLog.Error("error: unzip != len");
-        return PackVersionFile.Parse(body.AsSpan(0, actual));
+        var z = ZlibReader.Inflate(file.AsSpan(4).ToArray(), file.Length - 4, unzip_len);
+        if (z.Problem != null && z.Length == 0)
+            throw new InvalidDataException($"pack version file ({what}): the body cannot be inflated: {z.Problem}");
+        if (z.TrailingBytes > 0)
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"pack version file ({what}): {z.TrailingBytes} bytes follow the compressed body"));
+        LogInflation(z, unzip_len, what);
+        if (z.Length != unzip_len || z.Overrun) FormatLog.Error("error: unzip != len");
+        return PackVersionFile.Parse(z.Output.AsSpan(0, z.Length));
+    }
+
+    private static void LogInflation(ZlibReader.Result z, int unzip_len, string what)
+    {
+        if (z.Problem != null) FormatLog.Error(string.Format("zlib inflate error, code is {0}", z.Problem) + " (" + what + ")");
+        if (z.ChecksumBad) FormatLog.Error("zlib inflate error, code is incorrect data check (" + what + "): the inflated bytes are used");
+        if (z.Overrun)
+            FormatLog.Error(string.Create(CultureInfo.InvariantCulture,
+                $"{what}: the body inflates past its announced {unzip_len} bytes; the rest is not inflated"));
     }
 
     /// <summary>
     /// Inflates a zlib (RFC 1950) stream and stops at <paramref name="unzip_len"/> bytes, so a stream that would
-    /// inflate further cannot take more memory than announced. A corrupt stream ends the inflation with what
-    /// was produced so far (logged).
+    /// inflate further cannot take more memory than announced (that is logged). A corrupt stream or a wrong
+    /// checksum ends the inflation with what was produced so far (logged).
     /// </summary>
     public static byte[] DecompNetBuffer(byte[] buffer, int len, int unzip_len, out int actual_len)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (unzip_len < 0) unzip_len = 0;
-        len = Math.Clamp(len, 0, buffer.Length);
-        byte[] output = new byte[unzip_len];
-        int total = 0;
-        try
-        {
-            using var input = new MemoryStream(buffer, 0, len, writable: false);
-            using var z = new ZLibStream(input, CompressionMode.Decompress);
-            while (total < unzip_len)
-            {
-                int n = z.Read(output, total, unzip_len - total);
-                if (n <= 0) break;
-                total += n;
-            }
-        }
-        catch (InvalidDataException e)
-        {
-            FormatLog.Error(string.Format("zlib inflate error, code is {0}", e.Message));
-        }
-        actual_len = total;
-        return output;
+        var z = ZlibReader.Inflate(buffer, len, unzip_len);
+        LogInflation(z, Math.Max(0, unzip_len), "zlib stream");
+        actual_len = z.Length;
+        return z.Output;
     }
 }
