@@ -49,8 +49,16 @@ public class Sqlite3tool : IDisposable
     public bool IsOpen => m_sqlite_db != null;
 
     /// <summary>
+    /// Rows <see cref="CacheFileList"/> reads at most: far above any real pack, far below what would exhaust
+    /// memory when a tampered database holds more.
+    /// </summary>
+    public static int MaxCachedRows = 2_000_000;
+
+    /// <summary>
     /// Opens the database, creating the file when it is missing; a new file gets the schema unless
-    /// <paramref name="schemaForNewFile"/> is false (the client's rule for phones and the mac player).
+    /// <paramref name="schemaForNewFile"/> is false (the client's rule for phones and the mac player). An existing
+    /// file must have a sound schema (<see cref="SchemaProblem"/>), else <see cref="InvalidDataException"/> and
+    /// nothing is opened.
     /// </summary>
     public bool OpenOrCreateDb(string db_path, bool schemaForNewFile = true)
     {
@@ -93,6 +101,10 @@ public class Sqlite3tool : IDisposable
                 cmd.ExecuteNonQuery();
                 tx.Commit();
             }
+            else if (SchemaProblem(conn) is { } problem)
+            {
+                throw new InvalidDataException("pack database " + db_path + " is not sound: " + problem);
+            }
         }
         catch
         {
@@ -101,6 +113,44 @@ public class Sqlite3tool : IDisposable
         }
         m_sqlite_db = conn;
         return true;
+    }
+
+    /// <summary>
+    /// What is wrong with a pack database's schema, or null. The pack tables must be plain tables: a view (or a
+    /// virtual table) runs whatever query it holds, one that never ends included, each time the client reads the
+    /// list, and a trigger runs code on each write. A database without the tables is fine (a phone's empty one).
+    /// </summary>
+    public static string? SchemaProblem(SqliteConnection conn)
+    {
+        ArgumentNullException.ThrowIfNull(conn);
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "select type, name, tbl_name, sql from sqlite_master where type = 'trigger' or name in ('file_info', 'own_version')";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string type = r.GetString(0), name = r.GetString(1);
+            string sql = r.IsDBNull(3) ? "" : r.GetString(3);
+            if (type == "trigger") return "it holds the trigger " + name + " on " + (r.IsDBNull(2) ? "?" : r.GetString(2));
+            if (type != "table") return name + " is a " + type + ", not a table";
+            if (sql.TrimStart().StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase)) return name + " is a virtual table";
+        }
+        return null;
+    }
+
+    /// <summary>SQLite's own check of the file ("ok" as null), for the tools: slow on big files, so not on every open.</summary>
+    public string? IntegrityProblem()
+    {
+        if (m_sqlite_db == null) return "no database is open";
+        try
+        {
+            using var cmd = m_sqlite_db.CreateCommand();
+            cmd.CommandText = "pragma quick_check";
+            using var r = cmd.ExecuteReader();
+            var lines = new List<string>();
+            while (r.Read() && lines.Count < 10) lines.Add(r.IsDBNull(0) ? "" : r.GetString(0));
+            return lines.Count == 1 && lines[0] == "ok" ? null : string.Join("; ", lines);
+        }
+        catch (SqliteException e) { return e.Message; }
     }
 
     /// <summary>Opens a database image held in memory (a private copy; the caller's array is not kept).</summary>
@@ -298,6 +348,11 @@ public class Sqlite3tool : IDisposable
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
+                if (list.Count >= MaxCachedRows)
+                {
+                    FormatLog.Error(string.Create(CultureInfo.InvariantCulture, $"pack database holds more than {MaxCachedRows} rows; the rest is not read"));
+                    break;
+                }
                 list.Add(new DbFileInfo
                 {
                     hash_info = new PathHashInfo(Int(r, 0), Int(r, 1), Int(r, 2)),

@@ -171,6 +171,24 @@ public sealed class HotUpdateTests : IAsyncLifetime
         _r.AssertAllInstalled();
     }
 
+    [Theory]
+    [InlineData("../../../../../../etc/passwd")]
+    [InlineData("unknownpack")]
+    public void A_pack_the_configuration_does_not_name_is_ignored_and_reported(string extra)
+    {
+        _r.Content.Add("/ldata/a.bin", new byte[100]);
+        _r.Content.Write();
+        var list = VersionList.Parse(File.ReadAllBytes(Path.Combine(_r.Served, "patchs/version.xml")));
+        list.Packs.Add(new VersionList.Pack(extra, new string('A', 32)));
+        _r.Content.Put("patchs/version.xml", list.Write());
+
+        Assert.True(_r.Run(), "update did not complete: " + _r.M.m_cur_state);
+        _r.AssertAllInstalled();
+        Assert.False(_r.M.m_version_file_update.ContainsKey(extra));
+        Assert.Equal("", _r.M.GetRemoteVersionFileMd5(extra));
+        Assert.Contains(_r.Reports, m => m == "version file names a pack that is not configured, ignored: " + extra);
+    }
+
     [Fact]
     public void A_version_list_that_never_comes_is_asked_for_again_and_again_but_not_on_every_frame()
     {

@@ -188,12 +188,21 @@ public sealed partial class ResUpdateManager
         catch (InvalidDataException e) { return e.Message; }
         foreach (var name in m_pack_name)
             if (list.GetMd5(name) == null) return "the list does not name the pack " + name;
+        // Only the configured packs count: a pack name from the list becomes a file path, and one the
+        // configuration does not know ("../../etc/passwd") would be read from wherever it points.
+        var packs = new List<VersionList.Pack>();
+        foreach (var p in list.Packs)
+        {
+            if (m_pack_name.Contains(p.pack_name, StringComparer.Ordinal)) { packs.Add(p); continue; }
+            string msg = "version file names a pack that is not configured, ignored: " + p.pack_name;
+            Log.Warning(msg);
+            HostHooks.SentErrorToServer(msg);
+        }
         // A digest no file can have would make the pack fetch its version file again and again, never accepting it.
-        foreach (var p in list.Packs)
-            if (p.md5.Length != 32 || !p.md5.All(char.IsAsciiHexDigit))
-                return "the digest of the pack " + p.pack_name + " is not 32 hexadecimal characters: '" + p.md5 + "'";
+        foreach (var p in packs)
+            if (VersionList.DigestProblem(p) is { } problem) return problem;
 
-        foreach (var p in list.Packs)
+        foreach (var p in packs)
         {
             bool fetch = !Util.CheckMd5(Util.DataPath + GetVersionFile(p.pack_name, false), p.md5, true);
             m_version_file_update[p.pack_name] = fetch;
