@@ -61,10 +61,9 @@ public sealed class RetryPacingTests : IAsyncLifetime
         Assert.True(_r.Until(() => _r.Bodies(NotiConst.UPDATE_NET_ERROR).Any(), 20), what + ": the player was never asked");
         Assert.Equal("No network. Try again?", _r.Bodies(NotiConst.UPDATE_NET_ERROR).Single());
         Assert.Equal(DownloadHold.Network, _r.M.Pacer.Hold);
-        // Three rounds of two attempts on each server, a few more for downloads failing beside them.
+        // Two rounds of two attempts on each server, a few more for downloads failing beside them.
         int asked = Hits(path).Count;
-        Console.WriteLine($"{what} {kind} {status}: asked {asked} times before the question");
-        Assert.InRange(asked, 12, 40);
+        Assert.InRange(asked, 8, 30);
         // While the question is open nothing is asked.
         _r.Host.Step(30);
         Thread.Sleep(300);
@@ -91,18 +90,21 @@ public sealed class RetryPacingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_persistent_fault_on_both_servers_costs_at_most_two_requests_a_second()
+    public void A_persistent_fault_on_both_servers_costs_at_most_two_requests_a_second_until_the_player_is_asked()
     {
-        // The default pacing: before it, every failing file was asked again at the frame rate (about 60 a second).
+        // The default pacing: before it, every failing file was asked again at the frame rate (about 60 a second),
+        // and the player was never asked.
         Publish(20);
         _r.Server.Faults.Add(new FaultRule { Path = @"/ldata/f/", Kind = FaultKind.Status, Status = 500 });
         _r.Prepare();
         Assert.True(_r.Until(() => _r.M.m_cur_state == UpdateState.Update_List));
         var watch = Stopwatch.StartNew();
         int before = Hits("/ldata/f/").Count;
-        _r.Until(() => watch.Elapsed.TotalSeconds >= 8, 9);
-        double perSecond = (Hits("/ldata/f/").Count - before) / watch.Elapsed.TotalSeconds;
-        Console.WriteLine(FormattableString.Invariant($"persistent fault: {perSecond:0.00} requests a second"));
+        Assert.True(_r.Until(() => _r.Bodies(NotiConst.UPDATE_NET_ERROR).Any(), 20), "the player was not asked within 20 s");
+        double seconds = watch.Elapsed.TotalSeconds;
+        int asked = Hits("/ldata/f/").Count - before;
+        double perSecond = asked / seconds;
+        Console.WriteLine(FormattableString.Invariant($"persistent fault: {asked} requests in {seconds:0.0} s ({perSecond:0.00} a second) before the question"));
         Assert.True(perSecond <= 2.0, FormattableString.Invariant($"{perSecond:0.0} requests a second"));
 
         // The order of old holds for every file: twice on a server, then the other one.

@@ -29,7 +29,7 @@ public sealed class DownloadPacer
 {
     public float FirstPause = 0.5f;
     public float LongestPause = 30f;
-    public int RoundsBeforeAsking = 3;
+    public int RoundsBeforeAsking = 2;
     public int FilesBeforeAvoiding = 3;
     /// <summary>Seconds on a monotonic clock.</summary>
     public Func<double> Clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
