@@ -111,7 +111,7 @@ public class LogHandler : Component
     {
         if (t_inCatchWarn) return;
         t_inCatchWarn = true;
-        try { HostHooks.CallMethod("Network", "CatchWarnLog", new object?[] { stack }); }
+        try { Seams.Scripts.Call("Network", "CatchWarnLog", new object?[] { stack }); }
         catch (Exception) { }
         finally { t_inCatchWarn = false; }
     }

@@ -94,15 +94,6 @@ public class NetworkManager : Manager
     // Lives for the process: events queued while no manager runs wait for the next one.
     public static readonly SequenceMsg mEvents = new();
 
-    /// <summary>
-    /// Where events go: the script host points this at the script function "OnSocket" of module "Network".
-    /// While it is unset, dispatched events are lost, as they are without a script host.
-    /// </summary>
-    public static Action<int, ByteBuffer?>? EventSink;
-
-    /// <summary>Calls a function of the script module "Network" by name; set by the script host.</summary>
-    public static Func<string, object?[], object?[]?>? ScriptCall;
-
     private SocketClient? socket_;
     public NetworkInfo? m_curr_read_buff;
 
@@ -147,7 +138,7 @@ public class NetworkManager : Manager
     public void Unload() => Close();
     public void OnInit() => SocketClient.OnRegister();
 
-    public object?[]? CallMethod(string func, params object?[] args) => ScriptCall?.Invoke(func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => facade.Service<INetworkEvents>().Call(func, args);
 
     public void WriteFmt(ByteBuffer? buffer, string? format, string? values) => FmtCodec.Write(buffer, format, values);
     public string ReadFmt(ByteBuffer? buffer, string? format) => FmtCodec.Read(buffer, format);

@@ -284,7 +284,7 @@ public static partial class Util
         {
             string msg = "reset game data error :" + e.Message;
             Log(msg);
-            HostHooks.SentErrorToServer(msg);
+            Seams.ErrorReports.Send(msg);
         }
     }
 
@@ -297,7 +297,7 @@ public static partial class Util
         }
         catch (Exception e)
         {
-            HostHooks.ThrowLuaException(e.Message);
+            Seams.Scripts.RaiseError(e.Message);
         }
     }
 

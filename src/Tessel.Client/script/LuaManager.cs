@@ -18,12 +18,6 @@ public class LuaManager : Manager
     public LuaFileReader? loader;
     public LuaLooper? loop;
 
-    /// <summary>Raised once the host classes are bound (tests and tools add their own classes here).</summary>
-    public static event Action<LuaManager>? StateCreated;
-
-    // The entry binds the host classes through its seam as soon as it has made the script host.
-    static LuaManager() => Main.BindEngine ??= ScriptBinding.Bind;
-
     protected override void Awake()
     {
         loader = CreateReader();
@@ -39,8 +33,6 @@ public class LuaManager : Manager
         foreach (var (name, why) in lua.MissingModules) Log.Warning($"script module {name} is not available: {why}");
         if (!lua.JitCompiles) Log.Warning("the script JIT got no code memory; scripts run interpreted (preload libluajit)");
         ScriptBinding.Bind(this);
-        try { StateCreated?.Invoke(this); }
-        catch (Exception e) { Log.Exception(e, "script state set-up"); }
     }
 
     private static void OnScriptError(LuaException e) => Util.ThrowLuaException(e.Message, e, 1);

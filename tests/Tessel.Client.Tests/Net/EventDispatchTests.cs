@@ -50,7 +50,7 @@ public class EventDispatchTests
     {
         using var h = new NetHarness();
         var seen = new List<int>();
-        NetworkManager.EventSink = (id, _) =>
+        h.OnEvent = (id, _) =>
         {
             seen.Add(id);
             if (id == 1) NetworkManager.AddEvent(9, null);
@@ -71,7 +71,7 @@ public class EventDispatchTests
         Tessel.Engine.Log.MessageReceived += onLog;
         try
         {
-            NetworkManager.EventSink = (id, _) =>
+            h.OnEvent = (id, _) =>
             {
                 if (id == 2) throw new InvalidOperationException("handler broke");
                 seen.Add(id);

@@ -98,7 +98,7 @@ public class HTTPRequest
         }
         catch (Exception e)
         {
-            HostHooks.ThrowLuaException("http request WritePostData Error:" + (string.IsNullOrEmpty(e.Message) ? "no msg" : e.Message));
+            Seams.Scripts.RaiseError("http request WritePostData Error:" + (string.IsNullOrEmpty(e.Message) ? "no msg" : e.Message));
         }
     }
 

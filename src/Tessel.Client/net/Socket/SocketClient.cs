@@ -89,9 +89,13 @@ public sealed class SocketClient
 
     // ================= connecting =================
 
+    /// <summary>The device's local address as the platform reports it. Replaceable, so an address change can be
+    /// staged without touching the machine's interfaces.</summary>
+    public Func<string> LocalIpAddress { get; set; } = SocketSettings.DetectLocalIpAddress;
+
     public void SendConnect()
     {
-        connect_network_ip = SocketSettings.LocalIpAddress();
+        connect_network_ip = LocalIpAddress();
         Log.Info("connect_network_ip:" + connect_network_ip);
         if (mUseThread) { ConnectThreadMode(); return; }
 
@@ -629,7 +633,7 @@ public sealed class SocketClient
             if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(IoTimeoutMs);
     }
 
-    private bool AddressChanged() => connect_network_ip != SocketSettings.LocalIpAddress();
+    private bool AddressChanged() => connect_network_ip != LocalIpAddress();
 
     private static void Abandon(IDisposable connection)
     {
