@@ -128,7 +128,6 @@ public sealed class AppFacade : Facade
 
     private AppFacade()
     {
-        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
     }
 
     /// <summary>Sends "StartUp" with no body, then removes its command: start-up runs once.</summary>

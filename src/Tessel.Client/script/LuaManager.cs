@@ -9,7 +9,7 @@ namespace Tessel;
 /// script and serves the host's calls into the scripts. Every call goes through a protected call in the binding;
 /// failures reach <see cref="Util.ThrowLuaException"/> and the call answers no results.
 /// </summary>
-public class LuaManager : Manager
+public class LuaManager : Manager, IGameScripts
 {
     /// <summary>Upper bound on the script state's memory; scripts past it get "not enough memory" instead of the process dying.</summary>
     public static long MemoryLimit = 1L << 30;

@@ -30,6 +30,7 @@ public sealed class Main : Component
         f.AddManager<ScreenShotManager>(ManagerName.ScreenShotManager);
         f.AddManager<CameraManager>(ManagerName.CameraManager);
 
+        f.RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
         f.StartUp();
 
         int n = 0;

@@ -155,13 +155,3 @@ public class ProgressEventProxy<TInfo>
     public void OnProgress(object? sender, DownloadProgressEventArgs e) => progressMethod?.Invoke(downloadInfo, e);
     public void OnComplete(object? sender, AsyncCompletedEventArgs e) => completeMethod?.Invoke(downloadInfo, e);
 }
-
-/// <summary>Binds a caller's load-result handler (and the file to read back, if any) to the client's completion.</summary>
-public class ProgressEventProxyUpdate
-{
-    public MemoryLoadCallbackFunc? callback;
-    public string? bufferpath;
-    public Action<MemoryLoadCallbackFunc?, AsyncCompletedEventArgs, string?>? completeMethod;
-
-    public void OnComplete(object? sender, AsyncCompletedEventArgs e) => completeMethod?.Invoke(callback, e, bufferpath);
-}
