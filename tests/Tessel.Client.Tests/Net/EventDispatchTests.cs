@@ -23,7 +23,7 @@ public class EventDispatchTests
         Assert.Equal((105, (byte[]?)null), h.Events[250]);
         h.Host.Step();
         Assert.Equal(251, h.Events.Count);
-        Assert.Same(NetworkManager.mEvents.readMsg, NetworkManager.mEvents.writeMsg);
+        Assert.Equal(0, NetworkManager.QueuedEventCount);
     }
 
     [Fact]

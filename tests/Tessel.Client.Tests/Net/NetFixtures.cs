@@ -109,7 +109,7 @@ internal sealed class NetHarness : IDisposable
         new ClientComposition { NetworkEvents = new RecordedNetworkEvents((id, b) => OnEvent(id, b)) }.Wire();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Host = new HeadlessHost();
-        if (!keepQueued) while (NetworkManager.mEvents.Pop() != null) { }
+        if (!keepQueued) NetworkManager.ClearQueuedEvents();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = 1;
         AppConst.OpenSocketLog = false;
@@ -147,7 +147,7 @@ internal sealed class NetHarness : IDisposable
     public void Dispose()
     {
         try { Net.Close(); } catch { }
-        while (NetworkManager.mEvents.Pop() != null) { }
+        NetworkManager.ClearQueuedEvents();
         Host.Quit();
     }
 }

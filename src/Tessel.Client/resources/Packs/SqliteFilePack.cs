@@ -10,6 +10,11 @@ namespace Tessel;
 /// out which files to download, stores and verifies each download, and answers per-file questions.
 /// Names given to it are published names (with their pack prefixes), the keys of <see cref="m_remote_version"/>.
 /// </summary>
+/// <remarks>
+/// The published list (<see cref="m_remote_version"/>) is the main thread's alone: it is filled when a version file
+/// arrives (answers are handed to the main thread) and read by the update and the loader there. Only the database
+/// is shared with the download completion threads, and every use of it takes the database lock.
+/// </remarks>
 public class SqliteFilePack
 {
     /// <summary>One download of a pack version file: answers (true, bytes) or (false, null), on the main thread.</summary>
@@ -144,7 +149,8 @@ public class SqliteFilePack
         {
             try
             {
-                lock (_dbGate) { m_remote_version.Clear(); Sqlite3tool.OpenTolvn(local, ref m_remote_version); }
+                m_remote_version.Clear();
+                Sqlite3tool.OpenTolvn(local, ref m_remote_version);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -210,11 +216,8 @@ public class SqliteFilePack
             if (!AppConst.UseUpdatOriModeReal || !File.Exists(local) || !File.ReadAllBytes(local).AsSpan().SequenceEqual(bytes))
                 AtomicFile.WriteAllBytes(local, bytes);
             Util.Log("PackResult.Success");
-            lock (_dbGate)
-            {
-                m_remote_version.Clear();
-                if (entries != null) foreach (var e in entries) m_remote_version.Add(e.file_name, e);
-            }
+            m_remote_version.Clear();
+            if (entries != null) foreach (var e in entries) m_remote_version.Add(e.file_name, e);
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -234,15 +237,12 @@ public class SqliteFilePack
     public void OpenGameVersion()
     {
         string local = Util.DataPath + m_remote_version_file;
-        lock (_dbGate)
+        m_remote_version.Clear();
+        try { Sqlite3tool.OpenTolvn(local, ref m_remote_version); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             m_remote_version.Clear();
-            try { Sqlite3tool.OpenTolvn(local, ref m_remote_version); }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                m_remote_version.Clear();
-                Log.Error("OpenGameVersion failed " + local + ": " + e.Message);
-            }
+            Log.Error("OpenGameVersion failed " + local + ": " + e.Message);
         }
     }
 
