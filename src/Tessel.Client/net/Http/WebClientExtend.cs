@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Globalization;
 using System.Net;
+using Tessel.Engine;
 
 namespace Tessel;
 
@@ -77,7 +78,7 @@ public class WebClientExtend : IDisposable
             var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-            var client = HttpClients.For(Proxy.host, Proxy.port);
+            var client = HttpPool.For(Proxy.host, Proxy.port);
             Arm();
             using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, phase.Token);
             int status = (int)resp.StatusCode;
