@@ -30,7 +30,7 @@ public class SlowPeerTests
             var body = new byte[60_000];
             int frames = 0;
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+            while (clock.Elapsed < TimeSpan.FromSeconds(1))
             {
                 for (int i = 0; i < 16; i++)
                 {
@@ -41,7 +41,7 @@ public class SlowPeerTests
                 h.Host.Step();
                 frames++;
             }
-            Assert.True(frames >= 300, $"{frames} frames in 1.5 s");
+            Assert.True(frames >= 200, $"{frames} frames in a second");
             lock (warnings) Assert.Contains(warnings, w => w.StartsWith(refusal, StringComparison.Ordinal) && w.Contains("send queue is full"));
             Assert.True(h.Socket.mConnectState, "a full queue is not a lost connection");
         }

@@ -10,6 +10,7 @@ namespace Tessel.EndToEnd.Tests.Boot;
 /// extracted, the content server's newer version is applied, the client is handed over to the scripts, and the
 /// demo's main script puts up its first screen from bundles and closes the boot screen.
 /// </summary>
+[Collection(InProcessClient.Name)]
 public class BootToGameTests
 {
     internal static string RepoRoot()

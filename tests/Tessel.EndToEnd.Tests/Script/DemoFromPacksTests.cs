@@ -4,6 +4,7 @@ using Tessel.Tools.Content;
 
 namespace Tessel.EndToEnd.Tests.Script;
 
+[Collection(InProcessClient.Name)]
 public class DemoFromPacksTests
 {
     private static string RepoRoot()
