@@ -220,39 +220,12 @@ public sealed class AudioClip
     }
 }
 
-/// <summary>A GLSL program for raylib (version 330 sources); compiled on the main thread when first used to draw.</summary>
-public sealed class Shader
-{
-    public required string name { get; init; }
-    public string vertex { get; init; } = "";
-    public string fragment { get; init; } = "";
-}
-
-/// <summary>A shader with its values: numbers, colours and textures by uniform name.</summary>
-public sealed class Material
-{
-    public required string name { get; init; }
-    public Shader? shader { get; init; }
-    public Dictionary<string, float> floats { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, Color> colors { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, Texture2D?> textures { get; } = new(StringComparer.Ordinal);
-}
-
 /// <summary>Raw bytes, usually text (scripts, tables).</summary>
 public sealed class TextAsset(string name, byte[] bytes)
 {
     public string name { get; } = name;
     public byte[] bytes { get; } = bytes;
     public string text => Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
-}
-
-/// <summary>A render target's description; the pixels exist once something draws into it.</summary>
-public sealed class RenderTexture(string name, int width, int height, int depth)
-{
-    public string name { get; } = name;
-    public int width { get; } = width;
-    public int height { get; } = height;
-    public int depth { get; } = depth;
 }
 
 /// <summary>Every bundle's full (transitive) dependency list, by real asset path.</summary>

@@ -13,9 +13,8 @@ public sealed class GameObject
     public GameObject? parent { get; private set; }
     public IReadOnlyList<GameObject> children => _children;
     public IReadOnlyList<Component> components => _components;
-    public Vector3 localPosition;
-    public Vector3 localScale = Vector3.One;
-    public Quaternion localRotation = Quaternion.Identity;
+    /// <summary>Where the object is; always its first component.</summary>
+    public Transform transform { get; }
     public string tag = "Untagged";
     public int layer;
     public bool IsDestroyed { get; internal set; }
@@ -26,6 +25,9 @@ public sealed class GameObject
     {
         this.name = name;
         World = World.Current;
+        transform = new Transform();
+        transform.Attach(this);
+        _components.Add(transform);
         World.Register(this);
         if (parent != null) SetParent(parent);
     }
@@ -33,11 +35,12 @@ public sealed class GameObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeSelf && !IsDestroyed && (parent?.activeInHierarchy ?? true);
 
-    public Vector3 position
-    {
-        get => parent == null ? localPosition : parent.position + localPosition;
-        set => localPosition = parent == null ? value : value - parent.position;
-    }
+    // The object's own transform values, kept under the names client code used before transforms had a hierarchy.
+    public Vector3 localPosition { get => transform.localPosition; set => transform.localPosition = value; }
+    public Vector3 localScale { get => transform.localScale; set => transform.localScale = value; }
+    public Quaternion localRotation { get => transform.localRotation; set => transform.localRotation = value; }
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
 
     public void SetParent(GameObject? newParent)
     {
@@ -50,6 +53,7 @@ public sealed class GameObject
         parent = newParent;
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
+        transform.ParentChanged();
         if (wasActive != activeInHierarchy) PropagateActive(activeInHierarchy);
     }
 

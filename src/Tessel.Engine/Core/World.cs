@@ -226,6 +226,11 @@ public sealed class World
 
     internal void Destroy(Component c)
     {
+        if (c is Transform)
+        {
+            Log.Warning($"{c}: a transform goes with its object; destroy the object instead");
+            return;
+        }
         if (c.PendingDestroy || c.IsDestroyed) return;
         c.PendingDestroy = true;
         _pendingDestroy.Add(c);
