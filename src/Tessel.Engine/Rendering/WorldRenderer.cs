@@ -140,7 +140,7 @@ internal sealed unsafe class WorldRenderer : RenderPass
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+        Rlgl.SetCullFace(CullBack);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         if (rt != null) Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -265,7 +265,7 @@ internal sealed unsafe class WorldRenderer : RenderPass
                 Rlgl.EnableBackfaceCulling();
                 // Fronts wind clockwise on the screen, which is GL's back: culling our back faces means culling GL's fronts.
                 bool cullGlFront = (s_cull == CullMode.Back) != s_invert;
-                Rlgl.SetCullFace(cullGlFront ? 1 : 0);
+                Rlgl.SetCullFace(cullGlFront ? CullFront : CullBack);
             }
         }
     }
@@ -313,6 +313,8 @@ internal sealed unsafe class WorldRenderer : RenderPass
     }
 
     private const int MaxMaps = 12, LocMapDiffuse = 15;
+    // rlgl's face names.
+    private const int CullFront = 0, CullBack = 1;
 
     private static void BindTextures(GpuProgram prog, PropertySet set, Raylib_cs.Material* m, ref int slot)
     {
