@@ -98,6 +98,8 @@ public sealed class AssetBundle
             case AssetKind.Audio: return AudioClip.Decode(assetName, bytes);
             case AssetKind.Text: return new TextAsset(assetName, bytes);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(assetName, bytes);
+            case AssetKind.Mesh: return AssetTypes.DecodeMesh(assetName, bytes);
+            case AssetKind.Model: return AssetTypes.DecodeModel(assetName, bytes);
         }
         var o = AssetKind.ParseObject(assetName, bytes);
         switch (kind)
@@ -212,6 +214,17 @@ public sealed class GameObjectTemplate
     private GameObject Build(JsonObject node, GameObject? parent)
     {
         var go = new GameObject((string?)node["name"] ?? name, parent);
+        // Place, turn (Euler degrees) and size relative to the parent; layer by number or name.
+        if (AssetBundle.Floats(node["position"], 3) is { } p) go.transform.localPosition = new System.Numerics.Vector3(p[0], p[1], p[2]);
+        if (AssetBundle.Floats(node["rotation"], 3) is { } r) go.transform.localEulerAngles = new System.Numerics.Vector3(r[0], r[1], r[2]);
+        if (AssetBundle.Floats(node["scale"], 3) is { } sc) go.transform.localScale = new System.Numerics.Vector3(sc[0], sc[1], sc[2]);
+        if (node["layer"] is JsonValue lv)
+        {
+            if (lv.TryGetValue(out int layer) && layer is >= 0 and < 32) go.layer = layer;
+            else if (lv.TryGetValue(out string? layerName) && LayerMask.NameToLayer(layerName) is int named and >= 0) go.layer = named;
+            else Log.Warning($"template {name}: no layer {lv.ToJsonString()}");
+        }
+        if ((string?)node["tag"] is { Length: > 0 } tag) go.tag = tag;
         if (node["components"] is JsonArray comps)
         {
             foreach (var c in comps.OfType<JsonObject>())
@@ -280,6 +293,7 @@ public sealed class GameObjectTemplate
             if (value is JsonArray { Count: 3 }) { var c3 = AssetBundle.Floats(value, 3)!; return new Color(c3[0], c3[1], c3[2]); }
             return AssetBundle.Floats(value, 4) is { } c ? new Color(c[0], c[1], c[2], c[3]) : throw new FormatException("a colour is [r, g, b] or [r, g, b, a]");
         }
+        if (under == typeof(System.Numerics.Vector3)) return AssetBundle.Floats(value, 3) is { } v3 ? new System.Numerics.Vector3(v3[0], v3[1], v3[2]) : throw new FormatException("a vector is [x, y, z]");
         if (under == typeof(float[])) return value.AsArray().Select(x => x?.GetValue<float>() ?? 0).ToArray();
         if (under == typeof(string[])) return value.AsArray().Select(x => x?.ToString() ?? "").ToArray();
         throw new FormatException($"cannot set a {under.Name} from a template");
