@@ -17,7 +17,8 @@ internal sealed unsafe class WorldRenderer : RenderPass
     private readonly SceneRegistry _reg;
     private readonly List<Item> _items = new();
     private readonly List<Camera> _cameras = new();
-    private readonly ItemOrder _order = new();
+    // One delegate for every sort: a fresh comparison each frame would be the stage's only allocation.
+    private static readonly Comparison<Item> s_byOrder = new ItemOrder().Compare;
     private long _preparedFrame = -1;
     private static Raylib_cs.Material* s_material;
     private static Material? s_default;
@@ -125,8 +126,8 @@ internal sealed unsafe class WorldRenderer : RenderPass
         Rlgl.EnableDepthTest();
 
         Gather(cam, vp);
-        _items.Sort(_order);
         var span = CollectionsMarshal.AsSpan(_items);
+        span.Sort(s_byOrder);
         for (int i = 0; i < span.Length; i++) DrawItem(ref span[i]);
         _items.Clear();
 
