@@ -173,6 +173,7 @@ public sealed class Animator : Component
     public float speed = 1f;
     private AnimationClip? _current;
     private Transform?[] _targets = [];
+    private readonly Dictionary<Transform, (Vector3 pos, Quaternion rot, Vector3 scale)> _rest = new();
     private float _time;
 
     public AnimationClip? currentClip => _current;
@@ -191,8 +192,18 @@ public sealed class Animator : Component
         if (clip == null) return false;
         if (clip != _current)
         {
+            var targets = clip.curves.Select(c => gameObject.FindChild(c.path)?.transform).ToArray();
+            foreach (var t in targets)
+                if (t != null && !_rest.ContainsKey(t)) _rest[t] = (t.localPosition, t.localRotation, t.localScale);
+            // What the old clip moved and the new one does not goes back to its rest pose, so no stale pose lingers.
+            foreach (var t in _targets)
+                if (t != null && !t.IsDestroyed && Array.IndexOf(targets, t) < 0 && _rest.TryGetValue(t, out var r))
+                {
+                    t.SetLocalPositionAndRotation(r.pos, r.rot);
+                    t.localScale = r.scale;
+                }
             _current = clip;
-            _targets = clip.curves.Select(c => gameObject.FindChild(c.path)?.transform).ToArray();
+            _targets = targets;
         }
         _time = startTime;
         Apply();

@@ -75,6 +75,47 @@ public class SkinnedModelTests
     }
 
     [Fact]
+    public unsafe void Bone_poses_match_raylibs_own_reading_of_the_same_file()
+    {
+        // raylib's glTF loader is an independent reading of the skeleton and its animation: sampled at its own frame
+        // times, every bone must sit where ours puts it (mirrored in x, raylib's world being right-handed).
+        string path = Path.Combine(RepoRoot(), "demo/art/characters/hero.glb");
+        int count = 0;
+        var anims = Raylib_cs.Raylib.LoadModelAnimations(path, ref count);
+        Assert.True(anims != null && count == 2, "raylib did not read the animations");
+        try
+        {
+            World.Reset();
+            var hero = LoadHero().Instantiate();
+            var animator = hero.GetComponent<Animator>()!;
+            var bones = hero.GetComponentInChildren<SkinnedMeshRenderer>()!.bones;
+            for (int a = 0; a < count; a++)
+            {
+                var anim = anims[a];
+                string clip = new string((sbyte*)anim.Name);
+                Assert.True(animator.Play(clip));
+                Assert.Equal(bones.Length, anim.BoneCount);
+                float seconds = animator.currentClip!.length;
+                foreach (int frame in new[] { 0, anim.FrameCount / 4, anim.FrameCount / 2, anim.FrameCount - 2 })
+                {
+                    // raylib samples one frame every 17 ms.
+                    animator.time = Math.Min(frame * 0.017f, seconds);
+                    for (int b = 0; b < anim.BoneCount; b++)
+                    {
+                        string name = new string((sbyte*)anim.Bones[b].Name);
+                        var bone = bones.Single(t => t.gameObject.name == name);
+                        var theirs = anim.FramePoses[frame][b].Translation;
+                        var ours = bone.position;
+                        Assert.True(Vector3.Distance(new Vector3(-theirs.X, theirs.Y, theirs.Z), ours) < 2e-3f,
+                            $"{clip} frame {frame} bone {name}: raylib {theirs}, ours {ours}");
+                    }
+                }
+            }
+        }
+        finally { Raylib_cs.Raylib.UnloadModelAnimations(anims, count); }
+    }
+
+    [Fact]
     public void Damaged_or_outside_models_are_refused_with_a_reason()
     {
         var glb = File.ReadAllBytes(Path.Combine(RepoRoot(), "demo/art/characters/hero.glb"));
