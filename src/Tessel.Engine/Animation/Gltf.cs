@@ -169,9 +169,19 @@ public static class Gltf
             var decoded = new Texture2D?[images.Count];
             for (int i = 0; i < images.Count; i++)
             {
-                if (images[i] is not JsonObject img || img["bufferView"] == null) continue;
-                var bytes = View(Int(img["bufferView"]), out _);
+                if (images[i] is not JsonObject img) continue;
+                byte[]? embedded = null;
+                if ((string?)img["uri"] is { } uri)
+                {
+                    int at = uri.IndexOf(";base64,", StringComparison.Ordinal);
+                    if (!uri.StartsWith("data:", StringComparison.Ordinal) || at < 0) throw Bad($"image {i} points to an outside file; models must carry their data");
+                    try { embedded = Convert.FromBase64String(uri[(at + 8)..]); }
+                    catch (FormatException) { throw Bad($"image {i} is not valid base64"); }
+                }
+                else if (img["bufferView"] == null) continue;
+                var bytes = embedded ?? View(Int(img["bufferView"]), out _);
                 decoded[i] = Texture2D.Decode(bytes);
+                if (decoded[i] == null) Log.Warning($"model '{name}': image {i} is not a PNG or JPEG picture; drawn untextured");
                 if (decoded[i] is { } t) t.name = (string?)img["name"] ?? $"{name}#{i}";
             }
             var texs = List("textures");
