@@ -129,6 +129,21 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Every component of the type on this object and below it, depth first, this object's first.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Collect(this, found, includeInactive);
+        return found.ToArray();
+
+        static void Collect(GameObject g, List<T> into, bool inactive)
+        {
+            if (g.IsDestroyed || (!inactive && !g.activeInHierarchy)) return;
+            foreach (var c in g._components) if (!c.IsDestroyed && c is T t) into.Add(t);
+            foreach (var ch in g._children) Collect(ch, into, inactive);
+        }
+    }
+
     /// <summary>A direct or deeper child by path "a/b/c".</summary>
     public GameObject? FindChild(string path)
     {

@@ -205,6 +205,16 @@ public sealed class Camera : Component
         return (new Vector3(a.X, a.Y, a.Z) / a.W, new Vector3(b.X, b.Y, b.Z) / b.W);
     }
 
+    /// <summary>Takes every setting of another camera (lens, rectangle, clearing, mask, depth, target, custom matrices); the place stays.</summary>
+    public void CopyFrom(Camera other)
+    {
+        fieldOfView = other.fieldOfView; nearClipPlane = other.nearClipPlane; farClipPlane = other.farClipPlane;
+        orthographic = other.orthographic; orthographicSize = other.orthographicSize;
+        clearFlags = other.clearFlags; backgroundColor = other.backgroundColor; cullingMask = other.cullingMask;
+        depth = other.depth; targetTexture = other.targetTexture; rect = other.rect;
+        _aspect = other._aspect; _customView = other._customView; _customProjection = other._customProjection;
+    }
+
     /// <summary>Draws this camera now, into its target texture or the screen. Needs a window; does nothing without one.</summary>
     public void Render()
     {

@@ -98,4 +98,46 @@ public class CameraImageTests
         var corner = image.GetPixel(240, 135);
         Assert.True(corner.r > 0.5f && corner.g > 0.5f && corner.b < 0.35f, $"overlay {corner}");
     }
+
+    private static Vector3[] Quads(params (float x0, float y0, float x1, float y1)[] quads) =>
+        quads.SelectMany(q => new[] { new Vector3(q.x0, q.y0, 5), new Vector3(q.x0, q.y1, 5), new Vector3(q.x1, q.y1, 5), new Vector3(q.x1, q.y0, 5) }).ToArray();
+
+    private static int[] QuadTriangles(int n) => Enumerable.Range(0, n).SelectMany(k => new[] { 4 * k, 4 * k + 1, 4 * k + 2, 4 * k, 4 * k + 2, 4 * k + 3 }).ToArray();
+
+    [Fact]
+    public void A_changed_mesh_is_uploaded_again_in_place_and_after_it_grows()
+    {
+        TestDisplay.Ensure();
+        World.Reset();
+        using var host = new WindowHost("mesh test", 320, 180, hidden: true);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 1;
+        cam.backgroundColor = Color.black;
+        cam.targetTexture = new RenderTexture(64, 64);
+        var mesh = new Mesh();
+        mesh.MarkDynamic();
+        mesh.SetData(Quads((-1, -1, 0, 1)), QuadTriangles(1));
+        var g = new GameObject("quad");
+        g.AddComponent<MeshFilter>().sharedMesh = mesh;
+        g.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")) { color = Color.white };
+
+        float Lit(Texture2D t, int x, int y) => t.GetPixel(x, y).r;
+        host.Run(1);
+        var first = cam.targetTexture.ReadPixels()!;
+        Assert.True(Lit(first, 16, 32) > 0.9f && Lit(first, 48, 32) < 0.1f, "the left half is drawn first");
+
+        mesh.vertices = Quads((0, -1, 1, 1));
+        host.Run(1);
+        var moved = cam.targetTexture.ReadPixels()!;
+        Assert.True(Lit(moved, 16, 32) < 0.1f && Lit(moved, 48, 32) > 0.9f, "the same vertex count, moved: updated in place");
+
+        // Many more vertices than the first upload had room for: a new GPU copy.
+        var many = Enumerable.Range(0, 40).Select(k => (-1f + k * 0.05f, 0.5f, -1f + k * 0.05f + 0.04f, 1f)).Append((0f, -1f, 1f, 1f)).ToArray();
+        mesh.SetData(Quads(many), QuadTriangles(many.Length));
+        host.Run(1);
+        var grown = cam.targetTexture.ReadPixels()!;
+        Assert.True(Lit(grown, 48, 32) > 0.9f, "the old quad is still there");
+        Assert.True(Lit(grown, 2, 4) > 0.9f && Lit(grown, 16, 32) < 0.1f, "the new strips along the top are drawn");
+    }
 }
