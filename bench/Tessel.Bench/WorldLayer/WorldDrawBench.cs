@@ -23,6 +23,9 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
     public int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        // "--shot FILE" saves a picture of each side's last frame (FILE and FILE.bare.png) to look at.
+        int shotAt = Array.IndexOf(args, "--shot");
+        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
         var problem = DisplayCheck.Problem();
         if (problem != null) { Console.Error.WriteLine(problem); return 1; }
         string glb = Path.Combine(RepoRoot(), "demo/art/characters/hero.glb");
@@ -45,6 +48,13 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
             ours.Add(TimeFrames(frames / 4, () => OurFrame(world), out long a, stop.Token));
             if (round > 0) { allocated += a; allocFrames += frames / 4; }
             theirs.Add(TimeFrames(frames / 4, () => bare.Frame(), out _, stop.Token));
+        }
+        if (shot != null)
+        {
+            OurFrame(world);
+            host.SaveScreenshot(shot);
+            bare.Frame();
+            host.SaveScreenshot(shot + ".bare.png");
         }
         // The layer's own share: the camera stage and the animators, without the frame loop around them.
         // The stage is the engine's own; reach it once through reflection rather than widen its surface for a benchmark.
