@@ -183,6 +183,7 @@ public sealed unsafe class WindowHost : Host, IDisposable
         _open = false;
         World.GraphicsAvailable = false;
         _gui.Dispose();
+        GpuResources.ReleaseAll();
         Raylib.CloseWindow();
     }
 }
