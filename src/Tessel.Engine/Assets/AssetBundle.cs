@@ -98,6 +98,8 @@ public sealed class AssetBundle
             case AssetKind.Audio: return AudioClip.Decode(assetName, bytes);
             case AssetKind.Text: return new TextAsset(assetName, bytes);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(assetName, bytes);
+            case AssetKind.Mesh: return AssetTypes.DecodeMesh(assetName, bytes);
+            case AssetKind.Model: return AssetTypes.DecodeModel(assetName, bytes);
         }
         var o = AssetKind.ParseObject(assetName, bytes);
         switch (kind)
@@ -113,13 +115,15 @@ public sealed class AssetBundle
                 return new Sprite { name = assetName, texture = tex, rect = new Rect(r[0], r[1], r[2], r[3]), pivotX = pivot[0], pivotY = pivot[1], border = Floats(o["border"], 4) ?? [0, 0, 0, 0] };
             }
             case AssetKind.Shader:
-                return new Shader { name = assetName, vertex = (string?)o["vertex"] ?? "", fragment = (string?)o["fragment"] ?? "" };
+                return DecodeShader(assetName, o);
             case AssetKind.Material:
             {
-                var m = new Material { name = assetName, shader = ResolveRef(o["shader"], typeof(Shader)) as Shader };
-                if (o["floats"] is JsonObject fl) foreach (var (k, v) in fl) m.floats[k] = v?.GetValue<float>() ?? 0;
-                if (o["colors"] is JsonObject cl) foreach (var (k, v) in cl) if (Floats(v, 4) is { } c) m.colors[k] = new Color(c[0], c[1], c[2], c[3]);
-                if (o["textures"] is JsonObject tx) foreach (var (k, v) in tx) m.textures[k] = ResolveRef(v, typeof(Texture2D)) as Texture2D;
+                var m = new Material(ResolveRef(o["shader"], typeof(Shader)) as Shader ?? (o["shader"] is JsonValue sn ? Shader.Find(sn.ToString()) : null), assetName);
+                if (o["floats"] is JsonObject fl) foreach (var (k, v) in fl) m.SetFloat(k, v?.GetValue<float>() ?? 0);
+                if (o["colors"] is JsonObject cl) foreach (var (k, v) in cl) if (Floats(v, 4) is { } c) m.SetColor(k, new Color(c[0], c[1], c[2], c[3]));
+                if (o["vectors"] is JsonObject vl) foreach (var (k, v) in vl) if (Floats(v, 4) is { } c) m.SetVector(k, new System.Numerics.Vector4(c[0], c[1], c[2], c[3]));
+                if (o["textures"] is JsonObject tx) foreach (var (k, v) in tx) m.SetTexture(k, ResolveRef(v, typeof(Texture2D)) as Texture2D);
+                if (o["renderQueue"] is JsonValue rq && rq.TryGetValue(out int queue)) m.renderQueue = queue;
                 return m;
             }
             case AssetKind.RenderTexture:
@@ -129,6 +133,23 @@ public sealed class AssetBundle
             default:
                 return new TextAsset(assetName, bytes);
         }
+    }
+
+    /// <summary>A shader: {"vertex", "fragment"} for one pass, or {"passes": [{"name", "vertex", "fragment", "blend", "cull", "depthWrite"}]}.</summary>
+    private static Shader DecodeShader(string assetName, JsonObject o)
+    {
+        static ShaderPass Pass(string asset, JsonObject p) => new()
+        {
+            name = (string?)p["name"] ?? "",
+            vertex = (string?)p["vertex"] ?? "",
+            fragment = (string?)p["fragment"] ?? "",
+            blend = Enum.TryParse<BlendMode>((string?)p["blend"] ?? "Opaque", true, out var b) ? b : throw new BundleFormatException($"shader '{asset}': unknown blend {(string?)p["blend"]}"),
+            cull = Enum.TryParse<CullMode>((string?)p["cull"] ?? "Back", true, out var c) ? c : throw new BundleFormatException($"shader '{asset}': unknown cull {(string?)p["cull"]}"),
+            depthWrite = p["depthWrite"] is JsonValue dw && dw.TryGetValue(out bool w) ? w : true,
+        };
+        var passes = o["passes"] is JsonArray list ? list.OfType<JsonObject>().Select(p => Pass(assetName, p)).ToArray() : [Pass(assetName, o)];
+        int queue = o["renderQueue"] is JsonValue rq && rq.TryGetValue(out int q) ? q : passes.Any(p => p.blend != BlendMode.Opaque) ? 3000 : 2000;
+        return new Shader { name = (string?)o["name"] ?? assetName, passes = passes, renderQueue = queue };
     }
 
     internal static float[]? Floats(JsonNode? node, int count)
@@ -193,6 +214,17 @@ public sealed class GameObjectTemplate
     private GameObject Build(JsonObject node, GameObject? parent)
     {
         var go = new GameObject((string?)node["name"] ?? name, parent);
+        // Place, turn (Euler degrees) and size relative to the parent; layer by number or name.
+        if (AssetBundle.Floats(node["position"], 3) is { } p) go.transform.localPosition = new System.Numerics.Vector3(p[0], p[1], p[2]);
+        if (AssetBundle.Floats(node["rotation"], 3) is { } r) go.transform.localEulerAngles = new System.Numerics.Vector3(r[0], r[1], r[2]);
+        if (AssetBundle.Floats(node["scale"], 3) is { } sc) go.transform.localScale = new System.Numerics.Vector3(sc[0], sc[1], sc[2]);
+        if (node["layer"] is JsonValue lv)
+        {
+            if (lv.TryGetValue(out int layer) && layer is >= 0 and < 32) go.layer = layer;
+            else if (lv.TryGetValue(out string? layerName) && LayerMask.NameToLayer(layerName) is int named and >= 0) go.layer = named;
+            else Log.Warning($"template {name}: no layer {lv.ToJsonString()}");
+        }
+        if ((string?)node["tag"] is { Length: > 0 } tag) go.tag = tag;
         if (node["components"] is JsonArray comps)
         {
             foreach (var c in comps.OfType<JsonObject>())
@@ -261,6 +293,7 @@ public sealed class GameObjectTemplate
             if (value is JsonArray { Count: 3 }) { var c3 = AssetBundle.Floats(value, 3)!; return new Color(c3[0], c3[1], c3[2]); }
             return AssetBundle.Floats(value, 4) is { } c ? new Color(c[0], c[1], c[2], c[3]) : throw new FormatException("a colour is [r, g, b] or [r, g, b, a]");
         }
+        if (under == typeof(System.Numerics.Vector3)) return AssetBundle.Floats(value, 3) is { } v3 ? new System.Numerics.Vector3(v3[0], v3[1], v3[2]) : throw new FormatException("a vector is [x, y, z]");
         if (under == typeof(float[])) return value.AsArray().Select(x => x?.GetValue<float>() ?? 0).ToArray();
         if (under == typeof(string[])) return value.AsArray().Select(x => x?.ToString() ?? "").ToArray();
         throw new FormatException($"cannot set a {under.Name} from a template");

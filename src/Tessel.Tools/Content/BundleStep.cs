@@ -10,7 +10,9 @@ namespace Tessel.Tools.Content;
 /// <item>"*.png", "*.jpg": textures, stored decoded (RGBA8) so loading them costs a copy, not a decode;</item>
 /// <item>"*.sprites.json": sprites cut from those textures ({"name": {"texture": "...", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}});</item>
 /// <item>"*.prefab.json": scene-object templates; "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
-/// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts; "*.wav", "*.ogg": audio clips; anything else: a text asset.</item>
+/// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts; "*.wav", "*.ogg": audio clips;</item>
+/// <item>"*.glb", "*.gltf": models (meshes, skeletons, animations; a .gltf must embed its buffers); "*.obj": meshes;</item>
+/// <item>anything else: a text asset.</item>
 /// </list>
 /// References to another bundle's assets ({"$ref": {"bundle": "rdata/x.kxrd", "asset": "..."}}) make that bundle a
 /// dependency. Asset names are file names without the kind's extension. Output depends only on the input bytes.
@@ -102,7 +104,15 @@ public sealed class BundleStep : IContentStep
             case ".wav" or ".ogg":
                 w.Add(baseName, bytes, AssetKind.Audio);
                 break;
-            case ".md":
+            case ".glb" or ".gltf":
+                try { w.Add(baseName, MeshKinds.EncodeModel(fileName, bytes), AssetKind.Model); }
+                catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
+                break;
+            case ".obj":
+                try { w.Add(baseName, MeshKinds.EncodeMesh(MeshKinds.ReadObj(fileName, System.Text.Encoding.UTF8.GetString(bytes))), AssetKind.Mesh); }
+                catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
+                break;
+            case ".md" or ".py":
                 break;
             default:
                 w.Add(fileName, bytes, AssetKind.Text);

@@ -23,7 +23,7 @@ public static class PackDatabases
             string aside = path + ".unsound";
             string msg = "pack database set aside and made anew: " + e.Message;
             Log.Error(msg);
-            HostHooks.SentErrorToServer(msg);
+            Seams.ErrorReports.Send(msg);
             SqliteConnection.ClearAllPools();
             File.Move(path, aside, overwrite: true);
             // A database of the client's own making: it gets the schema whatever the platform.
