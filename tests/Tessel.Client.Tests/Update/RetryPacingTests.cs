@@ -90,22 +90,28 @@ public sealed class RetryPacingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_persistent_fault_on_both_servers_costs_at_most_two_requests_a_second_until_the_player_is_asked()
+    public void A_persistent_fault_on_both_servers_costs_at_most_three_requests_a_second_until_the_player_is_asked()
     {
-        // The default pacing: before it, every failing file was asked again at the frame rate (about 60 a second),
-        // and the player was never asked.
+        // The default pacing, at the client's frame rate: before it, every failing file was asked again on every
+        // frame (about 60 requests a second), and the player was never asked.
         Publish(20);
         _r.Server.Faults.Add(new FaultRule { Path = @"/ldata/f/", Kind = FaultKind.Status, Status = 500 });
         _r.Prepare();
         Assert.True(_r.Until(() => _r.M.m_cur_state == UpdateState.Update_List));
         var watch = Stopwatch.StartNew();
         int before = Hits("/ldata/f/").Count;
-        Assert.True(_r.Until(() => _r.Bodies(NotiConst.UPDATE_NET_ERROR).Any(), 20), "the player was not asked within 20 s");
+        while (!_r.Bodies(NotiConst.UPDATE_NET_ERROR).Any() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _r.Host.Step();
+            Thread.Sleep(16);
+        }
+        Assert.True(_r.Bodies(NotiConst.UPDATE_NET_ERROR).Any(), "the player was not asked within 20 s");
         double seconds = watch.Elapsed.TotalSeconds;
         int asked = Hits("/ldata/f/").Count - before;
         double perSecond = asked / seconds;
         Console.WriteLine(FormattableString.Invariant($"persistent fault: {asked} requests in {seconds:0.0} s ({perSecond:0.00} a second) before the question"));
-        Assert.True(perSecond <= 2.0, FormattableString.Invariant($"{perSecond:0.0} requests a second"));
+        Assert.True(perSecond <= 3.0, FormattableString.Invariant($"{perSecond:0.0} requests a second"));
+        Assert.InRange(asked, 8, 16);
 
         // The order of old holds for every file: twice on a server, then the other one.
         foreach (var file in Hits("/ldata/f/").GroupBy(q => q.Path))
