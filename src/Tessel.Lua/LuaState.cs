@@ -553,8 +553,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool Run<T1, T2>(string dotted, T1 a, T2 b)
     {
         if (!TryPushFunction(dotted, out var L, out int top)) return false;
-        try { Pusher.Push(this, L, a); Pusher.Push(this, L, b); }
-        catch (ScriptMemoryException e) { RefusePush(L, top, e); return false; }
+        if (Pusher.CannotFail<T1, T2, bool>()) { Pusher.Push(this, L, a); Pusher.Push(this, L, b); }
+        else if (!Pusher.PushChecked(this, L, top, 2, a, b, false)) return false;
         bool ok = PCallFixed(L, 2, 0);
         lua_settop(L, top);
         return ok;
@@ -563,8 +563,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool Run<T1>(string dotted, T1 a)
     {
         if (!TryPushFunction(dotted, out var L, out int top)) return false;
-        try { Pusher.Push(this, L, a); }
-        catch (ScriptMemoryException e) { RefusePush(L, top, e); return false; }
+        if (Pusher.CannotFail<T1, bool, bool>()) Pusher.Push(this, L, a);
+        else if (!Pusher.PushChecked(this, L, top, 1, a, false, false)) return false;
         bool ok = PCallFixed(L, 1, 0);
         lua_settop(L, top);
         return ok;
