@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Tessel.Engine;
 
+public enum FilterMode { Point, Bilinear }
+public enum TextureWrapMode { Clamp, Repeat }
+
 /// <summary>
 /// A picture held as RGBA pixels on the CPU. Decoding needs no window, so textures load on any thread and in
 /// headless runs; the window's GUI backend uploads the pixels to the GPU on the main thread the first time
@@ -17,8 +20,19 @@ public sealed class Texture2D : ITexture
     public byte[] Pixels { get; private set; }
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>How the texture is sampled between texels; read when it is uploaded.</summary>
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    private static Texture2D? _white;
+    /// <summary>One white texel: what untextured UI graphics sample.</summary>
+    public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { name = "white" };
+
     /// <summary>Bumped whenever the pixels change, so the uploaded copy is refreshed.</summary>
     internal int Version;
+
+    /// <summary>Marks the pixels changed after they were written directly (a font atlas adding glyphs).</summary>
+    public void Apply() => Version++;
     internal GpuTexture? Gpu;
 
     public Texture2D(int width, int height)
@@ -137,6 +151,42 @@ internal sealed class GpuTexture(Raylib_cs.Texture2D handle, int version)
     public Raylib_cs.Texture2D Handle = handle;
     public int Version = version;
     public bool Released;
+
+    private static readonly List<Texture2D> Uploaded = new();
+
+    /// <summary>The GPU copy of a texture, uploaded or refreshed when its pixels changed. Main thread, window open.</summary>
+    public static unsafe GpuTexture For(Texture2D tex)
+    {
+        var gpu = tex.Gpu;
+        if (gpu != null && !gpu.Released && gpu.Version == tex.Version
+            && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height) return gpu;
+        if (gpu != null && !gpu.Released && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height)
+        {
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu.Handle, p);
+            gpu.Version = tex.Version;
+            return gpu;
+        }
+        gpu?.Release();
+        Raylib_cs.Texture2D handle;
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            handle = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(handle, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(handle, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        tex.Gpu = gpu = new GpuTexture(handle, tex.Version);
+        Uploaded.Add(tex);
+        if (Uploaded.Count > 64) Uploaded.RemoveAll(x => x.Gpu == null || x.Gpu.Released);
+        return gpu;
+    }
+
+    /// <summary>Frees every GPU copy while the window still exists.</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var t in Uploaded) { t.Gpu?.Release(); t.Gpu = null; }
+        Uploaded.Clear();
+    }
 
     public void Release()
     {

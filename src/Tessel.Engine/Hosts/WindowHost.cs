@@ -37,6 +37,7 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
+        World.Input.Clipboard = new WindowClipboard();
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
@@ -116,6 +117,7 @@ public sealed unsafe class WindowHost : IDisposable
         foreach (var k in Watched)
         {
             if (Raylib.IsKeyPressed((KeyboardKey)(int)k)) input.PressKey(k);
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)(int)k)) input.RepeatKey(k);
             if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) input.ReleaseKey(k);
         }
         var m = Raylib.GetMousePosition();
@@ -128,9 +130,19 @@ public sealed unsafe class WindowHost : IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel);
         int ch;
-        var sb = new System.Text.StringBuilder();
-        while ((ch = Raylib.GetCharPressed()) != 0) sb.Append(char.ConvertFromUtf32(ch));
-        if (sb.Length > 0) input.Type(sb.ToString());
+        _typed.Clear();
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(ch));
+        if (_typed.Length > 0) input.Type(_typed.ToString());
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The system clipboard, through the window.</summary>
+    private sealed class WindowClipboard : IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
     }
 
     /// <summary>Reads back the last drawn frame as RGBA rows, top row first.</summary>
