@@ -39,8 +39,20 @@ public sealed class Canvas : Component
     private Matrix4x4 _rootMatrix = Matrix4x4.Identity;
     private Matrix4x4 _canvasCameraKey;
 
-    /// <summary>Pixels per layout unit; set by a <see cref="CanvasScaler"/> on the canvas, else 1.</summary>
-    public float scaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1; }
+    /// <summary>
+    /// Pixels per layout unit: set by a <see cref="CanvasScaler"/> on a root canvas, else 1; a nested canvas has its
+    /// root's. Reading it brings the root's layout up to date with the screen.
+    /// </summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var root = rootCanvas;
+            if (root.isActiveAndEnabled) root.rectTransform.Validate();
+            return root._scaleFactor;
+        }
+        set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1;
+    }
 
     internal Matrix4x4 RootMatrix => _rootMatrix;
     internal long Order => CreationIndex;

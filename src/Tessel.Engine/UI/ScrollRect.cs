@@ -157,7 +157,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             ExecuteEvents.Execute(parent, eventData, ExecuteEvents.beginDragHandler);
             return;
         }
-        if (content == null || !viewport.ScreenPointToLocal(eventData.position, out _pointerStart)) return;
+        // From the press, not from where the drag was recognised: the content stays under the finger.
+        if (content == null || !viewport.ScreenPointToLocal(eventData.pressPosition, out _pointerStart)) return;
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }
