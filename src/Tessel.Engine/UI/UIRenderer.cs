@@ -43,7 +43,6 @@ internal sealed class UIRenderer
     internal readonly List<Item> Items = new();
     private readonly List<Rect> _clips = new();
     private readonly List<Batch> _batches = new();
-    private int[] _grid = [];
     private int[] _order = [];
     private int[] _fill = [];
     private const int Cell = 64, MaxBatchScan = 64;
@@ -253,12 +252,32 @@ internal sealed class UIRenderer
 
     // ---- batching ----
 
+    // A spatial hash of what has been batched so far: per screen cell, a list of (bounds, batch) entries.
+    private int[] _cellHead = [];
+    private int[] _entryNext = [], _entryBatch = [];
+    private Vector4[] _entryBounds = [];
+    private int _entries;
+
+    private void AddEntry(int cell, Vector4 bounds, int batch)
+    {
+        if (_entries == _entryNext.Length)
+        {
+            int n = Math.Max(256, _entries * 2);
+            Array.Resize(ref _entryNext, n); Array.Resize(ref _entryBatch, n); Array.Resize(ref _entryBounds, n);
+        }
+        _entryNext[_entries] = _cellHead[cell];
+        _entryBatch[_entries] = batch;
+        _entryBounds[_entries] = bounds;
+        _cellHead[cell] = _entries++;
+    }
+
     private void BuildBatches(int screenW, int screenH)
     {
         _batches.Clear();
         int cols = Math.Max(1, (screenW + Cell - 1) / Cell), rows = Math.Max(1, (screenH + Cell - 1) / Cell);
-        if (_grid.Length < cols * rows) _grid = new int[cols * rows];
-        Array.Fill(_grid, -1, 0, cols * rows);
+        if (_cellHead.Length < cols * rows) _cellHead = new int[cols * rows];
+        Array.Fill(_cellHead, -1, 0, cols * rows);
+        _entries = 0;
         int fence = 0;
         for (int i = 0; i < Items.Count; i++)
         {
@@ -279,24 +298,33 @@ internal sealed class UIRenderer
             }
             var cr = it.renderer;
             if (cr.cull || cr.ScreenVertCount == 0) { Items[i] = it; continue; }
+            // What the graphic can cover: its bounds, cut by its clip rectangle.
+            var b = new Vector4(cr.ScreenMin.X, cr.ScreenMin.Y, cr.ScreenMax.X, cr.ScreenMax.Y);
             if (it.clip >= 0)
             {
                 var c = _clips[it.clip];
-                if (cr.ScreenMax.X <= c.x || cr.ScreenMin.X >= c.xMax || cr.ScreenMax.Y <= c.y || cr.ScreenMin.Y >= c.yMax) { Items[i] = it; continue; }
+                b = new Vector4(Math.Max(b.X, c.x), Math.Max(b.Y, c.y), Math.Min(b.Z, c.xMax), Math.Min(b.W, c.yMax));
             }
-            if (cr.ScreenMax.X < 0 || cr.ScreenMin.X > screenW || cr.ScreenMax.Y < 0 || cr.ScreenMin.Y > screenH) { Items[i] = it; continue; }
-            int cx0 = Math.Clamp((int)(cr.ScreenMin.X / Cell), 0, cols - 1), cx1 = Math.Clamp((int)(cr.ScreenMax.X / Cell), 0, cols - 1);
-            int cy0 = Math.Clamp((int)(cr.ScreenMin.Y / Cell), 0, rows - 1), cy1 = Math.Clamp((int)(cr.ScreenMax.Y / Cell), 0, rows - 1);
+            if (b.Z <= b.X || b.W <= b.Y || b.Z < 0 || b.X > screenW || b.W < 0 || b.Y > screenH) { Items[i] = it; continue; }
+            int cx0 = Math.Clamp((int)(b.X / Cell), 0, cols - 1), cx1 = Math.Clamp((int)(b.Z / Cell), 0, cols - 1);
+            int cy0 = Math.Clamp((int)(b.Y / Cell), 0, rows - 1), cy1 = Math.Clamp((int)(b.W / Cell), 0, rows - 1);
+            // The latest batch holding something this graphic overlaps: it must draw after that.
             int over = -1;
             for (int y = cy0; y <= cy1; y++)
-                for (int x = cx0; x <= cx1; x++) over = Math.Max(over, _grid[y * cols + x]);
+                for (int x = cx0; x <= cx1; x++)
+                    for (int e = _cellHead[y * cols + x]; e >= 0; e = _entryNext[e])
+                    {
+                        if (_entryBatch[e] <= over) continue;
+                        var o = _entryBounds[e];
+                        if (o.X < b.Z && b.X < o.Z && o.Y < b.W && b.Y < o.W) over = _entryBatch[e];
+                    }
             var tex = cr.Texture ?? Texture2D.whiteTexture;
             int lo = Math.Max(fence, over), found = -1;
-            for (int b = _batches.Count - 1; b >= lo && b >= _batches.Count - MaxBatchScan; b--)
+            for (int k = _batches.Count - 1; k >= lo && k >= _batches.Count - MaxBatchScan; k--)
             {
-                var bb = _batches[b];
+                var bb = _batches[k];
                 if (bb.op == ItemKind.Draw && ReferenceEquals(bb.texture, tex) && ReferenceEquals(bb.material, cr.Material)
-                    && bb.clip == it.clip && bb.stencil == it.stencil && bb.quads == cr.ScreenIsQuads) { found = b; break; }
+                    && bb.clip == it.clip && bb.stencil == it.stencil && bb.quads == cr.ScreenIsQuads) { found = k; break; }
             }
             if (found < 0)
             {
@@ -304,7 +332,7 @@ internal sealed class UIRenderer
                 found = _batches.Count - 1;
             }
             for (int y = cy0; y <= cy1; y++)
-                for (int x = cx0; x <= cx1; x++) _grid[y * cols + x] = found;
+                for (int x = cx0; x <= cx1; x++) AddEntry(y * cols + x, b, found);
             it.batch = found;
             Items[i] = it;
         }
@@ -326,8 +354,8 @@ internal sealed class UIRenderer
         for (int i = 0; i < Items.Count; i++) if (Items[i].batch >= 0) _order[_fill[Items[i].batch]++] = i;
     }
 
-    /// <summary>Batches in the last drawn frame (for tests and the benchmark).</summary>
-    internal int BatchCount => _batches.Count;
+    /// <summary>Batches with something to draw in the last prepared frame (for tests and the benchmark).</summary>
+    internal int BatchCount { get { int n = 0; foreach (var b in _batches) if (b.count > 0) n++; return n; } }
 
     // ---- drawing ----
 
@@ -350,9 +378,9 @@ internal sealed class UIRenderer
         }
         """;
 
-    public void Draw()
+    /// <summary>Everything up to the GPU: order, meshes, screen positions and batches. Answers whether a mask is in use.</summary>
+    internal bool PrepareBatches()
     {
-        if (!Raylib.IsWindowReady()) return;
         Prepare();
         var world = _state.World;
         int w = Math.Max(1, world.ScreenWidth), h = Math.Max(1, world.ScreenHeight);
@@ -367,6 +395,14 @@ internal sealed class UIRenderer
         }
         for (int i = Items.Count - 1; i >= 0; i--) if (Items[i].renderer == null) Items.RemoveAt(i);
         BuildBatches(w, h);
+        return anyMask;
+    }
+
+    public void Draw()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        bool anyMask = PrepareBatches();
+        int h = Math.Max(1, _state.World.ScreenHeight);
         if (_batches.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -443,8 +479,10 @@ internal sealed class UIRenderer
     private void Submit(in Batch bb, int screenH)
     {
         uint tex = GpuTexture.For(bb.texture).Handle.Id;
+        // rlgl forgets the texture when a begin changes the draw mode, so it is set again after the begin.
         Rlgl.SetTexture(tex);
         Rlgl.Begin(bb.quads ? DrawMode.Quads : DrawMode.Triangles);
+        Rlgl.SetTexture(tex);
         for (int k = 0; k < bb.count; k++)
         {
             var cr = Items[_order[bb.first + k]].renderer;
