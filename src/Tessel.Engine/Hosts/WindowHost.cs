@@ -114,6 +114,15 @@ public sealed unsafe class WindowHost : IDisposable
     private void PollInput()
     {
         var input = World.Input;
+        // The queue of pressed keys also holds keys that went down and up between two frames, which the key
+        // states miss; such a key is a tap.
+        int q;
+        while ((q = Raylib.GetKeyPressed()) != 0)
+        {
+            var k = (KeyCode)q;
+            if (!Enum.IsDefined(k)) continue;
+            if (Raylib.IsKeyDown((KeyboardKey)q)) input.PressKey(k); else input.TapKey(k);
+        }
         foreach (var k in Watched)
         {
             if (Raylib.IsKeyPressed((KeyboardKey)(int)k)) input.PressKey(k);

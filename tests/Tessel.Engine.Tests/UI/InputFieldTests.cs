@@ -135,3 +135,42 @@ public class InputFieldTests
         Assert.InRange(x, rect.x, rect.xMax + 0.01f);
     }
 }
+
+/// <summary>An input field in a real window, typed into through the X server: key events become the window's character input.</summary>
+public class InputFieldWindowTests
+{
+    [Fact]
+    public void Characters_typed_on_the_keyboard_reach_the_field_and_Return_submits()
+    {
+        TestDisplay.Ensure();
+        const string typed = "Tessel 你好ü";
+        var chars = System.Globalization.StringInfo.GetTextElementEnumerator(typed);
+        var list = new List<string>();
+        while (chars.MoveNext()) list.Add((string)chars.Current);
+        using var keys = new XKeyboard(list);
+        World.Reset();
+        using var host = new WindowHost("typing test", 640, 360);
+        var parts = TestScreen.Build();
+        var submitted = new List<string>();
+        parts.Field.text = "";
+        parts.Field.onSubmit.AddListener(submitted.Add);
+        host.Run(3);
+
+        // A real click on the field (the window stands at its position on the X screen) gives it the keyboard.
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        var field = parts.Field.rectTransform;
+        var centre = field.LocalToScreen(System.Numerics.Vector2.Zero);
+        keys.Click((int)at.X + (int)centre.X, (int)at.Y + 360 - (int)centre.Y);
+        host.Run(2);
+        keys.ReleaseButton();
+        host.Run(2);
+        Assert.True(parts.Field.isFocused, "the click reached the field");
+
+        foreach (var c in list) { keys.Type(c); host.Run(2); }
+        Assert.Equal(typed, parts.Field.text);
+        keys.Press(XKeyboard.Return);
+        host.Run(3);
+        Assert.Equal(new[] { typed }, submitted);
+        Assert.False(parts.Field.isFocused);
+    }
+}
