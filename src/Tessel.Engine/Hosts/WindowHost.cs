@@ -32,6 +32,9 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        // Raylib keeps configuration flags from window to window in a process: a hidden window before this one
+        // would leave this one hidden too.
+        if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _open = true;
         World.GraphicsAvailable = true;
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -160,11 +160,19 @@ public class InputFieldWindowTests
         var at = Raylib_cs.Raylib.GetWindowPosition();
         var field = parts.Field.rectTransform;
         var centre = field.LocalToScreen(System.Numerics.Vector2.Zero);
-        keys.Click((int)at.X + (int)centre.X, (int)at.Y + 360 - (int)centre.Y);
+        int cx = (int)centre.X, cy = 360 - (int)centre.Y;
+        // The window may take a moment to be mapped; the pointer is moved until the window sees it there.
+        for (int i = 0; i < 200 && host.World.Input.mousePosition != new System.Numerics.Vector2(cx, cy); i++)
+        {
+            keys.MoveTo((int)at.X + cx, (int)at.Y + cy);
+            host.Run(1);
+            Thread.Sleep(5);
+        }
+        keys.PressButton();
         host.Run(2);
         keys.ReleaseButton();
         host.Run(2);
-        Assert.True(parts.Field.isFocused, "the click reached the field");
+        Assert.True(parts.Field.isFocused, $"the click reached the field (window at {at}, clicked {centre}, mouse seen at {host.World.Input.mousePosition})");
 
         foreach (var c in list) { keys.Type(c); host.Run(2); }
         Assert.Equal(typed, parts.Field.text);

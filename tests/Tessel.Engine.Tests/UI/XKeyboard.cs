@@ -67,12 +67,8 @@ internal sealed unsafe class XKeyboard : IDisposable
     public void Type(string c) => Key(_keys[c]);
     public void Press(nuint keysym) => Key(XKeysymToKeycode(_d, keysym));
 
-    public void Click(int x, int y)
-    {
-        XTestFakeMotionEvent(_d, -1, x, y, 0);
-        XTestFakeButtonEvent(_d, 1, 1, 0);
-        XFlush(_d);
-    }
+    public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XFlush(_d); }
+    public void PressButton() { XTestFakeButtonEvent(_d, 1, 1, 0); XFlush(_d); }
 
     public void ReleaseButton() { XTestFakeButtonEvent(_d, 1, 0, 0); XFlush(_d); }
 
