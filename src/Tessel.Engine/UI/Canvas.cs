@@ -23,6 +23,7 @@ public interface ICanvasCamera
 /// drawn through it. Canvases draw in ascending <see cref="sortingOrder"/> (camera canvases before overlays); a
 /// canvas inside another draws with its parent unless it overrides the sorting.
 /// </summary>
+[DisallowMultipleComponent]
 public sealed class Canvas : Component
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
@@ -219,6 +220,7 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 /// <see cref="ScreenMatchMode.Expand"/> (the default) the whole reference area stays visible; with
 /// MatchWidthOrHeight the scale follows the width (0), the height (1) or a blend in between.
 /// </summary>
+[DisallowMultipleComponent]
 public sealed class CanvasScaler : Component
 {
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;

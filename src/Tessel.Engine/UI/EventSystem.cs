@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Tessel.Engine.UI;
 
 /// <summary>Makes a canvas's graphics reachable by pointer ray casts. A canvas without one cannot be clicked.</summary>
+[DisallowMultipleComponent]
 public sealed class GraphicRaycaster : Component
 {
     /// <summary>Adds the hits among this canvas's graphics (those whose nearest canvas is this one) under the pointer.</summary>
@@ -35,6 +36,7 @@ public sealed class GraphicRaycaster : Component
 /// It also keeps the selected object, which gets the keyboard: an update every frame, submit on Enter, cancel on
 /// Escape. One per world is used (the last enabled).
 /// </summary>
+[DisallowMultipleComponent]
 public sealed class EventSystem : Component
 {
     /// <summary>How far (in pixels) a pressed pointer moves before a drag begins.</summary>

@@ -7,6 +7,7 @@ namespace Tessel.Engine.UI;
 /// Holds what a UI object draws: a mesh in the object's local space, its texture and material, and a colour that
 /// multiplies the mesh's (fades). A graphic fills it; a caller may also hand it a mesh of its own.
 /// </summary>
+[DisallowMultipleComponent]
 public sealed class CanvasRenderer : Component
 {
     internal readonly UIMesh Mesh = new();
@@ -240,6 +241,7 @@ public abstract class MaskableGraphic : Graphic
 }
 
 /// <summary>Fades, and turns off interaction or ray casts for, everything under it.</summary>
+[DisallowMultipleComponent]
 public sealed class CanvasGroup : Component
 {
     public float alpha = 1;

@@ -9,6 +9,7 @@ namespace Tessel.Engine.UI;
 /// the rectangle adds to the distance between its anchors. The object's local scale and rotation turn it about its pivot.
 /// The rectangle is worked out when read, from the values up the chain, so a value set in a script is seen at once.
 /// </summary>
+[DisallowMultipleComponent]
 public sealed class RectTransform : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);

@@ -11,7 +11,7 @@ namespace Tessel.Tools.Content;
 /// <list type="bullet">
 /// <item>"*.png", "*.jpg": textures, stored decoded (RGBA8) so loading them costs a copy, not a decode;</item>
 /// <item>"*.sprites.json": sprites cut from those textures ({"name": {"texture": "...", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}});</item>
-/// <item>"*.prefab.json": scene-object templates; "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
+/// <item>"*.prefab.json": scene-object templates (checked: see docs/ui-templates.md); "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
 /// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts; "*.wav", "*.ogg": audio clips; anything else: a text asset.</item>
 /// </list>
 /// References to another bundle's assets ({"$ref": {"bundle": "rdata/x.kxrd", "asset": "..."}}) make that bundle a
@@ -81,6 +81,13 @@ public sealed class BundleStep : IContentStep
             catch (JsonException e) { throw new ContentException($"art: {fileName}: {e.Message}"); }
             if (node is not JsonObject obj) throw new ContentException($"art: {fileName}: not a JSON object");
             CollectRefs(obj, bundleName, deps);
+            if (kind == AssetKind.Template)
+            {
+                // A screen with a misspelt value would build and then silently lack it in the game: stop here.
+                var (errors, warnings) = GameObjectTemplate.Check(stem, obj);
+                foreach (var w2 in warnings) context.Warn($"art/{fileName}: {w2}");
+                if (errors.Count > 0) throw new ContentException($"art: {fileName}: {string.Join("; ", errors)}");
+            }
             if (kind == AssetKind.Sprite)
             {
                 // One file holds many sprites of an atlas.

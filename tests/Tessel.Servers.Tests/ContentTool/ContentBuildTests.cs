@@ -188,6 +188,15 @@ public class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_template_with_a_value_its_component_lacks_is_refused()
+    {
+        _t.Write("art/firstscreen/broken.prefab.json", """{ "name": "B", "components": [ { "type": "Image", "values": { "colour": [1, 0, 0] } } ] }""");
+        var e = Assert.Throws<ContentException>(() => Build("out", null, new BundleStep()));
+        Assert.Contains("broken.prefab.json: broken: Image has no value 'colour'", e.Message);
+        Assert.False(Directory.Exists(_t.Out("out")));
+    }
+
+    [Fact]
     public void An_output_folder_inside_a_source_folder_is_refused()
     {
         var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(_t.Src, Path.Combine(_t.Src, "pictures", "out"), steps: Array.Empty<IContentStep>()));
