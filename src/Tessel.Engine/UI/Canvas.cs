@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tessel.Engine.UI;
 
@@ -94,8 +93,8 @@ public sealed class Canvas : Component
         if (GetComponent<RectTransform>() == null) AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => UIState.For(gameObject.World).AddCanvas(this);
-    protected internal override void OnDisable() => UIState.For(gameObject.World).RemoveCanvas(this);
+    protected internal override void OnEnable() => UILayer.For(gameObject.World).AddCanvas(this);
+    protected internal override void OnDisable() => UILayer.For(gameObject.World).RemoveCanvas(this);
 
     /// <summary>The canvas a rectangle belongs to (the nearest one above it or on it).</summary>
     public static Canvas? FindFor(Component c)
@@ -209,7 +208,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Brings every canvas's layout and meshes up to date now (tests, and code that measures what it just set).</summary>
-    public static void ForceUpdateCanvases() => UIState.For(World.Current).Rebuild();
+    public static void ForceUpdateCanvases() => UILayer.For(World.Current).Rebuild();
 }
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
@@ -243,43 +242,4 @@ public sealed class CanvasScaler : Component
             _ => MathF.Pow(2, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(matchWidthOrHeight, 0, 1))),
         };
     }
-}
-
-/// <summary>The UI of one world: its canvases, its drawing stage and its event system.</summary>
-internal sealed class UIState
-{
-    private static readonly ConditionalWeakTable<World, UIState> States = new();
-
-    public readonly World World;
-    public readonly List<Canvas> Canvases = new();
-    public readonly List<EventSystem> EventSystems = new();
-    public readonly UIRenderer Renderer;
-    private readonly UIRenderPass _pass;
-
-    private UIState(World world)
-    {
-        World = world;
-        Renderer = new UIRenderer(this);
-        _pass = new UIRenderPass(this);
-    }
-
-    public static UIState For(World world) => States.GetValue(world, w => new UIState(w));
-
-    public void AddCanvas(Canvas c)
-    {
-        if (!Canvases.Contains(c)) Canvases.Add(c);
-        World.AddRenderPass(_pass);
-    }
-
-    public void RemoveCanvas(Canvas c) => Canvases.Remove(c);
-
-    /// <summary>Layout and meshes of every canvas, without drawing.</summary>
-    public void Rebuild() => Renderer.Prepare();
-}
-
-/// <summary>The UI's stage of the frame's drawing.</summary>
-internal sealed class UIRenderPass(UIState state) : RenderPass
-{
-    public override int Order => UiOrder;
-    public override void Draw(World world) => state.Renderer.Draw();
 }

@@ -13,7 +13,7 @@ public sealed class GraphicRaycaster : Component
         if (canvas == null || !canvas.isActiveAndEnabled) return;
         var root = canvas.rootCanvas;
         var cam = root.EffectiveMode == RenderMode.ScreenSpaceCamera ? root.worldCamera : null;
-        var items = UIState.For(gameObject.World).Renderer.Items;
+        var items = UILayer.For(gameObject.World).Renderer.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -58,7 +58,7 @@ public sealed class EventSystem : Component
     {
         get
         {
-            var list = UIState.For(World.Current).EventSystems;
+            var list = UILayer.For(World.Current).EventSystems;
             for (int i = list.Count - 1; i >= 0; i--) if (Alive(list[i]) && list[i].isActiveAndEnabled) return list[i];
             return null;
         }
@@ -67,8 +67,8 @@ public sealed class EventSystem : Component
     public GameObject? currentSelectedGameObject => _selected != null && !_selected.IsDestroyed ? _selected : null;
     public bool alreadySelecting => _selecting;
 
-    protected internal override void OnEnable() { var l = UIState.For(gameObject.World).EventSystems; if (!l.Contains(this)) l.Add(this); }
-    protected internal override void OnDisable() => UIState.For(gameObject.World).EventSystems.Remove(this);
+    protected internal override void OnEnable() { var l = UILayer.For(gameObject.World).EventSystems; if (!l.Contains(this)) l.Add(this); }
+    protected internal override void OnDisable() => UILayer.For(gameObject.World).EventSystems.Remove(this);
 
     /// <summary>The left button's pointer: where the mouse is and what it is over.</summary>
     public PointerEventData pointer => Pointer(0);
@@ -105,7 +105,7 @@ public sealed class EventSystem : Component
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        var state = UIState.For(gameObject.World);
+        var state = UILayer.For(gameObject.World);
         state.Renderer.CollectOrder();
         _raycasters.Clear();
         foreach (var c in state.Canvases)

@@ -38,7 +38,7 @@ internal sealed class UIRenderer
         public int first, count;
     }
 
-    private readonly UIState _state;
+    private readonly UILayer _state;
     private readonly List<Canvas> _roots = new();
     internal readonly List<Item> Items = new();
     private readonly List<Rect> _clips = new();
@@ -47,7 +47,7 @@ internal sealed class UIRenderer
     private int[] _fill = [];
     private const int Cell = 64, MaxBatchScan = 64;
 
-    public UIRenderer(UIState state) => _state = state;
+    public UIRenderer(UILayer state) => _state = state;
 
     // ---- order ----
 
@@ -382,7 +382,7 @@ internal sealed class UIRenderer
     internal bool PrepareBatches()
     {
         Prepare();
-        var world = _state.World;
+        var world = _state.world;
         int w = Math.Max(1, world.ScreenWidth), h = Math.Max(1, world.ScreenHeight);
         bool anyMask = false;
         for (int i = 0; i < Items.Count; i++)
@@ -402,7 +402,7 @@ internal sealed class UIRenderer
     {
         if (!Raylib.IsWindowReady()) return;
         bool anyMask = PrepareBatches();
-        int h = Math.Max(1, _state.World.ScreenHeight);
+        int h = Math.Max(1, _state.world.ScreenHeight);
         if (_batches.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();

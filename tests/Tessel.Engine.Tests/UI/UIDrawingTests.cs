@@ -81,15 +81,15 @@ public class UIDrawingTests
             var t = UiRig.Box("label", cell.gameObject, Vector2.Zero, Vector2.One, size: Vector2.Zero).gameObject.AddComponent<Text>();
             t.text = "item " + i;
         }
-        var r = UIState.For(World.Current).Renderer;
-        r.PrepareBatches();
-        Assert.Equal(2, r.BatchCount);
+        var r = UILayer.current;
+        r.Renderer.PrepareBatches();
+        Assert.Equal(2, r.batchCount);
         // A picture laid over the first label must draw after it, and the picture after it above that.
         var cover = UiRig.Box("cover", ui.Canvas.gameObject, Vector2.Zero, pivot: Vector2.Zero, size: new(50, 50), position: new(20, 15));
         cover.gameObject.AddComponent<Image>().sprite = sprite;
         var top = UiRig.Box("top", ui.Canvas.gameObject, Vector2.Zero, pivot: Vector2.Zero, size: new(30, 30), position: new(25, 20)).gameObject.AddComponent<Text>();
         top.text = "x";
-        r.PrepareBatches();
-        Assert.Equal(4, r.BatchCount);
+        r.Renderer.PrepareBatches();
+        Assert.Equal(4, r.batchCount);
     }
 }
