@@ -102,6 +102,23 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void The_screen_in_the_authors_guide_is_a_valid_template()
+    {
+        var guide = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "ui-templates.md"));
+        int start = guide.LastIndexOf("```json", StringComparison.Ordinal) + "```json".Length;
+        var json = JsonNode.Parse(guide[start..guide.IndexOf("```", start, StringComparison.Ordinal)])!.AsObject();
+        var (errors, warnings) = GameObjectTemplate.Check("guide", json);
+        Assert.Empty(errors);
+        Assert.Empty(warnings);
+        new UiRig();
+        var screen = GameObjectTemplate.FromJson("guide", json).Instantiate();
+        Assert.NotNull(screen.FindChild("Panel/Name")!.GetComponent<InputField>()!.placeholder);
+    }
+
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+
+    [Fact]
     public void The_checker_finds_what_would_silently_go_missing_in_the_game()
     {
         Assert.Equal((0, 0), (GameObjectTemplate.Check("login", JsonNode.Parse(Login)!.AsObject()) is var ok ? (ok.errors.Count, ok.warnings.Count) : default));
