@@ -204,6 +204,7 @@ public abstract class Graphic : Component
     {
         if (!isActiveAndEnabled || !raycastTarget) return false;
         if (!rectTransform.ContainsScreenPoint(screenPoint)) return false;
+        bool groups = true;
         for (var g = gameObject; g != null; g = g.parent)
         {
             var comps = g.components;
@@ -211,8 +212,9 @@ public abstract class Graphic : Component
             {
                 switch (comps[i])
                 {
-                    case CanvasGroup cg when cg.isActiveAndEnabled:
+                    case CanvasGroup cg when groups && cg.isActiveAndEnabled:
                         if (!cg.blocksRaycasts) return false;
+                        if (cg.ignoreParentGroups) groups = false;
                         break;
                     case IRaycastFilter f when ((Component)f).isActiveAndEnabled && !ReferenceEquals(f, this):
                         if (!f.IsRaycastLocationValid(screenPoint, eventCamera)) return false;

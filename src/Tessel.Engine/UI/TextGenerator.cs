@@ -182,6 +182,8 @@ public sealed class TextGenerator
         }
     }
 
+    private const int MaxTagLength = 256;
+
     private Color32 Current(Color32 baseColor) => _colorStack.Count > 0 ? _colorStack[^1] : baseColor;
     private int CurrentSize(int baseSize) => _sizeStack.Count > 0 ? _sizeStack[^1] : baseSize;
 
@@ -192,7 +194,8 @@ public sealed class TextGenerator
     private int ParseTag(string text, int at, int baseSize, ref int bold, ref int italic, out float quadW, out float quadH)
     {
         quadW = quadH = -1;
-        int close = text.IndexOf('>', at + 1);
+        // Tags are short: looking no further keeps a line of many '<' from costing the square of its length.
+        int close = text.IndexOf('>', at + 1, Math.Min(MaxTagLength, text.Length - at - 1));
         if (close < 0) return 0;
         var body = text.AsSpan(at + 1, close - at - 1);
         int len = close - at + 1;
