@@ -32,6 +32,10 @@ public sealed class CanvasRenderer : Component
 
     public int vertexCount => Mesh.vertexCount;
 
+    /// <summary>
+    /// Draws this mesh (copied) instead of what the graphic fills, until <see cref="Clear"/>: a component that builds a
+    /// child's mesh itself (pictures inside a text) hands it over here.
+    /// </summary>
     public void SetMesh(UIMesh? mesh)
     {
         Mesh.Clear();
@@ -41,9 +45,13 @@ public sealed class CanvasRenderer : Component
             Mesh.indices.AddRange(mesh.indices);
         }
         Mesh.MarkChanged();
+        HasMeshFromOutside = true;
     }
 
-    public void Clear() { Mesh.Clear(); Texture = null; Material = null; }
+    /// <summary>Set while the mesh was handed over by <see cref="SetMesh"/>; the graphic then leaves it alone.</summary>
+    public bool HasMeshFromOutside { get; private set; }
+
+    public void Clear() { Mesh.Clear(); Texture = null; Material = null; HasMeshFromOutside = false; }
 
     public void SetTexture(Texture2D? texture) => Texture = texture;
     public void SetMaterial(Material? material) => Material = material;
@@ -174,12 +182,17 @@ public abstract class Graphic : Component
         }
         else _lastRect = r;
         var cr = canvasRenderer;
+        if (_verticesDirty && cr.HasMeshFromOutside) _verticesDirty = false;
         if (_verticesDirty)
         {
             _verticesDirty = false;
             _vh ??= new VertexHelper(cr.Mesh);
             _vh.Clear();
             OnPopulateMesh(_vh);
+            // Effects on the object (outline, shadow) rework what the graphic filled, in the order they were added.
+            var comps = gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IMeshModifier m && comps[i].isActiveAndEnabled) m.ModifyMesh(_vh);
             cr.Mesh.MarkChanged();
         }
         if (_materialDirty)
@@ -227,6 +240,12 @@ public abstract class Graphic : Component
     }
 
     public override string ToString() => $"{(Alive(this) ? gameObject.name : "?")} ({GetType().Name})";
+}
+
+/// <summary>A component on a graphic's object that reworks the graphic's mesh after it is filled.</summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(VertexHelper vh);
 }
 
 /// <summary>A filter a component on a graphic or above it applies to ray casts (masks use it to stop hits outside).</summary>

@@ -116,6 +116,33 @@ public sealed class VertexHelper
         AddTriangle(b + 2, b + 3, b);
     }
 
+    /// <summary>
+    /// Puts copies of the mesh under it, each moved by an offset and coloured (its alpha times the vertex's):
+    /// drawn first, they show around or behind the original.
+    /// </summary>
+    public void AddCopiesUnder(ReadOnlySpan<Vector2> offsets, Color32 color)
+    {
+        int n = _verts.Count, k = _indices.Count, copies = offsets.Length;
+        if (n == 0 || copies == 0) return;
+        // Originals move to the end; the copies take the first places in the order of the offsets.
+        for (int c = 0; c < copies; c++) { for (int i = 0; i < n; i++) _verts.Add(default); }
+        for (int c = 0; c < copies; c++) for (int i = 0; i < k; i++) _indices.Add(0);
+        for (int i = n - 1; i >= 0; i--) _verts[copies * n + i] = _verts[i];
+        for (int i = k - 1; i >= 0; i--) _indices[copies * k + i] = _indices[i] + copies * n;
+        for (int c = 0; c < copies; c++)
+        {
+            var o = new Vector3(offsets[c], 0);
+            for (int i = 0; i < n; i++)
+            {
+                var v = _verts[copies * n + i];
+                v.position += o;
+                v.color = new Color32(color.r, color.g, color.b, (byte)(color.a * v.color.a / 255));
+                _verts[c * n + i] = v;
+            }
+            for (int i = 0; i < k; i++) _indices[c * k + i] = _indices[copies * k + i] - copies * n + c * n;
+        }
+    }
+
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _verts[i];
     public void SetUIVertex(UIVertex vertex, int i) => _verts[i] = vertex;
 
