@@ -77,7 +77,7 @@ public sealed class AssetBundle
         var file = _file ?? throw new InvalidOperationException($"bundle {name} is unloaded");
         var e = file.Find(assetName);
         if (e == null) return null;
-        string? want = AssetKind.ForType(type);
+        string? want = AssetTypes.ForType(type);
         if (want != null && !string.Equals(want, e.Type, StringComparison.Ordinal)) return null;
         var bytes = file.Read(e);
         object result = Decode(e.Name, e.Type, bytes);
@@ -91,13 +91,15 @@ public sealed class AssetBundle
     {
         switch (kind)
         {
-            case AssetKind.Texture: return AssetKind.DecodeTexture(assetName, bytes);
+            case AssetKind.Texture: return AssetTypes.DecodeTexture(assetName, bytes);
             case AssetKind.Font:
                 if (bytes.Length < 3) throw new BundleFormatException($"font '{assetName}' is empty");
                 return new Font(assetName, bytes[2..]);
             case AssetKind.Audio: return AudioClip.Decode(assetName, bytes);
             case AssetKind.Text: return new TextAsset(assetName, bytes);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(assetName, bytes);
+            case AssetKind.Mesh: return AssetTypes.DecodeMesh(assetName, bytes);
+            case AssetKind.Model: return AssetTypes.DecodeModel(assetName, bytes);
         }
         var o = AssetKind.ParseObject(assetName, bytes);
         switch (kind)
@@ -113,13 +115,15 @@ public sealed class AssetBundle
                 return new Sprite { name = assetName, texture = tex, rect = new Rect(r[0], r[1], r[2], r[3]), pivotX = pivot[0], pivotY = pivot[1], border = Floats(o["border"], 4) ?? [0, 0, 0, 0] };
             }
             case AssetKind.Shader:
-                return new Shader { name = assetName, vertex = (string?)o["vertex"] ?? "", fragment = (string?)o["fragment"] ?? "" };
+                return DecodeShader(assetName, o);
             case AssetKind.Material:
             {
-                var m = new Material { name = assetName, shader = ResolveRef(o["shader"], typeof(Shader)) as Shader };
-                if (o["floats"] is JsonObject fl) foreach (var (k, v) in fl) m.floats[k] = v?.GetValue<float>() ?? 0;
-                if (o["colors"] is JsonObject cl) foreach (var (k, v) in cl) if (Floats(v, 4) is { } c) m.colors[k] = new Color(c[0], c[1], c[2], c[3]);
-                if (o["textures"] is JsonObject tx) foreach (var (k, v) in tx) m.textures[k] = ResolveRef(v, typeof(Texture2D)) as Texture2D;
+                var m = new Material(ResolveRef(o["shader"], typeof(Shader)) as Shader ?? (o["shader"] is JsonValue sn ? Shader.Find(sn.ToString()) : null), assetName);
+                if (o["floats"] is JsonObject fl) foreach (var (k, v) in fl) m.SetFloat(k, v?.GetValue<float>() ?? 0);
+                if (o["colors"] is JsonObject cl) foreach (var (k, v) in cl) if (Floats(v, 4) is { } c) m.SetColor(k, new Color(c[0], c[1], c[2], c[3]));
+                if (o["vectors"] is JsonObject vl) foreach (var (k, v) in vl) if (Floats(v, 4) is { } c) m.SetVector(k, new System.Numerics.Vector4(c[0], c[1], c[2], c[3]));
+                if (o["textures"] is JsonObject tx) foreach (var (k, v) in tx) m.SetTexture(k, ResolveRef(v, typeof(Texture2D)) as Texture2D);
+                if (o["renderQueue"] is JsonValue rq && rq.TryGetValue(out int queue)) m.renderQueue = queue;
                 return m;
             }
             case AssetKind.RenderTexture:
@@ -129,6 +133,23 @@ public sealed class AssetBundle
             default:
                 return new TextAsset(assetName, bytes);
         }
+    }
+
+    /// <summary>A shader: {"vertex", "fragment"} for one pass, or {"passes": [{"name", "vertex", "fragment", "blend", "cull", "depthWrite"}]}.</summary>
+    private static Shader DecodeShader(string assetName, JsonObject o)
+    {
+        static ShaderPass Pass(string asset, JsonObject p) => new()
+        {
+            name = (string?)p["name"] ?? "",
+            vertex = (string?)p["vertex"] ?? "",
+            fragment = (string?)p["fragment"] ?? "",
+            blend = Enum.TryParse<BlendMode>((string?)p["blend"] ?? "Opaque", true, out var b) ? b : throw new BundleFormatException($"shader '{asset}': unknown blend {(string?)p["blend"]}"),
+            cull = Enum.TryParse<CullMode>((string?)p["cull"] ?? "Back", true, out var c) ? c : throw new BundleFormatException($"shader '{asset}': unknown cull {(string?)p["cull"]}"),
+            depthWrite = p["depthWrite"] is JsonValue dw && dw.TryGetValue(out bool w) ? w : true,
+        };
+        var passes = o["passes"] is JsonArray list ? list.OfType<JsonObject>().Select(p => Pass(assetName, p)).ToArray() : [Pass(assetName, o)];
+        int queue = o["renderQueue"] is JsonValue rq && rq.TryGetValue(out int q) ? q : passes.Any(p => p.blend != BlendMode.Opaque) ? 3000 : 2000;
+        return new Shader { name = (string?)o["name"] ?? assetName, passes = passes, renderQueue = queue };
     }
 
     internal static float[]? Floats(JsonNode? node, int count)

@@ -3,12 +3,13 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tessel.Formats;
 
 namespace Tessel.Engine.Assets;
 
 /// <summary>
-/// A scene-object template: a tree of objects, each with a name, optional tag, layer and active flag, components (by
-/// type name) with their values, and children. Values are JSON numbers, texts, booleans, arrays (rectangles, colours,
+/// A scene-object template: a tree of objects, each with a name, optional place, rotation and scale (relative to its
+/// parent), tag, layer (number or name) and active flag, components (by type name) with their values, and children. Values are JSON numbers, texts, booleans, arrays (rectangles, colours,
 /// vectors, lists), objects (the fields of a value type such as a colour block), references to assets
 /// (<c>{"$ref": {"bundle", "asset"}}</c>, resolved when the template is instantiated) and references to objects of
 /// the same template (<c>{"$object": "Panel/Viewport/Content"}</c>, a path from the template's root, "" for the root
@@ -61,8 +62,17 @@ public sealed class GameObjectTemplate
     private GameObject Build(JsonObject node, GameObject? parent, List<Pending> pending)
     {
         var go = new GameObject((string?)node["name"] ?? name, parent);
-        if (node["tag"] is JsonValue tag && tag.TryGetValue(out string? t) && !string.IsNullOrEmpty(t)) go.tag = t;
-        if (node["layer"] is JsonValue layer && layer.TryGetValue(out int l)) go.layer = l;
+        // Place, turn (Euler degrees) and size relative to the parent; layer by number or name.
+        if (AssetBundle.Floats(node["position"], 3) is { } p) go.transform.localPosition = new Vector3(p[0], p[1], p[2]);
+        if (AssetBundle.Floats(node["rotation"], 3) is { } r) go.transform.localEulerAngles = new Vector3(r[0], r[1], r[2]);
+        if (AssetBundle.Floats(node["scale"], 3) is { } sc) go.transform.localScale = new Vector3(sc[0], sc[1], sc[2]);
+        if (node["layer"] is JsonValue lv)
+        {
+            if (lv.TryGetValue(out int layer) && layer is >= 0 and < 32) go.layer = layer;
+            else if (lv.TryGetValue(out string? layerName) && LayerMask.NameToLayer(layerName) is int named and >= 0) go.layer = named;
+            else Log.Warning($"template {name}: no layer {lv.ToJsonString()}");
+        }
+        if ((string?)node["tag"] is { Length: > 0 } tag) go.tag = tag;
         if (node["components"] is JsonArray comps)
         {
             foreach (var c in comps.OfType<JsonObject>())
@@ -87,8 +97,8 @@ public sealed class GameObjectTemplate
 
     private static GameObject? FindPath(GameObject root, string path)
     {
-        path = path.Trim('/');
-        return path.Length == 0 || path == "." ? root : root.FindChild(path);
+        path = TemplateShape.NormalPath(path);
+        return path.Length == 0 ? root : root.FindChild(path);
     }
 
     /// <summary>A component class by its short or full name, from any loaded assembly.</summary>
@@ -142,8 +152,7 @@ public sealed class GameObjectTemplate
         catch (ArgumentException e) { Log.Warning($"template {name}: {t.Name}.{member}: {e.Message}"); }
     }
 
-    private static string? ObjectPath(JsonNode? value) =>
-        value is JsonObject o && o["$object"] is JsonValue p && p.TryGetValue(out string? s) ? s : null;
+    private static string? ObjectPath(JsonNode? value) => TemplateShape.ObjectPath(value);
 
     /// <summary>
     /// A template value as a value of the target type. Asset references resolve through the owning bundle (nothing
@@ -225,39 +234,27 @@ public sealed class GameObjectTemplate
     }
 
     /// <summary>
-    /// What is wrong with a template, before it ships: values a known component does not have or that do not convert,
-    /// and object references to paths the template does not hold (errors), and component types this process does not
-    /// know (warnings: they may come from an assembly the checker has not loaded). Asset references are not followed.
+    /// What is wrong with a template, before it ships: its shape (<see cref="TemplateShape"/>: object references to
+    /// paths the template does not hold, malformed nodes), then values a known component does not have, that do not
+    /// convert, or that an object reference cannot set (errors), and component types this process does not know
+    /// (warnings: they may come from an assembly not loaded here). Asset references are not followed.
     /// </summary>
     public static (List<string> errors, List<string> warnings) Check(string name, JsonObject root)
     {
-        var errors = new List<string>();
+        var errors = TemplateShape.Check(name, root);
         var warnings = new List<string>();
-        var paths = new HashSet<string>(StringComparer.Ordinal);
-        CollectPaths(root, "", paths, isRoot: true);
-        CheckNode(name, root, "", errors, warnings, paths, isRoot: true);
+        CheckNode(name, root, "", errors, warnings);
         return (errors, warnings);
     }
 
-    private static void CollectPaths(JsonObject node, string at, HashSet<string> paths, bool isRoot)
+    private static void CheckNode(string name, JsonObject node, string at, List<string> errors, List<string> warnings)
     {
-        paths.Add(at);
-        if (node["children"] is not JsonArray kids) return;
-        foreach (var k in kids.OfType<JsonObject>())
-        {
-            var n = (string?)k["name"] ?? "GameObject";
-            CollectPaths(k, at.Length == 0 ? n : at + "/" + n, paths, false);
-        }
-    }
-
-    private static void CheckNode(string name, JsonObject node, string at, List<string> errors, List<string> warnings, HashSet<string> paths, bool isRoot)
-    {
-        string where = isRoot ? $"{name}" : $"{name}/{at}";
+        string where = at.Length == 0 ? name : $"{name}/{at}";
         if (node["components"] is JsonArray comps)
-            foreach (var c in comps)
+            foreach (var co in comps.OfType<JsonObject>())
             {
-                if (c is not JsonObject co) { errors.Add($"{where}: a component is an object with a \"type\""); continue; }
-                string typeName = (string?)co["type"] ?? "";
+                string typeName = (string?)(co["type"] as JsonValue) ?? "";
+                if (typeName.Length == 0) continue;
                 var type = FindComponentType(typeName);
                 if (type == null) { warnings.Add($"{where}: component type '{typeName}' is not known here"); continue; }
                 if (co["values"] is not JsonObject values) continue;
@@ -265,10 +262,9 @@ public sealed class GameObjectTemplate
                 {
                     var m = Member(type, k, out var target);
                     if (m == null) { errors.Add($"{where}: {type.Name} has no value '{k}'"); continue; }
-                    if (ObjectPath(v) is { } path)
+                    if (ObjectPath(v) != null)
                     {
                         if (target != typeof(GameObject) && !typeof(Component).IsAssignableFrom(target)) errors.Add($"{where}: {type.Name}.{k} cannot take an object reference");
-                        else if (!paths.Contains(path.Trim('/') is "." ? "" : path.Trim('/'))) errors.Add($"{where}: {type.Name}.{k} refers to '{path}', which is not in the template");
                         continue;
                     }
                     try { Convert(v, target!, null); }
@@ -281,8 +277,8 @@ public sealed class GameObjectTemplate
         if (node["children"] is JsonArray kids)
             foreach (var k in kids.OfType<JsonObject>())
             {
-                var n = (string?)k["name"] ?? "GameObject";
-                CheckNode(name, k, at.Length == 0 ? n : at + "/" + n, errors, warnings, paths, false);
+                var n = (string?)(k["name"] as JsonValue) ?? "GameObject";
+                CheckNode(name, k, at.Length == 0 ? n : at + "/" + n, errors, warnings);
             }
     }
 

@@ -57,16 +57,16 @@ internal sealed class RaylibGui : Gui.IBackend, IDisposable
     public void DrawTexture(Rect r, ITexture t, Color tint)
     {
         if (t is not Texture2D tex || tex.IsDestroyed) return;
-        var gpu = GpuTexture.For(tex);
+        var gpu = Upload(tex);
         Raylib.DrawTexturePro(gpu.Handle, new Rectangle(0, 0, tex.width, tex.height),
             new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(tint));
     }
 
+    private static GpuTexture Upload(Texture2D tex) => GpuResources.Texture(tex);
+
     /// <summary>Frees every GPU copy and font atlas while the window still exists.</summary>
     public void Dispose()
     {
-        GpuTexture.ReleaseAll();
-        UI.UIRenderer.ReleaseGpu();
         foreach (var f in _fonts) f.ReleaseAtlases();
         _fonts.Clear();
     }

@@ -3,9 +3,6 @@ using Raylib_cs;
 
 namespace Tessel.Engine;
 
-public enum FilterMode { Point, Bilinear }
-public enum TextureWrapMode { Clamp, Repeat }
-
 /// <summary>
 /// A picture held as RGBA pixels on the CPU. Decoding needs no window, so textures load on any thread and in
 /// headless runs; the window's GUI backend uploads the pixels to the GPU on the main thread the first time
@@ -19,8 +16,6 @@ public sealed class Texture2D : ITexture
     /// <summary>Top row first, four bytes per pixel.</summary>
     public byte[] Pixels { get; private set; }
     public bool IsDestroyed { get; private set; }
-
-    /// <summary>How the texture is sampled between texels; read when it is uploaded.</summary>
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
@@ -40,6 +35,14 @@ public sealed class Texture2D : ITexture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         this.width = width; this.height = height;
         Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture whose pixels live on the GPU only (a render target's colour).</summary>
+    internal Texture2D(int width, int height, GpuTexture gpu)
+    {
+        this.width = width; this.height = height;
+        Pixels = [];
+        Gpu = gpu;
     }
 
     public Texture2D(int width, int height, byte[] rgba) : this(width, height)
@@ -145,52 +148,21 @@ public sealed class Texture2D : ITexture
     }
 }
 
+public enum FilterMode { Point, Bilinear }
+public enum TextureWrapMode { Clamp, Repeat }
+
 /// <summary>The uploaded copy of a texture. Freed on the main thread only, while the window is open.</summary>
-internal sealed class GpuTexture(Raylib_cs.Texture2D handle, int version)
+internal sealed class GpuTexture(Raylib_cs.Texture2D handle, int version, bool borrowed = false)
 {
     public Raylib_cs.Texture2D Handle = handle;
     public int Version = version;
     public bool Released;
-
-    private static readonly List<Texture2D> Uploaded = new();
-
-    /// <summary>The GPU copy of a texture, uploaded or refreshed when its pixels changed. Main thread, window open.</summary>
-    public static unsafe GpuTexture For(Texture2D tex)
-    {
-        var gpu = tex.Gpu;
-        if (gpu != null && !gpu.Released && gpu.Version == tex.Version
-            && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height) return gpu;
-        if (gpu != null && !gpu.Released && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height)
-        {
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu.Handle, p);
-            gpu.Version = tex.Version;
-            return gpu;
-        }
-        gpu?.Release();
-        Raylib_cs.Texture2D handle;
-        fixed (byte* p = tex.Pixels)
-        {
-            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            handle = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(handle, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(handle, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        tex.Gpu = gpu = new GpuTexture(handle, tex.Version);
-        Uploaded.Add(tex);
-        if (Uploaded.Count > 64) Uploaded.RemoveAll(x => x.Gpu == null || x.Gpu.Released);
-        return gpu;
-    }
-
-    /// <summary>Frees every GPU copy while the window still exists.</summary>
-    public static void ReleaseAll()
-    {
-        foreach (var t in Uploaded) { t.Gpu?.Release(); t.Gpu = null; }
-        Uploaded.Clear();
-    }
+    /// <summary>Owned by something else (a render target), which frees it.</summary>
+    public readonly bool Borrowed = borrowed;
 
     public void Release()
     {
-        if (Released) return;
+        if (Released || Borrowed) return;
         Released = true;
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(Handle);
     }

@@ -202,6 +202,7 @@ public sealed unsafe class WindowHost : IDisposable
         _open = false;
         World.GraphicsAvailable = false;
         _gui.Dispose();
+        GpuResources.ReleaseAll();
         Raylib.CloseWindow();
     }
 }

@@ -8,6 +8,9 @@ namespace Tessel.Engine.UI;
 /// <see cref="anchoredPosition"/> the pivot's offset from the anchor reference point, and <see cref="sizeDelta"/> what
 /// the rectangle adds to the distance between its anchors. The object's local scale and rotation turn it about its pivot.
 /// The rectangle is worked out when read, from the values up the chain, so a value set in a script is seen at once.
+/// The object's transform is kept in step: its local position is the pivot's place relative to the parent's pivot
+/// (moving it moves the anchored position by as much), and a root canvas's transform holds its place on the screen or
+/// in front of its camera.
 /// </summary>
 [DisallowMultipleComponent]
 public sealed class RectTransform : Component
@@ -28,16 +31,27 @@ public sealed class RectTransform : Component
     /// <summary>Bumped whenever the rectangle or its placement changes.</summary>
     internal int Stamp;
 
-    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; _dirty = true; } } }
-    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; _dirty = true; } } }
-    public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; _dirty = true; } } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; _dirty = true; } } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; _dirty = true; } } }
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(); } } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } } }
+    public Vector2 anchoredPosition
+    {
+        get { FollowTransform(); return _anchoredPosition; }
+        set { FollowTransform(); if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } }
+    }
+
+    /// <summary>A value changed: the layout is worked out again now, so the object's transform shows the new place at once.</summary>
+    private void Changed()
+    {
+        _dirty = true;
+        if (!IsDestroyed) Validate();
+    }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
-        get => _anchoredPosition - _sizeDelta * _pivot;
+        get => anchoredPosition - _sizeDelta * _pivot;
         set
         {
             var d = value - offsetMin;
@@ -49,7 +63,7 @@ public sealed class RectTransform : Component
     /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
-        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             var d = value - offsetMax;
@@ -121,6 +135,24 @@ public sealed class RectTransform : Component
         return new Vector2(r.width, r.height);
     }
 
+    // What this rectangle last wrote into the object's transform: its pivot's place relative to the parent's pivot.
+    private Vector2 _writtenLocal;
+    private bool _written;
+
+    /// <summary>
+    /// A script that moved the object through its transform moved the pivot: the anchored position takes the same move,
+    /// so the local position and the anchored position stay two views of one place.
+    /// </summary>
+    private void FollowTransform()
+    {
+        if (!_written) return;
+        var lp = gameObject.transform.localPosition;
+        if (lp.X == _writtenLocal.X && lp.Y == _writtenLocal.Y) return;
+        _anchoredPosition += new Vector2(lp.X - _writtenLocal.X, lp.Y - _writtenLocal.Y);
+        _writtenLocal = new Vector2(lp.X, lp.Y);
+        _dirty = true;
+    }
+
     internal void Validate()
     {
         var parent = parentRect;
@@ -129,8 +161,9 @@ public sealed class RectTransform : Component
         int rootStamp = -1;
         if (canvas != null && canvas.isActiveAndEnabled) rootStamp = canvas.RefreshRoot(this);
         var go = gameObject;
+        if (rootStamp < 0) FollowTransform();
         if (!_dirty && ReferenceEquals(parent, _parentSeen) && (parent == null ? rootStamp == _rootStampSeen : parent.Stamp == _parentStampSeen)
-            && go.localScale == _scaleSeen && go.localRotation == _rotationSeen)
+            && (rootStamp >= 0 || (go.localScale == _scaleSeen && go.localRotation == _rotationSeen)))
             return;
 
         _dirty = false;
@@ -173,6 +206,26 @@ public sealed class RectTransform : Component
         _localToWorld = local * parentMatrix;
         if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
         Stamp++;
+        // The object's transform shows the same place, so what reads it (a camera helper placing a name board, a script
+        // reading a position) sees where the rectangle is.
+        var tr = go.transform;
+        if (rootStamp >= 0)
+        {
+            if (go.parent == null && Matrix4x4.Decompose(parentMatrix, out var scale, out var rotation, out var translation))
+            {
+                tr.localScale = scale;
+                tr.localRotation = rotation;
+                tr.localPosition = translation;
+                _scaleSeen = scale;
+                _rotationSeen = rotation;
+            }
+        }
+        else
+        {
+            tr.localPosition = new Vector3(pivotInParent, tr.localPosition.Z);
+            _writtenLocal = pivotInParent;
+            _written = true;
+        }
     }
 
     /// <summary>

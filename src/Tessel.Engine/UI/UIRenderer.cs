@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Tessel.Engine.Assets;
-using Material = Tessel.Engine.Assets.Material;
+using Material = Tessel.Engine.Material;
+using Shader = Tessel.Engine.Shader;
 
 namespace Tessel.Engine.UI;
 
@@ -120,6 +120,8 @@ internal sealed class UIRenderer
                 case Graphic gr when graphic == null && gr.isActiveAndEnabled: graphic = gr; break;
                 case Mask m when m.isActiveAndEnabled: mask = m; break;
                 case RectMask2D rm when rm.isActiveAndEnabled: rectMask = rm; break;
+                // Laid out on the way, so every object's transform shows its rectangle's place each frame.
+                case RectTransform rt: rt.Validate(); break;
             }
         }
         bool pushed = false;
@@ -359,10 +361,6 @@ internal sealed class UIRenderer
 
     // ---- drawing ----
 
-    private static Raylib_cs.Shader _maskShader;
-    private static bool _maskShaderLoaded;
-    private static readonly Dictionary<Tessel.Engine.Assets.Shader, Raylib_cs.Shader> Shaders = new();
-
     private const string MaskFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -377,6 +375,18 @@ internal sealed class UIRenderer
             finalColor = c;
         }
         """;
+
+    // Mask shapes are cut by their alpha: only their visible pixels mark the stencil.
+    private static readonly ShaderPass MaskPass = new() { name = "UI/Mask", fragment = MaskFragment };
+
+    /// <summary>The program a batch draws with: the mask pass, its material's first pass, or raylib's default (null).</summary>
+    private static GpuProgram? ProgramFor(ItemKind op, Material? material, bool stencil)
+    {
+        if (op != ItemKind.Draw) return stencil ? GpuProgram.Ensure(MaskPass) : null;
+        if (material == null || material.shader.passCount == 0) return null;
+        var prog = GpuProgram.Ensure(material.shader.passes[0]);
+        return prog == null || prog.IsDefault ? null : prog;
+    }
 
     /// <summary>Everything up to the GPU: order, meshes, screen positions and batches. Answers whether a mask is in use.</summary>
     internal bool PrepareBatches()
@@ -413,7 +423,8 @@ internal sealed class UIRenderer
         int curClip = -1, curStencil = 0;
         ItemKind curOp = ItemKind.Draw;
         Material? curMaterial = null;
-        bool shaderOn = false, colorOff = false;
+        GpuProgram? curProgram = null;
+        bool colorOff = false;
         try
         {
             for (int b = 0; b < _batches.Count; b++)
@@ -450,16 +461,21 @@ internal sealed class UIRenderer
                     Rlgl.ColorMask(!wantColorOff, !wantColorOff, !wantColorOff, !wantColorOff);
                     colorOff = wantColorOff;
                 }
-                // Mask shapes are cut by their alpha; other batches use their material's shader, if it has one.
-                Material? mat = bb.op == ItemKind.Draw ? bb.material : null;
-                bool wantMaskShader = bb.op != ItemKind.Draw && stencil;
-                if (wantMaskShader != shaderOn || !ReferenceEquals(mat, curMaterial))
+                var prog = ProgramFor(bb.op, bb.material, stencil);
+                if (!ReferenceEquals(prog, curProgram) || (prog != null && !ReferenceEquals(bb.material, curMaterial)))
                 {
-                    if (wantMaskShader) Raylib.BeginShaderMode(MaskShader());
-                    else if (mat?.shader != null && ShaderFor(mat.shader) is { } sh) { Raylib.BeginShaderMode(sh); ApplyValues(sh, mat); }
-                    else Raylib.EndShaderMode();
-                    shaderOn = wantMaskShader;
-                    curMaterial = mat;
+                    if (prog == null) Raylib.EndShaderMode();
+                    else
+                    {
+                        Raylib.BeginShaderMode(prog.Handle);
+                        if (bb.op == ItemKind.Draw && bb.material != null)
+                        {
+                            WorldRenderer.Upload(prog, WorldRenderer.Globals);
+                            WorldRenderer.Upload(prog, bb.material);
+                        }
+                    }
+                    curProgram = prog;
+                    curMaterial = bb.material;
                 }
                 Submit(bb, h);
             }
@@ -478,7 +494,7 @@ internal sealed class UIRenderer
 
     private void Submit(in Batch bb, int screenH)
     {
-        uint tex = GpuTexture.For(bb.texture).Handle.Id;
+        uint tex = GpuResources.Texture(bb.texture).Handle.Id;
         // rlgl forgets the texture when a begin changes the draw mode, so it is set again after the begin.
         Rlgl.SetTexture(tex);
         Rlgl.Begin(bb.quads ? DrawMode.Quads : DrawMode.Triangles);
@@ -510,48 +526,5 @@ internal sealed class UIRenderer
         RlglFast.TexCoord2f(v.uv0.X, v.uv0.Y);
         // The UI is y up; the screen rlgl draws on is y down: the one flip on the way out.
         RlglFast.Vertex2f(v.position.X, screenH - v.position.Y);
-    }
-
-    private static Raylib_cs.Shader MaskShader()
-    {
-        if (!_maskShaderLoaded)
-        {
-            _maskShader = Raylib.LoadShaderFromMemory(null, MaskFragment);
-            _maskShaderLoaded = true;
-        }
-        return _maskShader;
-    }
-
-    private static Raylib_cs.Shader? ShaderFor(Tessel.Engine.Assets.Shader s)
-    {
-        if (Shaders.TryGetValue(s, out var sh)) return sh.Id == 0 ? null : sh;
-        sh = Raylib.LoadShaderFromMemory(string.IsNullOrEmpty(s.vertex) ? null : s.vertex, string.IsNullOrEmpty(s.fragment) ? null : s.fragment);
-        if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()) { Log.Warning($"UI shader {s.name} did not compile"); sh.Id = 0; }
-        Shaders[s] = sh;
-        return sh.Id == 0 ? null : sh;
-    }
-
-    private static void ApplyValues(Raylib_cs.Shader sh, Material m)
-    {
-        foreach (var (name, f) in m.floats)
-        {
-            int loc = Raylib.GetShaderLocation(sh, name);
-            if (loc >= 0) Raylib.SetShaderValue(sh, loc, f, ShaderUniformDataType.Float);
-        }
-        foreach (var (name, c) in m.colors)
-        {
-            int loc = Raylib.GetShaderLocation(sh, name);
-            if (loc >= 0) Raylib.SetShaderValue(sh, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
-        }
-    }
-
-    /// <summary>Frees the UI's shaders while the window still exists (it is closing).</summary>
-    public static void ReleaseGpu()
-    {
-        bool ready = Raylib.IsWindowReady();
-        if (_maskShaderLoaded && ready) Raylib.UnloadShader(_maskShader);
-        _maskShaderLoaded = false;
-        foreach (var sh in Shaders.Values) if (sh.Id != 0 && ready) Raylib.UnloadShader(sh);
-        Shaders.Clear();
     }
 }

@@ -78,6 +78,16 @@ public class LayoutTests
         ui.Host.World.ScreenWidth = 2560;
         ui.Host.World.ScreenHeight = 1440;
         Assert.Equal(new Rect(1280 - 50, 720 - 60, 100, 120), UiRig.OnScreen(child));
+
+        // The transform is the same place seen another way: its position is the pivot in the canvas's world, and a
+        // script moving the local position (relative to the parent's pivot) moves the anchored position with it.
+        var box = ui.Box("box", new(0, 0), pivot: new(0, 0), size: new(10, 10), position: new(100, 50));
+        Assert.Equal(new Vector3(200, 100, 0), box.transform.position);
+        Assert.Equal(new Vector3(-540, -310, 0), box.transform.localPosition);
+        box.transform.localPosition = new Vector3(-500, -300, 0);
+        Assert.Equal(new Vector2(140, 60), box.anchoredPosition);
+        Assert.Equal(new Rect(280, 120, 20, 20), UiRig.OnScreen(box));
+        Assert.Equal(new Vector3(2), ui.Canvas.transform.localScale);
     }
 
     [Theory]

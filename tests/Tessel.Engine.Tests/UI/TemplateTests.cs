@@ -115,6 +115,19 @@ public class TemplateTests : IDisposable
         Assert.NotNull(screen.FindChild("Panel/Name")!.GetComponent<InputField>()!.placeholder);
     }
 
+    [Fact]
+    public void Every_template_of_the_demo_passes_the_full_check()
+    {
+        var files = Directory.GetFiles(Path.Combine(RepoRoot(), "demo", "art"), "*.prefab.json", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var json = JsonNode.Parse(File.ReadAllText(f), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+            var (errors, _) = GameObjectTemplate.Check(Path.GetFileName(f), json);
+            Assert.True(errors.Count == 0, $"{f}: {string.Join("; ", errors)}");
+        }
+    }
+
     private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
