@@ -121,9 +121,11 @@ public sealed class UIBench : IBenchCommand
             return n / sw.Elapsed.TotalSeconds;
         }
 
-        (double fps, double bytes, int batches) Ours(int n, int phase, string mode)
+        long drawTicks = 0;
+        (double fps, double bytes, int batches, double passMs) Ours(int n, int phase, string mode)
         {
             long allocated = 0;
+            drawTicks = 0;
             var sw = Stopwatch.StartNew();
             for (int f = 0; f < n; f++)
             {
@@ -135,17 +137,19 @@ public sealed class UIBench : IBenchCommand
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color((byte)20, (byte)20, (byte)30, (byte)255));
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long c0 = Stopwatch.GetTimestamp();
                 layer.Draw();
+                drawTicks += Stopwatch.GetTimestamp() - c0;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 Raylib.EndDrawing();
             }
-            return (n / sw.Elapsed.TotalSeconds, allocated / (double)n, layer.batchCount);
+            return (n / sw.Elapsed.TotalSeconds, allocated / (double)n, layer.batchCount, drawTicks * 1000.0 / Stopwatch.Frequency / n);
         }
 
         // Warm up both (uploads, atlas, tiered compilation), then alternate rounds and keep the best of each.
         Bare(60, 0);
         foreach (var m in new[] { "static", "moving", "recolouring" }) Ours(60, 0, m);
-        var best = new Dictionary<string, (double fps, double bytes, int batches)>();
+        var best = new Dictionary<string, (double fps, double bytes, int batches, double passMs)>();
         double bare = 0;
         for (int round = 0; round < 3; round++)
         {
@@ -153,7 +157,7 @@ public sealed class UIBench : IBenchCommand
             foreach (var m in new[] { "static", "moving", "recolouring" })
             {
                 var r = Ours(frames, round * frames, m);
-                if (!best.TryGetValue(m, out var b) || r.fps > b.fps) best[m] = (r.fps, Math.Max(r.bytes, best.TryGetValue(m, out var o) ? o.bytes : 0), r.batches);
+                if (!best.TryGetValue(m, out var b) || r.fps > b.fps) best[m] = (r.fps, Math.Max(r.bytes, best.TryGetValue(m, out var o) ? o.bytes : 0), r.batches, r.passMs);
             }
         }
         // One frame of each, to look at: they should show the same screen.
@@ -169,7 +173,7 @@ public sealed class UIBench : IBenchCommand
         Console.WriteLine($"bare Raylib-cs loop:          {bare,8:F1} fps");
         Console.WriteLine($"(one frame of each: {shots}-bare.png, {shots}-ui.png)");
         foreach (var (m, r) in best)
-            Console.WriteLine($"UI layer, {m,-12}:      {r.fps,8:F1} fps  {r.fps / bare,5:F2}x bare  {r.bytes,8:F1} bytes/frame  {r.batches} batches");
+            Console.WriteLine($"UI layer, {m,-12}:      {r.fps,8:F1} fps  {r.fps / bare,5:F2}x bare  {r.bytes,8:F1} bytes/frame  {r.batches} batches  {r.passMs:F2} ms in the UI stage (with its GPU flush)");
         return 0;
     }
 

@@ -37,7 +37,7 @@ public sealed class Canvas : Component
     private int _rootStamp;
     private Vector2 _rootSize = new(float.NaN);
     private Matrix4x4 _rootMatrix = Matrix4x4.Identity;
-    private Matrix4x4 _canvasCameraKey;
+    private int _refreshedInPass;
 
     /// <summary>
     /// Pixels per layout unit: set by a <see cref="CanvasScaler"/> on a root canvas, else 1; a nested canvas has its
@@ -125,6 +125,11 @@ public sealed class Canvas : Component
     /// </summary>
     internal int RefreshRoot(RectTransform rt)
     {
+        // Inside one pass over the canvases the screen and the camera stand still: worked out once per pass, not once
+        // for every rectangle that asks.
+        var layer = UILayer.For(gameObject.World);
+        if (layer.Pass != 0 && _refreshedInPass == layer.Pass) return _rootStamp;
+        _refreshedInPass = layer.Pass;
         var scaler = GetComponent<CanvasScaler>();
         var area = pixelRect;
         if (scaler != null && scaler.isActiveAndEnabled) scaleFactor = scaler.ScaleFor(new Vector2(area.width, area.height));
@@ -145,10 +150,7 @@ public sealed class Canvas : Component
             _rootSize = size;
             _rootMatrix = matrix;
             _rootStamp++;
-            rt.anchorMin = rt.anchorMax = Vector2.Zero;
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.anchoredPosition = Vector2.Zero;
-            rt.sizeDelta = size;
+            rt.SetRoot(size);
         }
         return _rootStamp;
     }
@@ -161,7 +163,6 @@ public sealed class Canvas : Component
     {
         var view = cam.worldToCameraMatrix;
         var proj = cam.projectionMatrix;
-        _canvasCameraKey = view * proj;
         if (!Matrix4x4.Invert(proj, out var invProj) || !Matrix4x4.Invert(view, out var invView)) return Matrix4x4.Identity;
         var clip = Vector4.Transform(new Vector4(0, 0, -planeDistance, 1), proj);
         float ndcZ = clip.W != 0 ? clip.Z / clip.W : 0;

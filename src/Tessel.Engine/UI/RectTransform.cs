@@ -41,6 +41,16 @@ public sealed class RectTransform : Component
         set { FollowTransform(); if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } }
     }
 
+    /// <summary>A root canvas's own values, set by the canvas from the screen.</summary>
+    internal void SetRoot(Vector2 size)
+    {
+        _anchorMin = _anchorMax = Vector2.Zero;
+        _pivot = new Vector2(0.5f, 0.5f);
+        _anchoredPosition = Vector2.Zero;
+        _sizeDelta = size;
+        _dirty = true;
+    }
+
     /// <summary>A value changed: the layout is worked out again now, so the object's transform shows the new place at once.</summary>
     private void Changed()
     {

@@ -26,7 +26,20 @@ public sealed class UILayer
     }
 
     public static UILayer For(World world) => Layers.GetValue(world, w => new UILayer(w));
-    public static UILayer current => For(World.Current);
+
+    /// <summary>Non-zero while a pass over the canvases runs (a new number each pass); 0 between passes.</summary>
+    internal int Pass { get; private set; }
+    private int _passes;
+
+    /// <summary>Starts a pass over the canvases, in which each root canvas reads the screen and its camera once; false when one runs already.</summary>
+    internal bool BeginPass()
+    {
+        if (Pass != 0) return false;
+        Pass = ++_passes == 0 ? ++_passes : _passes;
+        return true;
+    }
+
+    internal void EndPass(bool began) { if (began) Pass = 0; }    public static UILayer current => For(World.Current);
 
     /// <summary>The enabled canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> canvases => Canvases;

@@ -54,6 +54,13 @@ internal sealed class UIRenderer
     /// <summary>Works out the draw order of every canvas (and each graphic's depth), without touching meshes.</summary>
     public void CollectOrder()
     {
+        bool began = _state.BeginPass();
+        try { CollectOrderCore(); }
+        finally { _state.EndPass(began); }
+    }
+
+    private void CollectOrderCore()
+    {
         Items.Clear();
         _clips.Clear();
         _roots.Clear();
@@ -180,6 +187,13 @@ internal sealed class UIRenderer
 
     /// <summary>Order, layout and meshes, up to date; a font atlas rebuilt on the way has its texts laid out again.</summary>
     public void Prepare()
+    {
+        bool began = _state.BeginPass();
+        try { PrepareCore(); }
+        finally { _state.EndPass(began); }
+    }
+
+    private void PrepareCore()
     {
         CollectOrder();
         for (int pass = 0; pass < 3; pass++)
@@ -391,6 +405,13 @@ internal sealed class UIRenderer
     /// <summary>Everything up to the GPU: order, meshes, screen positions and batches. Answers whether a mask is in use.</summary>
     internal bool PrepareBatches()
     {
+        bool began = _state.BeginPass();
+        try { return PrepareBatchesCore(); }
+        finally { _state.EndPass(began); }
+    }
+
+    private bool PrepareBatchesCore()
+    {
         Prepare();
         var world = _state.world;
         int w = Math.Max(1, world.ScreenWidth), h = Math.Max(1, world.ScreenHeight);
@@ -409,6 +430,13 @@ internal sealed class UIRenderer
     }
 
     public void Draw()
+    {
+        bool began = _state.BeginPass();
+        try { DrawCore(); }
+        finally { _state.EndPass(began); }
+    }
+
+    private void DrawCore()
     {
         if (!Raylib.IsWindowReady()) return;
         bool anyMask = PrepareBatches();
