@@ -6,16 +6,16 @@ namespace Tessel.Engine.UI;
 /// A list of handlers called in the order they were added. Handlers may be added and removed while the event runs
 /// (the run goes over the list as it was when it began); a handler that throws is logged and the others still run.
 /// </summary>
-public class UIEvent
+public abstract class UIEventBase<THandler> where THandler : Delegate
 {
-    private readonly List<Action> _handlers = new();
-    private Action[] _snapshot = [];
+    private readonly List<THandler> _handlers = new();
+    private THandler[] _snapshot = [];
     private int _running;
 
     public int listenerCount => _handlers.Count;
-    public void AddListener(Action handler) { if (handler != null) _handlers.Add(handler); }
+    public void AddListener(THandler handler) { if (handler != null) _handlers.Add(handler); }
     /// <summary>Removes the handler (the last time it was added); true when it was there.</summary>
-    public bool RemoveListener(Action handler)
+    public bool RemoveListener(THandler handler)
     {
         int i = _handlers.LastIndexOf(handler);
         if (i < 0) return false;
@@ -23,14 +23,16 @@ public class UIEvent
         return true;
     }
     public void RemoveAllListeners() => _handlers.Clear();
-    public bool Contains(Action handler) => _handlers.Contains(handler);
+    public bool Contains(THandler handler) => _handlers.Contains(handler);
 
-    public void Invoke()
+    protected interface ICall { void Call(THandler handler); }
+
+    protected void Run<TCall>(TCall call) where TCall : struct, ICall
     {
         int n = _handlers.Count;
         if (n == 0) return;
         // A nested run must not overwrite the outer run's copy.
-        var copy = _running == 0 && _snapshot.Length >= n ? _snapshot : new Action[n];
+        var copy = _running == 0 && _snapshot.Length >= n ? _snapshot : new THandler[n];
         _handlers.CopyTo(copy);
         if (_running == 0) _snapshot = copy;
         _running++;
@@ -40,7 +42,7 @@ public class UIEvent
             {
                 var h = copy[i];
                 copy[i] = null!;
-                try { h(); }
+                try { call.Call(h); }
                 catch (Exception e) { Log.Exception(e, "UI event handler"); }
             }
         }
@@ -48,44 +50,18 @@ public class UIEvent
     }
 }
 
-/// <summary>The same with one argument.</summary>
-public class UIEvent<T>
+/// <summary>An event without an argument (a click).</summary>
+public class UIEvent : UIEventBase<Action>
 {
-    private readonly List<Action<T>> _handlers = new();
-    private Action<T>[] _snapshot = [];
-    private int _running;
+    private readonly struct Plain : ICall { public void Call(Action h) => h(); }
+    public void Invoke() => Run(new Plain());
+}
 
-    public int listenerCount => _handlers.Count;
-    public void AddListener(Action<T> handler) { if (handler != null) _handlers.Add(handler); }
-    public bool RemoveListener(Action<T> handler)
-    {
-        int i = _handlers.LastIndexOf(handler);
-        if (i < 0) return false;
-        _handlers.RemoveAt(i);
-        return true;
-    }
-    public void RemoveAllListeners() => _handlers.Clear();
-
-    public void Invoke(T value)
-    {
-        int n = _handlers.Count;
-        if (n == 0) return;
-        var copy = _running == 0 && _snapshot.Length >= n ? _snapshot : new Action<T>[n];
-        _handlers.CopyTo(copy);
-        if (_running == 0) _snapshot = copy;
-        _running++;
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var h = copy[i];
-                copy[i] = null!;
-                try { h(value); }
-                catch (Exception e) { Log.Exception(e, "UI event handler"); }
-            }
-        }
-        finally { _running--; }
-    }
+/// <summary>An event with one argument (a new value).</summary>
+public class UIEvent<T> : UIEventBase<Action<T>>
+{
+    private readonly struct With(T value) : ICall { public void Call(Action<T> h) => h(value); }
+    public void Invoke(T value) => Run(new With(value));
 }
 
 /// <summary>Colours a selectable's graphic takes in each state (multiplied with the graphic's own colour).</summary>
