@@ -7,7 +7,7 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
 /// <summary>
 /// What a camera canvas needs of a camera: its view (world to camera, looking down −Z as OpenGL does), its projection
 /// (camera to clip space) in System.Numerics' row-vector convention, and the part of the screen it draws into, in
-/// pixels with y up.
+/// pixels with y up. The world layer's <see cref="Camera"/> is one.
 /// </summary>
 public interface ICanvasCamera
 {

@@ -138,5 +138,12 @@ public class LayoutTests
             // The canvas stands in the camera's world, not in screen pixels.
             Assert.NotEqual(Vector3.Zero, overlayBox.position);
         }
+
+        // The world layer's camera serves as well: an orthographic UI camera, as the start-up scene has one.
+        var uiCamera = new GameObject("UICamera").AddComponent<Camera>();
+        uiCamera.orthographic = true;
+        uiCamera.transform.position = new Vector3(0, 0, -10);
+        ui.Canvas.worldCamera = uiCamera;
+        Near(want, UiRig.OnScreen(overlayBox), "the world layer's camera");
     }
 }
