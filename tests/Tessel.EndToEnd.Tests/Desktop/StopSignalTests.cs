@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.RegularExpressions;
 using Tessel.Desktop.Embedded;
 
@@ -41,52 +40,37 @@ public class StopSignalTests
                 _ => ("tessel-client.dll", new[] { "--headless", "--release", "--frames", "1000000", "--data-dir", Path.Combine(dir, "data") },
                     "embedded game server on"),
             };
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            var output = new StringBuilder();
-            using var p = new Process { StartInfo = psi };
-            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            p.Start();
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            string Text() { lock (output) return output.ToString(); }
-            try
-            {
-                var until = DateTime.UtcNow.AddSeconds(60);
-                while (!Text().Contains(ready) && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(50);
-                Assert.True(Text().Contains(ready), "never ready: " + Text());
-                // The client is stopped in the middle of its boot, with both servers busy.
-                if (command == "client") Thread.Sleep(1500);
+            using var started = ClientProcess.Started.Launch(dll, args);
+            var p = started.Process;
+            string Text() => started.Output;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!Text().Contains(ready) && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(50);
+            Assert.True(Text().Contains(ready), "never ready: " + Text());
+            // The client is stopped in the middle of its boot, with both servers busy.
+            if (command == "client") Thread.Sleep(1500);
 
-                var sent = Stopwatch.StartNew();
-                Assert.Equal(0, kill(p.Id, signal));
-                bool ended = p.WaitForExit((int)Bound.TotalMilliseconds);
-                Assert.True(ended, $"still running {Bound.TotalSeconds} s after signal {signal}: " + Text());
-                p.WaitForExit();
-                Assert.Equal(128 + signal, p.ExitCode);
-                Assert.True(sent.Elapsed < Bound);
+            var sent = Stopwatch.StartNew();
+            Assert.Equal(0, kill(p.Id, signal));
+            bool ended = p.WaitForExit((int)Bound.TotalMilliseconds);
+            Assert.True(ended, $"still running {Bound.TotalSeconds} s after signal {signal}: " + Text());
+            p.WaitForExit();
+            Assert.Equal(128 + signal, p.ExitCode);
+            Assert.True(sent.Elapsed < Bound);
 
-                string text = Text();
-                string name = signal == SIGTERM ? "SIGTERM" : "SIGINT";
-                if (command != "client")
-                {
-                    Assert.Contains("stopped on " + name, text);
-                    return;
-                }
-                var log = File.ReadAllText(Path.Combine(dir, "data", "log", "out_put.txt"));
-                // The log file holds the whole orderly end, the managers' last lines included.
-                Assert.Contains("stopping on " + name, log);
-                Assert.True(log.IndexOf("GameManager shutting down", StringComparison.Ordinal) > log.IndexOf("stopping on " + name, StringComparison.Ordinal), log);
-                var copy = Regex.Match(text, "run copy of the package in (\\S+)").Groups[1].Value;
-                Assert.NotEqual("", copy);
-                Assert.False(Directory.Exists(Path.GetDirectoryName(copy)), "run copy left behind: " + copy);
-            }
-            finally
+            string text = Text();
+            string name = signal == SIGTERM ? "SIGTERM" : "SIGINT";
+            if (command != "client")
             {
-                if (!p.HasExited) { try { p.Kill(entireProcessTree: true); } catch { } }
+                Assert.Contains("stopped on " + name, text);
+                return;
             }
+            var log = File.ReadAllText(Path.Combine(dir, "data", "log", "out_put.txt"));
+            // The log file holds the whole orderly end, the managers' last lines included.
+            Assert.Contains("stopping on " + name, log);
+            Assert.True(log.IndexOf("GameManager shutting down", StringComparison.Ordinal) > log.IndexOf("stopping on " + name, StringComparison.Ordinal), log);
+            var copy = Regex.Match(text, "run copy of the package in (\\S+)").Groups[1].Value;
+            Assert.NotEqual("", copy);
+            Assert.False(Directory.Exists(Path.GetDirectoryName(copy)), "run copy left behind: " + copy);
         }
         finally { Directory.Delete(dir, true); }
     }
