@@ -17,7 +17,7 @@ public sealed class NavigationBench : IBenchCommand
 {
     public string Name => "nav";
 
-    private const int W = 1093, H = 2185;
+    internal const int W = 1093, H = 2185;
 
     public int Run(string[] args)
     {
@@ -47,7 +47,7 @@ public sealed class NavigationBench : IBenchCommand
     }
 
     /// <summary>Region number per free cell under the search's moves (8 neighbours, no corner cutting); -1 for blocked.</summary>
-    private static int[] Regions(byte[] f)
+    internal static int[] Regions(byte[] f)
     {
         var region = new int[f.Length];
         Array.Fill(region, -1);
@@ -78,13 +78,13 @@ public sealed class NavigationBench : IBenchCommand
         return region;
     }
 
-    private static int IntArg(string[] args, string name, int def)
+    internal static int IntArg(string[] args, string name, int def)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : def;
     }
 
-    private static byte[] RandomField(int seed, double blocked)
+    internal static byte[] RandomField(int seed, double blocked)
     {
         var r = new Random(seed);
         var f = new byte[W * H];
@@ -93,7 +93,7 @@ public sealed class NavigationBench : IBenchCommand
     }
 
     /// <summary>A perfect maze: rooms on even cells, walls between them, carved by a depth-first walk.</summary>
-    private static byte[] Maze(int seed)
+    internal static byte[] Maze(int seed)
     {
         var r = new Random(seed + 1);
         var f = new byte[W * H];
@@ -221,5 +221,5 @@ public sealed class NavigationBench : IBenchCommand
         return same;
     }
 
-    private static double Q(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    internal static double Q(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

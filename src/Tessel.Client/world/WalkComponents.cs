@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Tessel;
 
 /// <summary>
@@ -40,8 +44,9 @@ internal sealed class WalkComponents
 
     /// <summary>
     /// Labels every cell from scratch: free when its flags lack the block bit and no area blocks it
-    /// (<paramref name="areaBlocks"/>, per cell, may be null). One pass in memory order joins each free cell with the
-    /// free cells above and to the left; a second pass over the label numbers points each one at its root.
+    /// (<paramref name="areaBlocks"/>, per cell, may be null). Works a column at a time on runs of free cells, found
+    /// in bit masks of the column: a run takes the label of the runs beside it in the column before (joining them when
+    /// there are several) or a new one. A last pass over the label numbers points each one at its root.
     /// </summary>
     public void Build(byte[] flags, int[]? areaBlocks)
     {
@@ -53,31 +58,129 @@ internal sealed class WalkComponents
         _root[0] = 0;
         _next = 1;
         _seeds.Clear();
+        var bits = new ulong[(h + 63) >> 6];
+        var before = new ulong[bits.Length];
         for (int x = 0, col = 0; x < _w; x++, col += h)
         {
-            int up = 0;
-            for (int y = 0; y < h; y++)
+            FreeBits(flags.AsSpan(col, h), areaBlocks == null ? default : areaBlocks.AsSpan(col, h), bits);
+            int start = 0;
+            for (int wd = 0; wd < bits.Length; wd++)
             {
-                int i = col + y;
-                if ((flags[i] & 1) != 0 || (areaBlocks != null && areaBlocks[i] != 0))
+                ulong b = bits[wd];
+                if (b == 0) continue;
+                ulong carryIn = wd > 0 ? bits[wd - 1] >> 63 : 0, carryOut = wd + 1 < bits.Length ? bits[wd + 1] & 1 : 0;
+                ulong starts = b & ~(b << 1 | carryIn), ends = b & ~(b >> 1 | carryOut << 63);
+                while (ends != 0)
                 {
-                    label[i] = 0;
-                    up = 0;
-                    continue;
+                    int endBit = BitOperations.TrailingZeroCount(ends);
+                    ends &= ends - 1;
+                    if (starts != 0 && BitOperations.TrailingZeroCount(starts) <= endBit)
+                    {
+                        start = wd << 6 | BitOperations.TrailingZeroCount(starts);
+                        starts &= starts - 1;
+                    }
+                    int end = wd << 6 | endBit;
+                    int l = x > 0 ? JoinBefore(before, label, col - h, start, end) : 0;
+                    if (l == 0) l = NewLabel();
+                    // Whole vectors from the run's start: what they write past its end is set right by the next run
+                    // or, for blocked cells, by the clearing below.
+                    var v = Vector256.Create(l);
+                    int k = start;
+                    for (; k <= end && k + 8 <= h; k += 8) v.StoreUnsafe(ref label[col], (nuint)k);
+                    for (; k <= end; k++) label[col + k] = l;
                 }
-                int left = x > 0 ? label[i - h] : 0;
-                int l;
-                if (up != 0) l = left == 0 || left == up ? up : Union(up, left);
-                else if (left != 0) l = Find(left);
-                else l = NewLabel();
-                label[i] = up = l;
+                // A run that goes on into the next word.
+                if (starts != 0) start = wd << 6 | BitOperations.TrailingZeroCount(starts);
             }
+            ClearBlocked(label.AsSpan(col, h), bits);
+            (before, bits) = (bits, before);
         }
         var root = _root;
         for (int l = 1; l < _next; l++) root[l] = root[root[l]];
         _limit = (int)Math.Min(_label.LongLength + 2, 2L * _next + 1024);
         Stale = false;
     }
+
+    /// <summary>
+    /// Joins the runs of the column before (free bits <paramref name="before"/>, labels from <paramref name="col"/>)
+    /// that share a row with [start, end], and answers their root; 0 when there is none.
+    /// </summary>
+    private int JoinBefore(ulong[] before, int[] label, int col, int start, int end)
+    {
+        int l = 0;
+        for (int w0 = start >> 6, w1 = end >> 6, wd = w0; wd <= w1; wd++)
+        {
+            ulong span = ~0UL;
+            if (wd == w0) span &= ~0UL << (start & 63);
+            if (wd == w1) span &= ~0UL >> (63 - (end & 63));
+            ulong o = before[wd] & span;
+            // Each stretch of shared rows is one run there; one that goes on from the word before was met already.
+            ulong firsts = o & ~(o << 1 | (wd > w0 ? before[wd - 1] >> 63 : 0));
+            while (firsts != 0)
+            {
+                int r = Find(label[col + (wd << 6 | BitOperations.TrailingZeroCount(firsts))]);
+                firsts &= firsts - 1;
+                if (l == 0) l = r;
+                else if (r != l)
+                {
+                    if (r < l) { _root[l] = r; l = r; }
+                    else _root[r] = l;
+                }
+            }
+        }
+        return l;
+    }
+
+    private static readonly Vector256<int> s_lanes = Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128);
+
+    /// <summary>Sets the cells of a column whose bit is clear to 0.</summary>
+    private static void ClearBlocked(Span<int> labels, ulong[] bits)
+    {
+        int h = labels.Length, y = 0;
+        ref int p = ref MemoryMarshal.GetReference(labels);
+        for (; y + 8 <= h; y += 8)
+        {
+            var keep = Vector256.Equals(Vector256.Create((int)(bits[y >> 6] >> (y & 63)) & 0xFF) & s_lanes, s_lanes);
+            (Vector256.LoadUnsafe(ref p, (nuint)y) & keep).StoreUnsafe(ref p, (nuint)y);
+        }
+        for (; y < h; y++)
+            if ((bits[y >> 6] >> (y & 63) & 1) == 0) labels[y] = 0;
+    }
+
+    /// <summary>Bit y of <paramref name="bits"/> set for each free cell of one column.</summary>
+    private static void FreeBits(ReadOnlySpan<byte> flags, ReadOnlySpan<int> areaBlocks, ulong[] bits)
+    {
+        Array.Clear(bits);
+        int h = flags.Length, y = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref byte f = ref MemoryMarshal.GetReference(flags);
+            var one = Vector256.Create((byte)1);
+            for (; y + 32 <= h; y += 32)
+            {
+                uint free = Vector256.Equals(Vector256.LoadUnsafe(ref f, (nuint)y) & one, Vector256<byte>.Zero).ExtractMostSignificantBits();
+                bits[y >> 6] |= (ulong)free << (y & 63);
+            }
+        }
+        for (; y < h; y++)
+            if ((flags[y] & 1) == 0) bits[y >> 6] |= 1UL << (y & 63);
+        if (areaBlocks.IsEmpty) return;
+        y = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref int c = ref MemoryMarshal.GetReference(areaBlocks);
+            for (; y + 8 <= h; y += 8)
+            {
+                uint held = ~Vector256.Equals(Vector256.LoadUnsafe(ref c, (nuint)y), Vector256<int>.Zero).ExtractMostSignificantBits() & 0xFF;
+                bits[y >> 6] &= ~((ulong)held << (y & 63));
+            }
+        }
+        for (; y < h; y++)
+            if (areaBlocks[y] != 0) bits[y >> 6] &= ~(1UL << (y & 63));
+    }
+
+    /// <summary>The component number of a cell as the labels stand (0 for a blocked one); exact right after a build.</summary>
+    public int Root(int cell) => _label[cell] == 0 ? 0 : Find(_label[cell]);
 
     /// <summary>Whether cells a and b (both free) may be connected; false only when they certainly are not.</summary>
     public bool MayConnect(int a, int b)

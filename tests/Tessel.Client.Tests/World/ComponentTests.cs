@@ -109,6 +109,9 @@ public class ComponentTests
     [InlineData(40, 30, 0.25, 1)]
     [InlineData(33, 47, 0.35, 2)]
     [InlineData(64, 16, 0.3, 3)]
+    // Columns longer than one 64-row word, with runs that cross from word to word.
+    [InlineData(14, 200, 0.3, 4)]
+    [InlineData(12, 150, 0.12, 5)]
     public void Random_maps_with_switching_areas_answer_as_a_full_search(int w, int h, double blocked, int seed)
     {
         var rnd = new Random(seed);
@@ -169,5 +172,77 @@ public class ComponentTests
         m.SetDynamicArea(5, 1);
         Assert.False(Compare(m, b, a, "shut again", ref skipped));
         Assert.Equal(2, skipped);
+    }
+}
+
+public class WalkComponentTests
+{
+    [Theory]
+    [InlineData(1, 1, 0.0)]
+    [InlineData(1, 300, 0.2)]
+    [InlineData(300, 1, 0.2)]
+    [InlineData(7, 64, 0.3)]
+    [InlineData(7, 65, 0.3)]
+    [InlineData(9, 128, 0.05)]
+    [InlineData(40, 203, 0.3)]
+    [InlineData(30, 190, 0.5)]
+    [InlineData(25, 257, 0.0)]
+    public void Labels_part_the_free_cells_exactly_as_a_flood_does(int w, int h, double blocked)
+    {
+        var rnd = new Random(w * 1000 + h);
+        var flags = new byte[w * h];
+        for (int i = 0; i < flags.Length; i++) flags[i] = rnd.NextDouble() < blocked ? (byte)1 : (byte)0;
+        // Some cells blocked by areas instead, and zone bits that do not block.
+        var areaBlocks = new int[flags.Length];
+        for (int i = 0; i < flags.Length; i++)
+        {
+            if (rnd.Next(10) == 0) areaBlocks[i] = rnd.Next(1, 3);
+            if (rnd.Next(5) == 0) flags[i] |= 4;
+        }
+        var walk = new WalkComponents(w, h);
+        walk.Build(flags, areaBlocks);
+        var region = Flood(w, h, i => (flags[i] & 1) == 0 && areaBlocks[i] == 0);
+        var rootOf = new Dictionary<int, int>();
+        var regionOf = new Dictionary<int, int>();
+        for (int i = 0; i < flags.Length; i++)
+        {
+            int r = walk.Root(i);
+            Assert.Equal(region[i] < 0, r == 0);
+            if (r == 0) continue;
+            Assert.Equal(rootOf.GetValueOrDefault(region[i], r), r);
+            Assert.Equal(regionOf.GetValueOrDefault(r, region[i]), region[i]);
+            rootOf[region[i]] = r;
+            regionOf[r] = region[i];
+        }
+        // Built again, over other cells, nothing of the first build is left.
+        walk.Build(new byte[flags.Length], null);
+        Assert.All(Enumerable.Range(0, flags.Length), i => Assert.Equal(walk.Root(0), walk.Root(i)));
+    }
+
+    /// <summary>Region number per free cell under 4-neighbour steps (column-major cells); -1 for blocked ones.</summary>
+    private static int[] Flood(int w, int h, Func<int, bool> free)
+    {
+        var region = Enumerable.Repeat(-1, w * h).ToArray();
+        int next = 0;
+        var stack = new Stack<int>();
+        for (int s = 0; s < region.Length; s++)
+        {
+            if (region[s] >= 0 || !free(s)) continue;
+            region[s] = next;
+            stack.Push(s);
+            while (stack.Count > 0)
+            {
+                int c = stack.Pop(), x = c / h, y = c % h;
+                foreach (var (nx, ny) in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
+                {
+                    int n = nx * h + ny;
+                    if (nx < 0 || ny < 0 || nx >= w || ny >= h || region[n] >= 0 || !free(n)) continue;
+                    region[n] = next;
+                    stack.Push(n);
+                }
+            }
+            next++;
+        }
+        return region;
     }
 }
