@@ -13,7 +13,7 @@ namespace Tessel.Bench.Navigation;
 /// bytes, the cell mask and every area record with no area storage at all, the floor any loader pays. Each load runs
 /// in a fresh process of its own, so its peak resident memory is its own. Also times the area-type query and the
 /// blocked test against the dense rules on maps both can hold.
-///   dotnet run -c Release --project bench/Tessel.Bench -- run nav-load [--repeat N] [--records N] [--areas N] [--seed S]
+///   dotnet run -c Release --project bench/Tessel.Bench -- run nav-load [--repeat N] [--records N] [--areas N] [--seed S] [--queries-only]
 /// </summary>
 public sealed class MapLoadBench : IBenchCommand
 {
@@ -28,6 +28,11 @@ public sealed class MapLoadBench : IBenchCommand
         int repeat = NavigationBench.IntArg(args, "--repeat", 5), records = NavigationBench.IntArg(args, "--records", 200_000);
         int areaCount = NavigationBench.IntArg(args, "--areas", 10_000), seed = NavigationBench.IntArg(args, "--seed", 3);
         var ci = CultureInfo.InvariantCulture;
+        if (args.Contains("--queries-only"))
+        {
+            QueryRates(seed);
+            return 0;
+        }
         var dir = Path.Combine(Path.GetTempPath(), "tessel-navload-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         // A stopped run takes its child along.
@@ -234,6 +239,12 @@ public sealed class MapLoadBench : IBenchCommand
             long check = 0;
             double Rate(Func<int, int, int> q)
             {
+                // Unmeasured rounds first, with a pause for the tiered compiler to put its optimised code in place.
+                for (int r = 0; r < 3; r++)
+                {
+                    for (int i = 0; i < queries; i++) q(xs[i], ys[i]);
+                    Thread.Sleep(100);
+                }
                 double best = double.MaxValue;
                 for (int r = 0; r < 5; r++)
                 {

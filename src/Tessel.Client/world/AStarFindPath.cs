@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Tessel.AStar;
 
 namespace Tessel;
@@ -211,8 +212,9 @@ public sealed class AStarFindPath : IDisposable
     }
 
     /// <summary>
-    /// Labels the walkable components from scratch, with the owning map's blocking areas. The map's load does this;
-    /// afterwards type switches of areas are followed cell by cell.
+    /// Labels the walkable components from scratch, with the owning map's blocking areas. The first search that asks
+    /// for them does this, beside making the rest of its search state; afterwards type switches of areas are followed
+    /// cell by cell. A caller that would rather pay for it while loading may call it then.
     /// </summary>
     public void BuildComponents()
     {
@@ -295,19 +297,35 @@ public sealed class AStarFindPath : IDisposable
         long size = (long)((m_mask_width + TileMask) >> TileShift) * _tilesH << (2 * TileShift);
         var st = new uint[size];
         SetWalls(st, AreaBlockCounts(_areasSeen));
-        m_g = new long[size];
+        // A cost is only read where the stamp says this search wrote it, so the array needs no clearing.
+        m_g = GC.AllocateUninitializedArray<long>((int)size);
         _stamp = st;
         int xBits = BitsFor(m_mask_width), yBits = BitsFor(m_mask_height);
         _yBits = xBits + yBits <= 24 && !WideEntriesOnly ? yBits : -1;
     }
 
+    /// <summary>Sets the wall bit of every cell's stamp from the mask and the blocking areas, keeping its other bits.</summary>
     private void SetWalls(uint[] st, int[]? areaBlocks)
     {
         var v = m_v!;
+        int h = m_mask_height;
+        ref uint stamp = ref MemoryMarshal.GetArrayDataReference(st);
+        var keep = Vector256.Create(~WallBit);
         for (int x = 0; x < m_mask_width; x++)
         {
-            int col = ColPart(x, _tilesH), i = x * m_mask_height;
-            for (int y = 0; y < m_mask_height; y++, i++)
+            int col = ColPart(x, _tilesH), i = x * h, y = 0;
+            // Eight rows of a column are eight neighbouring entries of one tile.
+            for (; y + 8 <= h; y += 8, i += 8)
+            {
+                var bytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref v[i])).AsByte();
+                var words = Vector128.WidenLower(bytes);
+                var wall = (Vector256.Create(Vector128.WidenLower(words), Vector128.WidenUpper(words)) & Vector256.Create((uint)BlockBit)) * WallBit;
+                if (areaBlocks != null)
+                    wall |= ~Vector256.Equals(Vector256.LoadUnsafe(ref areaBlocks[i]), Vector256<int>.Zero).AsUInt32() & Vector256.Create(WallBit);
+                nuint at = (nuint)(col + RowPart(y));
+                ((Vector256.LoadUnsafe(ref stamp, at) & keep) | wall).StoreUnsafe(ref stamp, at);
+            }
+            for (; y < h; y++, i++)
             {
                 bool wall = (v[i] & BlockBit) != 0 || (areaBlocks != null && areaBlocks[i] != 0);
                 ref uint c = ref st[col + RowPart(y)];

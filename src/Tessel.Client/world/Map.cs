@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tessel.AStar;
 
 namespace Tessel;
@@ -73,7 +74,6 @@ public sealed class Map
             throw new InvalidDataException($"map version byte 0x{(int)ver:X2} is not a decimal digit");
         if (ver - '0' >= 2) areaData.ReplaceAll(ReadAreas(ref br, (int)gridCollumn, (int)gridRow));
         Areas();
-        finder.BuildComponents();
     }
 
     /// <summary>
@@ -133,14 +133,20 @@ public sealed class Map
     /// The per-cell area lookup for the current contents of <see cref="areaData"/>, rebuilt when the table was changed
     /// from outside the map. It spans the loaded mask; cells beyond it are answered from the table itself.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal AreaIndex Areas()
     {
         var idx = _areas;
         var table = areaData;
-        if (idx != null && ReferenceEquals(idx.Source, table) && idx.SourceVersion == table.Version) return idx;
+        return idx != null && ReferenceEquals(idx.Source, table) && idx.SourceVersion == table.Version ? idx : RebuildAreas();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private AreaIndex RebuildAreas()
+    {
         var f = findWayObj;
         bool mask = f != null && f.m_is_init;
-        return _areas = AreaIndex.Build(table, mask ? f!.m_mask_width : 0, mask ? f!.m_mask_height : 0);
+        return _areas = AreaIndex.Build(areaData, mask ? f!.m_mask_width : 0, mask ? f!.m_mask_height : 0);
     }
 
     public void SetDynamicArea(uint area_id, uint area_type)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Tessel;
 
@@ -191,25 +192,35 @@ internal sealed class AreaIndex
     }
 
     /// <summary>The type of the first area in load order holding the cell; <paramref name="none"/> when no area does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int TypeAt(int x, int y, int none)
     {
-        if (Covers(x, y))
-        {
-            var owner = _owner;
-            if (owner == null) return none;
-            int s = owner[x * Rows + y];
-            return s == 0 ? none : (int)_types[s - 1];
-        }
+        if (!Covers(x, y)) return TypeBeyond(x, y, none);
+        var owner = _owner;
+        if (owner == null) return none;
+        int s = owner[x * Rows + y];
+        return s == 0 ? none : (int)_types[s - 1];
+    }
+
+    /// <summary>True when some area of the blocking type holds the cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Blocks(int x, int y)
+    {
+        if (!Covers(x, y)) return BlocksBeyond(x, y);
+        var blockers = _blockers;
+        return blockers != null && blockers[x * Rows + y] != 0;
+    }
+
+    private int TypeBeyond(int x, int y, int none)
+    {
         if (!_cellsOutside) return none;
         foreach (var a in Source.Values)
             if (a.data != null && a.data.Contains(x, y)) return (int)a.type;
         return none;
     }
 
-    /// <summary>True when some area of the blocking type holds the cell.</summary>
-    public bool Blocks(int x, int y)
+    private bool BlocksBeyond(int x, int y)
     {
-        if (Covers(x, y)) return _blockers != null && _blockers[x * Rows + y] != 0;
         if (!_cellsOutside) return false;
         foreach (var a in Source.Values)
             if (a.type == BlockType && a.data != null && a.data.Contains(x, y)) return true;

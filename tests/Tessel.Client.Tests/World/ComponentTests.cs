@@ -164,6 +164,9 @@ public class ComponentTests
         var m = MapArt.Load(new[] { "...#...", "...#...", "...." + "...", "...#...", "...#..." }, new[] { MapArt.Area(5, 4, (3, 2)) });
         Point a = new(0, 0), b = new(6, 4);
         int skipped = 0;
+        // Switched before the first search, which makes the labels.
+        m.SetDynamicArea(5, 1);
+        m.SetDynamicArea(5, 4);
         Assert.True(Compare(m, a, b, "open", ref skipped));
         m.SetDynamicArea(5, 1);
         Assert.False(Compare(m, a, b, "shut", ref skipped));
