@@ -57,7 +57,7 @@ public sealed class MapLoadBench : IBenchCommand
                 Row(" map loader", ours, parse);
                 Row(" dense-grid loader", dense, parse);
                 if (ours.ok && dense.ok)
-                    Console.WriteLine(string.Format(ci, "  map loader against the dense one: {0:F1}x faster, {1:F1}x less peak memory", dense.ms / ours.ms, dense.peakMb / ours.peakMb));
+                    Console.WriteLine(string.Format(ci, "  map loader against the dense one: {0:F1}x faster, {1:F1}x less peak memory, {2:F0}x less allocated", dense.ms / ours.ms, dense.peakMb / ours.peakMb, dense.allocMb / ours.allocMb));
             }
         }
         finally
@@ -69,13 +69,13 @@ public sealed class MapLoadBench : IBenchCommand
         return 0;
     }
 
-    private static void Row(string what, (bool ok, double ms, double peakMb, double baseMb, string note) r, (bool ok, double ms, double peakMb, double baseMb, string note)? floor)
+    private static void Row(string what, (bool ok, double ms, double peakMb, double baseMb, double allocMb, string note) r, (bool ok, double ms, double peakMb, double baseMb, double allocMb, string note)? floor)
     {
         var ci = CultureInfo.InvariantCulture;
         string ratio = floor is { ok: true } f && r.ok ? string.Format(ci, "   {0,5:F2}x the bare parse", r.ms / f.ms) : "";
         Console.WriteLine(r.ok
-            ? string.Format(ci, "  {0,-28} {1,9:F1} ms   peak {2,7:F1} MB resident (before the load {3:F1} MB){4}", what, r.ms, r.peakMb, r.baseMb, ratio)
-            : string.Format(ci, "  {0,-28} {1,9:F1} ms   peak {2,7:F1} MB resident, refused: {3}", what, r.ms, r.peakMb, r.note));
+            ? string.Format(ci, "  {0,-28} {1,9:F1} ms   peak {2,6:F1} MB resident (before the load {3:F1} MB), {4,7:F1} MB allocated{5}", what, r.ms, r.peakMb, r.baseMb, r.allocMb, ratio)
+            : string.Format(ci, "  {0,-28} {1,9:F1} ms   peak {2,6:F1} MB resident (before the load {3:F1} MB), {4,7:F1} MB allocated, refused: {5}", what, r.ms, r.peakMb, r.baseMb, r.allocMb, r.note));
     }
 
     private static string Write(string dir, string name, byte[] data)
@@ -107,7 +107,7 @@ public sealed class MapLoadBench : IBenchCommand
         return MapFile.Write(2, 0, MapFile.WorldSize(W, 60), MapFile.WorldSize(H, 30), 60, 30, NavigationBench.RandomField(1, 0.3), null, areas);
     }
 
-    private static (bool ok, double ms, double peakMb, double baseMb, string note) Spawn(string mode, string path, int repeat)
+    private static (bool ok, double ms, double peakMb, double baseMb, double allocMb, string note) Spawn(string mode, string path, int repeat)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { typeof(MapLoadBench).Assembly.Location, "run", "nav-load", "--child", mode, path, "--repeat", repeat.ToString(CultureInfo.InvariantCulture) })
@@ -119,9 +119,9 @@ public sealed class MapLoadBench : IBenchCommand
         s_child = null;
         var line = output.Split('\n').LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
         if (line == null) throw new InvalidOperationException($"the {mode} load gave no result (exit {p.ExitCode}): {output}");
-        var parts = line.Split(' ', 6);
+        var parts = line.Split(' ', 7);
         double D(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return (parts[1] == "ok", D(2), D(3) / 1024, D(4) / 1024, parts.Length > 5 ? parts[5].Trim() : "");
+        return (parts[1] == "ok", D(2), D(3) / 1024, D(4) / 1024, D(5) / 1024, parts.Length > 6 ? parts[6].Trim() : "");
     }
 
     private static void KillChild()
@@ -157,9 +157,10 @@ public sealed class MapLoadBench : IBenchCommand
         long baseKb = StatusKb("VmRSS");
         string outcome = "ok", note = "";
         double best = double.MaxValue;
-        long peakKb = 0;
+        long peakKb = 0, allocated = 0;
         for (int r = 0; r < repeat; r++)
         {
+            long before = GC.GetTotalAllocatedBytes(true);
             var sw = Stopwatch.StartNew();
             try
             {
@@ -172,10 +173,14 @@ public sealed class MapLoadBench : IBenchCommand
             }
             sw.Stop();
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
-            if (r == 0) peakKb = StatusKb("VmHWM");
+            if (r == 0)
+            {
+                peakKb = StatusKb("VmHWM");
+                allocated = GC.GetTotalAllocatedBytes(true) - before;
+            }
             if (outcome != "ok") break;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "result {0} {1:F3} {2} {3} {4}", outcome, best, peakKb, baseKb, note));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "result {0} {1:F3} {2} {3} {4} {5}", outcome, best, peakKb, baseKb, allocated / 1024, note));
         return 0;
     }
 
@@ -214,7 +219,7 @@ public sealed class MapLoadBench : IBenchCommand
     {
         var ci = CultureInfo.InvariantCulture;
         const int w = 512, h = 512, queries = 2_000_000;
-        Console.WriteLine(string.Format(ci, "area queries on a {0}x{1} grid, {2:N0} random cells per run, best of 5 (M queries/s)", w, h, queries));
+        Console.WriteLine(string.Format(ci, "area queries on a {0}x{1} grid, {2:N0} random cells per run, best of 9 (M queries/s)", w, h, queries));
         foreach (int n in new[] { 0, 1, 5, 50, 200 })
         {
             var rnd = new Random(seed + n);
@@ -246,7 +251,7 @@ public sealed class MapLoadBench : IBenchCommand
                     Thread.Sleep(100);
                 }
                 double best = double.MaxValue;
-                for (int r = 0; r < 5; r++)
+                for (int r = 0; r < 9; r++)
                 {
                     var sw = Stopwatch.StartNew();
                     long sum = 0;

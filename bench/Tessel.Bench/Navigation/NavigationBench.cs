@@ -8,7 +8,8 @@ namespace Tessel.Bench.Navigation;
 /// <summary>
 /// Path searches on the largest grid a 16-bit world gives at 60x30 cells (1093 x 2185): a field with 30%
 /// random obstacles, a maze, 10,000 short searches on the field, and a few searches for a walled-off goal
-/// (which explore the whole region, as the search has no limit). Each workload runs the client's finder and the
+/// (which the reference answers by exploring the whole region, the finder from its components; nav-reach measures
+/// those at length). Each workload runs the client's finder and the
 /// textbook reference on the same queries (the reference on every k-th short one, to keep the run short), checks
 /// that both return the same cells, and prints time per search (p50, p99) and bytes allocated per search.
 ///   dotnet run -c Release --project bench/Tessel.Bench -- run nav [--short N] [--long N] [--ref-every K] [--seed S]
