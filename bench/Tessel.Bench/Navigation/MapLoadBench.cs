@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Tessel.AStar;
 using Tessel.Tests.Nav;
 
 namespace Tessel.Bench.Navigation;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tessel.AStar;
 
 namespace Tessel.Bench.Navigation;
 

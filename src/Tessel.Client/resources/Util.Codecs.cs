@@ -82,11 +82,7 @@ public static partial class Util
     }
 
     /// <summary>Base64 of the UTF-8 file name without folders and extension ("rdata/hero.ab" gives "aGVybw==").</summary>
-    public static string GetBase64String(string path)
-    {
-        ArgumentNullException.ThrowIfNull(path);
-        return Convert.ToBase64String(Encoding.UTF8.GetBytes(Path.GetFileNameWithoutExtension(path)));
-    }
+    public static string GetBase64String(string path) => BundleNames.Base64Name(path);
 
     public static string ToBase64String(string source)
     {

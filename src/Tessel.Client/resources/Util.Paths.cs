@@ -15,8 +15,6 @@ public static partial class Util
     internal static string? data_path;
     internal static string? relative_Path;
     internal static string? app_content_path;
-    internal static readonly Dictionary<string, string> m_ab_name_cache_map = new();
-    private static readonly object AbNameLock = new();
 
     /// <summary>
     /// A data folder given explicitly (the desktop's --data-dir): it wins over the platform and mode rules, so a
@@ -35,7 +33,7 @@ public static partial class Util
         data_path = null;
         relative_Path = null;
         app_content_path = null;
-        lock (AbNameLock) m_ab_name_cache_map.Clear();
+        BundleNames.ClearCache();
     }
 
     /// <summary>The writable data folder, "/"-separated and ending with "/".</summary>
@@ -133,38 +131,11 @@ public static partial class Util
         return relative_Path;
     }
 
-    /// <summary>The file name of a path without folders and extension ("/" and "\" both separate folders).</summary>
-    private static string NameWithoutExtension(string path)
-    {
-        int slash = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
-        string name = slash >= 0 ? path[(slash + 1)..] : path;
-        int dot = name.LastIndexOf('.');
-        return dot >= 0 ? name[..dot] : name;
-    }
-
     /// <summary>The bundle's file name relative to the data folder: group prefix, Base64 of the name, extension.</summary>
-    public static string GetAssetsBundlePath(string res_path)
-    {
-        lock (AbNameLock)
-            if (m_ab_name_cache_map.TryGetValue(res_path, out var cached)) return cached;
-
-        string b64 = Convert.ToBase64String(Encoding.UTF8.GetBytes(NameWithoutExtension(res_path)));
-        string result = res_path;
-        if (res_path.Contains(AppConst.MapAssetsDir)) result = AppConst.MapAssetsDir + b64 + AppConst.ExtName;
-        if (res_path.Contains(AppConst.NormalAssetsDir)) result = AppConst.NormalAssetsDir + b64 + AppConst.ExtName;
-        if (res_path.Contains(AppConst.LuaAssetsDir)) result = AppConst.LuaAssetsDir + b64 + AppConst.LuaExtName;
-
-        lock (AbNameLock) m_ab_name_cache_map[res_path] = result;
-        return result;
-    }
+    public static string GetAssetsBundlePath(string res_path) => BundleNames.ForResource(res_path);
 
     /// <summary>The logical name behind a bundle file name, lower-cased. Throws <see cref="FormatException"/> on a name that is not Base64.</summary>
-    public static string GetAssetsBundlePathFromBase64(string res_path)
-    {
-        string name = NameWithoutExtension(res_path);
-        if (name.Length == 0) return res_path;
-        return Encoding.UTF8.GetString(Convert.FromBase64String(name)).ToLowerInvariant();
-    }
+    public static string GetAssetsBundlePathFromBase64(string res_path) => BundleNames.LogicalName(res_path);
 
     public static string GetPreAssetBundle(string file_path) => ChangeAssetBundleName(file_path, false);
 
@@ -183,7 +154,7 @@ public static partial class Util
         if (parts.Length != 2) return file_path;
         if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int mode)) return file_path;
         string param = parts[1];
-        string n = NameWithoutExtension(file_path);
+        string n = BundleNames.NameWithoutExtension(file_path);
         // An empty name has nothing to rename (and an empty search text cannot be replaced).
         if (n.Length == 0) return file_path;
 

@@ -9,7 +9,7 @@ namespace Tessel;
 /// </summary>
 public sealed class LuaFileReader : IDisposable
 {
-    public const string EntrySuffix = ".lua.bytes";
+    public const string EntrySuffix = ScriptPacks.EntrySuffix;
 
     /// <summary>True while scripts come from packs.</summary>
     public bool beZip;
@@ -29,14 +29,7 @@ public sealed class LuaFileReader : IDisposable
     }
 
     /// <summary>The pack and entry names a script name maps to.</summary>
-    public static (string pack, string entry) PackEntryFor(string scriptName)
-    {
-        string n = Tessel.Lua.LuaState.ScriptName(scriptName);
-        int slash = n.LastIndexOf('/');
-        if (slash < 0) return ("lua", n + EntrySuffix);
-        string dir = n[..slash];
-        return ("lua_" + dir.Replace('/', '_').ToLowerInvariant(), n[(slash + 1)..] + EntrySuffix);
-    }
+    public static (string pack, string entry) PackEntryFor(string scriptName) => ScriptPacks.EntryFor(scriptName);
 
     /// <summary>The script's text from the packs, or null (also when not in pack mode, so the search folders answer).</summary>
     public byte[]? ReadFile(string scriptName)

@@ -77,7 +77,7 @@ public sealed class AssetBundle
         var file = _file ?? throw new InvalidOperationException($"bundle {name} is unloaded");
         var e = file.Find(assetName);
         if (e == null) return null;
-        string? want = AssetKind.ForType(type);
+        string? want = AssetTypes.ForType(type);
         if (want != null && !string.Equals(want, e.Type, StringComparison.Ordinal)) return null;
         var bytes = file.Read(e);
         object result = Decode(e.Name, e.Type, bytes);
@@ -91,7 +91,7 @@ public sealed class AssetBundle
     {
         switch (kind)
         {
-            case AssetKind.Texture: return AssetKind.DecodeTexture(assetName, bytes);
+            case AssetKind.Texture: return AssetTypes.DecodeTexture(assetName, bytes);
             case AssetKind.Font:
                 if (bytes.Length < 3) throw new BundleFormatException($"font '{assetName}' is empty");
                 return new Font(assetName, bytes[2..]);

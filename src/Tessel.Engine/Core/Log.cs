@@ -14,6 +14,9 @@ public static class Log
     private static Handler[] _handlers = Array.Empty<Handler>();
     [ThreadStatic] private static int _depth;
 
+    // The formats library has no engine to log to; its lines join the engine's from the first use of the log on.
+    static Log() => FormatLog.Written += (message, stackTrace, level) => Write(message, stackTrace, (LogType)level);
+
     /// <summary>
     /// The engine's logger switch: while false, nothing reaches <see cref="MessageReceived"/> (nor the console).
     /// The client's log facade turns it off and on for the scripts.

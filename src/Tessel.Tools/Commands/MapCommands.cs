@@ -44,8 +44,6 @@ public sealed class MapCommands : ICommandGroup
         cmd.SetAction(r => Guard(() =>
         {
             var (cw, ch) = MapToolText.ParseCellSize(r.GetValue(cell)!);
-            // Keep raylib's per-picture notices out of the tool's output.
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             var legend = MapLegend.Default();
             foreach (var z in r.GetValue(zones) ?? Array.Empty<string>()) legend.AddZone(z);
             foreach (var a in r.GetValue(areas) ?? Array.Empty<string>()) legend.AddArea(a);
@@ -88,7 +86,7 @@ public sealed class MapCommands : ICommandGroup
         cmd.SetAction(r => Guard(() =>
         {
             var (cw, ch) = MapToolText.ParseCellSize(r.GetValue(cell)!);
-            var map = new Tessel.Map { logicX = cw, logicY = ch };
+            var map = new Tessel.Formats.Map { logicX = cw, logicY = ch };
             map.LoadData(File.ReadAllBytes(Existing(r.GetValue(mapArg)!)));
             float rg = r.GetValue(range);
             var c = r.GetValue(coords) ?? Array.Empty<string>();
@@ -113,7 +111,7 @@ public sealed class MapCommands : ICommandGroup
         return cmd;
     }
 
-    private static int RunQueries(Tessel.Map map, List<(Vector2 s, Vector2 e, int line)> qs, float range, bool printPoints)
+    private static int RunQueries(Tessel.Formats.Map map, List<(Vector2 s, Vector2 e, int line)> qs, float range, bool printPoints)
     {
         var times = new double[qs.Count];
         int found = 0;

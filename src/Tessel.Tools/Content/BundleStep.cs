@@ -1,7 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tessel.Engine;
-using Tessel.Engine.Assets;
 
 namespace Tessel.Tools.Content;
 
@@ -94,8 +92,9 @@ public sealed class BundleStep : IContentStep
         switch (ext)
         {
             case ".png" or ".jpg" or ".jpeg":
-                var tex = Texture2D.Decode(bytes) ?? throw new ContentException($"art: {fileName} is not a picture that can be read");
-                w.Add(baseName, AssetKind.EncodeTexture(tex.width, tex.height, tex.Pixels, deflate: true), AssetKind.Texture);
+                var pixels = PictureDecoder.TryDecodeRgba(bytes, out int width, out int height)
+                    ?? throw new ContentException($"art: {fileName} is not a picture that can be read");
+                w.Add(baseName, AssetKind.EncodeTexture(width, height, pixels, deflate: true), AssetKind.Texture);
                 break;
             case ".ttf" or ".otf":
                 w.Add(baseName, AssetKind.EncodeFont(bytes, 24), AssetKind.Font);

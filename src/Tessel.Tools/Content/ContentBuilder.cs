@@ -258,7 +258,7 @@ public static class ContentBuilder
             locals.Add(rel, f);
             if (f.LogicalName != null)
             {
-                if (Util.GetAssetsBundlePath(f.LogicalName) == f.LogicalName)
+                if (BundleNames.ForResource(f.LogicalName) == f.LogicalName)
                     errors.Add($"{what}: bundle \"{f.LogicalName}\" is in none of the groups rdata/, mdata/, ldata/");
                 else if (f.LogicalName.Replace('\\', '/').Split('/').Any(seg => seg == ".."))
                     errors.Add($"{what}: bundle \"{f.LogicalName}\" has a \"..\" segment");
@@ -266,7 +266,7 @@ public static class ContentBuilder
                 {
                     if (f.LogicalName != f.LogicalName.ToLowerInvariant())
                         warnings.Add($"{name}: bundle \"{f.LogicalName}\" is not lower case; its file name maps back to the lower-case name");
-                    if (Util.GetBase64String(f.LogicalName).Contains('/'))
+                    if (BundleNames.Base64Name(f.LogicalName).Contains('/'))
                         warnings.Add($"{name}: the Base64 name of \"{f.LogicalName}\" holds \"/\"; it becomes a sub-folder and cannot be mapped back to its name");
                 }
             }
@@ -394,7 +394,7 @@ public static class ContentBuilder
         WriteFile(Path.Combine(cdn, s.RemoteConfigName), ConfigDocument(s.Remote));
 
         string crypto = Path.Combine(src, "settings", "crypto.cfg");
-        if (File.Exists(crypto)) WriteFile(Path.Combine(package, DESHelper.SettingsRelativePath), File.ReadAllBytes(crypto));
+        if (File.Exists(crypto)) WriteFile(Path.Combine(package, ConfigFiles.CipherSettingsPath), File.ReadAllBytes(crypto));
         else report.Warnings.Add("no settings/crypto.cfg in the source: the package has no DES key and IV");
 
         Directory.Delete(stage, recursive: true);

@@ -87,18 +87,18 @@ public static class ContentInspector
             return;
         }
         catch (InvalidDataException) { }
-        var cfg = new GameConfig();
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var ms = new MemoryStream(bytes, writable: false);
             using var reader = XmlReader.Create(ms, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             var doc = new XmlDocument { XmlResolver = null };
             doc.Load(reader);
-            cfg.ParseConfig(doc);
+            ConfigFiles.ReadInto(doc, entries);
         }
         catch (XmlException e) { throw new InvalidDataException(e.Message); }
-        output.WriteLine($"configuration document, {cfg.m_config_map.Count.ToString(CultureInfo.InvariantCulture)} keys");
-        foreach (var (k, v) in cfg.m_config_map) output.WriteLine($"  {k} = {v}");
+        output.WriteLine($"configuration document, {entries.Count.ToString(CultureInfo.InvariantCulture)} keys");
+        foreach (var (k, v) in entries) output.WriteLine($"  {k} = {v}");
     }
 
     private static void Archive(byte[] bytes, TextWriter output)

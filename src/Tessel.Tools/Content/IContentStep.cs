@@ -38,7 +38,7 @@ public sealed class ContentStepContext
     /// extension). Stems that meet in one Base64 name are refused by the build.
     /// </summary>
     public void AddBundle(string pack, string prefix, string logicalName, byte[] content) =>
-        Files.Add(new ContentBuilder.StepFile(_step, pack, prefix + Util.GetAssetsBundlePath(logicalName), logicalName, content));
+        Files.Add(new ContentBuilder.StepFile(_step, pack, prefix + BundleNames.ForResource(logicalName), logicalName, content));
 
     public void Warn(string message) => Warnings.Add(_step + ": " + message);
 }

@@ -21,6 +21,6 @@ public sealed class ScriptPackStep : IContentStep
             return;
         }
         foreach (var (pack, bytes) in ScriptPacks.Build(scripts))
-            context.AddBundle(TargetPack, "/", AppConst.LuaAssetsDir + pack + AppConst.LuaExtName, bytes);
+            context.AddBundle(TargetPack, "/", BundleNames.LuaAssetsDir + pack + BundleNames.LuaExtName, bytes);
     }
 }

@@ -35,7 +35,6 @@ public sealed class CodecFixture : IDisposable
     private void ResetSwitches()
     {
         AppConst.ResetToDefaults();
-        CompressHelper.OnExtractedFile = null;
         LogManager.Reset();
     }
 

@@ -177,12 +177,11 @@ public class RecordArchiveTests
         using var fx = new CodecFixture();
         var reported = new List<string>();
         AppConst.UpdateMode = true;
-        CompressHelper.OnExtractedFile = reported.Add;
         AppConst.UseAssetBundlePre = "3,pre_";
 
         string target = fx.PathOf("t") + "/";
         byte[] archive = [.. Record("rdata/hero.kxrd", "h"), .. Record("ok.txt", "o")];
-        CompressHelper.DeCompressFromByte(target, archive);
+        ResourceArchives.ExtractBytes(target, archive, reported.Add);
 
         Assert.Equal(new[] { target + "rdata/hero.kxrd", target + "ok.txt" }, reported);
         Assert.Equal(new[] { "t/ok.txt", "t/rdata/pre_hero.kxrd" }, fx.AllFiles());
@@ -194,7 +193,7 @@ public class RecordArchiveTests
         using var fx = new CodecFixture();
         AppConst.UseAssetBundlePre = "3,../../";
         byte[] archive = [.. Record("rdata/hero.kxrd", "h"), .. Record("ok.txt", "o")];
-        CompressHelper.DeCompressFromByte(fx.PathOf("box/t"), archive);
+        ResourceArchives.ExtractBytes(fx.PathOf("box/t"), archive);
         Assert.Equal(new[] { "box/t/ok.txt" }, fx.AllFiles());
         Assert.Contains(fx.Logged, l => l.Text.Contains("renamed path leaves the target folder"));
     }

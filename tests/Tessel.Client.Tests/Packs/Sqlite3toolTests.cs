@@ -19,7 +19,8 @@ public class Sqlite3toolTests : IDisposable
     private string Open(string name = "p.kxdb")
     {
         string path = _box.Data(name);
-        Assert.True(_db.OpenOrCreateDb(path));
+        // The client's opener, so the platform rule for new files applies.
+        Assert.True(PackDatabases.OpenOrCreate(_db, path));
         return path;
     }
 

@@ -60,7 +60,7 @@ public class ScriptPackTests
         {
             var ldata = Path.Combine(s.DataDir, "ldata");
             Directory.CreateDirectory(Path.Combine(ldata, "deep"));
-            var pack = new Tessel.Engine.Assets.BundleWriter().AddText("Hello.lua.bytes", "Hello = 'from pack'").ToArray();
+            var pack = new Tessel.Formats.BundleWriter().AddText("Hello.lua.bytes", "Hello = 'from pack'").ToArray();
             File.WriteAllBytes(Path.Combine(ldata, "deep", Convert.ToBase64String(Encoding.UTF8.GetBytes("LUA_Greet")) + ".kxld"), pack);
             File.WriteAllBytes(Path.Combine(ldata, Convert.ToBase64String(Encoding.UTF8.GetBytes("lua_broken")) + ".kxld"), new byte[] { 1, 2, 3 });
             File.WriteAllBytes(Path.Combine(ldata, "not base64!.kxld"), pack);

@@ -68,5 +68,5 @@ public sealed class DenseAreaMap
         return flags;
     }
 
-    public bool IsBlock(int x, int y) => !AppConst.NoBlockState && ((Finder.GetZoneInfo(x, y) & 1) != 0 || DynamicBlock(x, y));
+    public bool IsBlock(int x, int y) => !Map.NoBlockState && ((Finder.GetZoneInfo(x, y) & 1) != 0 || DynamicBlock(x, y));
 }

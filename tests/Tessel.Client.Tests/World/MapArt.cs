@@ -1,4 +1,3 @@
-using Tessel.AStar;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Nav;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Tessel.AStar;
 using Tessel.Engine;
 
 namespace Tessel.Tests.Nav;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessel.AStar;
 
 namespace Tessel.Tests.Nav;
 

@@ -103,7 +103,6 @@ public class BootToGameTests
             GameConfig.Instance = null;
             LanguageConfig.Instance = null;
             ResUpdateManager.Instance = null;
-            CompressHelper.OnExtractedFile = null;
             HostHooks.Reset();
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();

@@ -80,7 +80,7 @@ public sealed class InterruptedUpdateTests : IDisposable
         {
             string db = Path.Combine(data, "patchs", pack + ".kxdb");
             if (!File.Exists(db)) continue;
-            var tool = new Tessel.Sqlite3tool();
+            var tool = new Tessel.Formats.Sqlite3tool();
             tool.OpenOrCreateDb(db);
             foreach (var row in tool.CacheFileList())
             {
@@ -140,7 +140,7 @@ public sealed class InterruptedUpdateTests : IDisposable
         ContentBuilder.Build(src2, v2, v1);
         var versions = published.Keys.ToDictionary(k => k, _ => 0, StringComparer.Ordinal);
         foreach (var pack in new[] { "ldata", "client", "orrinres", "orrinbundle" })
-            foreach (var e in Tessel.Sqlite3tool.ReadVersionBytes(File.ReadAllBytes(Path.Combine(v2, "cdn", "patchs", pack + ".tolvn")))!)
+            foreach (var e in Tessel.Formats.Sqlite3tool.ReadVersionBytes(File.ReadAllBytes(Path.Combine(v2, "cdn", "patchs", pack + ".tolvn")))!)
                 versions[e.file_name] = e.version;
 
         var trials = new System.Collections.Concurrent.ConcurrentBag<Trial>();

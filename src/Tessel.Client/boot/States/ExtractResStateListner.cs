@@ -58,8 +58,6 @@ public sealed class ExtractResStateListner : IGameStateListner
     {
         string data = Util.DataPath;
         string res = Util.AppContentPath;
-        // Extracted files count as installed for the update that follows.
-        CompressHelper.OnExtractedFile ??= path => ResUpdateManager.Instance?.UnCompressFileCache(path);
         foreach (var d in new[] { "", "client/luaconfig/", "ldata/", "rdata/" }) Directory.CreateDirectory(data + d);
 
         string list = BootStateCommon.Value("FireTxt");
@@ -136,7 +134,7 @@ public sealed class ExtractResStateListner : IGameStateListner
                 {
                     var req = WebRequest.Get(inPath);
                     yield return req.SendWebRequest();
-                    if (req.data is { } bytes && !req.isNetworkError && !req.isHttpError) Unpack(entry, () => CompressHelper.DeCompressFromByte(data, bytes));
+                    if (req.data is { } bytes && !req.isNetworkError && !req.isHttpError) Unpack(entry, () => ResourceArchives.ExtractBytes(data, bytes, Extracted));
                     else Report("init data error:" + req.error);
                     req.Dispose();
                     m_file_count++;
@@ -145,7 +143,7 @@ public sealed class ExtractResStateListner : IGameStateListner
                 else
                 {
                     if (File.Exists(inPath) && TryWrite(outPath, File.ReadAllBytes(inPath)))
-                        Unpack(entry, () => CompressHelper.DeCompressFromFile(outPath, data));
+                        Unpack(entry, () => ResourceArchives.ExtractFile(outPath, data, Extracted));
                     m_file_count++;
                     yield return new WaitForSeconds(AppConst.LowSystemMode ? 0.2f : 0.05f);
                 }
@@ -158,6 +156,9 @@ public sealed class ExtractResStateListner : IGameStateListner
             }
         }
     }
+
+    // Extracted files count as installed for the update that follows.
+    private static void Extracted(string path) => ResUpdateManager.Instance?.UnCompressFileCache(path);
 
     /// <summary>A damaged archive stops only itself: what it held before the damage stays, the rest of the list goes on.</summary>
     private static void Unpack(string entry, Action unpack)
@@ -182,7 +183,7 @@ public sealed class ExtractResStateListner : IGameStateListner
             yield break;
         }
         req.Dispose();
-        Unpack("obb", () => CompressHelper.DeCompressFromByte(data, bytes));
+        Unpack("obb", () => ResourceArchives.ExtractBytes(data, bytes, Extracted));
         done();
     }
 

@@ -12,7 +12,7 @@ namespace Tessel;
 /// </summary>
 public static class DESHelper
 {
-    public const string SettingsRelativePath = "settings/crypto.cfg";
+    public const string SettingsRelativePath = ConfigFiles.CipherSettingsPath;
 
     private static readonly object Gate = new();
     private static byte[]? _keys;

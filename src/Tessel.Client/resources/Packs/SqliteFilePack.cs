@@ -136,7 +136,7 @@ public class SqliteFilePack
         Util.Log("OpenOrCreateDb " + db);
         try
         {
-            m_main_sqlite.OpenOrCreateDb(db);
+            PackDatabases.OpenOrCreate(m_main_sqlite, db);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
