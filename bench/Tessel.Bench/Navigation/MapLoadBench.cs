@@ -240,33 +240,40 @@ public sealed class MapLoadBench : IBenchCommand
             var ys = new int[queries];
             for (int i = 0; i < queries; i++) { xs[i] = rnd.Next(w); ys[i] = rnd.Next(h); }
 
-            long check = 0;
-            double Rate(Func<int, int, int> q)
+            // The two rules take turns run by run, after unmeasured rounds (with pauses for the tiered compiler), so
+            // neither gains from the machine's quieter moments.
+            (double, double, bool) Rates(Func<int, int, int> ours, Func<int, int, int> theirs)
             {
-                // Unmeasured rounds first, with a pause for the tiered compiler to put its optimised code in place.
+                long Pass(Func<int, int, int> q)
+                {
+                    long sum = 0;
+                    for (int i = 0; i < queries; i++) sum += q(xs[i], ys[i]);
+                    return sum;
+                }
                 for (int r = 0; r < 3; r++)
                 {
-                    for (int i = 0; i < queries; i++) q(xs[i], ys[i]);
+                    Pass(ours);
+                    Pass(theirs);
                     Thread.Sleep(100);
                 }
-                double best = double.MaxValue;
+                double a = double.MaxValue, b = double.MaxValue;
+                bool agree = true;
                 for (int r = 0; r < 9; r++)
                 {
                     var sw = Stopwatch.StartNew();
-                    long sum = 0;
-                    for (int i = 0; i < queries; i++) sum += q(xs[i], ys[i]);
-                    sw.Stop();
-                    best = Math.Min(best, sw.Elapsed.TotalSeconds);
-                    check = sum;
+                    long sa = Pass(ours);
+                    a = Math.Min(a, sw.Elapsed.TotalSeconds);
+                    sw.Restart();
+                    long sb = Pass(theirs);
+                    b = Math.Min(b, sw.Elapsed.TotalSeconds);
+                    agree &= sa == sb;
                 }
-                return queries / best / 1e6;
+                return (queries / a / 1e6, queries / b / 1e6, agree);
             }
-            double mt = Rate(map.GetAreaType); long mSum = check;
-            double dt = Rate(dense.GetAreaType); long dSum = check;
-            double mb = Rate((x, y) => map.IsBlock(x, y, 0) ? 1 : 0); long mbSum = check;
-            double db = Rate((x, y) => dense.IsBlock(x, y) ? 1 : 0); long dbSum = check;
+            var (mt, dt, typesAgree) = Rates(map.GetAreaType, dense.GetAreaType);
+            var (mb, db, blocksAgree) = Rates((x, y) => map.IsBlock(x, y, 0) ? 1 : 0, (x, y) => dense.IsBlock(x, y) ? 1 : 0);
             Console.WriteLine(string.Format(ci, "  {0,3} areas: GetAreaType map {1,7:F1}  dense {2,7:F1}  ({3:F2}x)   IsBlock map {4,7:F1}  dense {5,7:F1}  ({6:F2}x){7}",
-                n, mt, dt, mt / dt, mb, db, mb / db, mSum == dSum && mbSum == dbSum ? "" : "   ANSWERS DIFFER"));
+                n, mt, dt, mt / dt, mb, db, mb / db, typesAgree && blocksAgree ? "" : "   ANSWERS DIFFER"));
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Tessel.Bench.Navigation;
 
 /// <summary>
 /// Searches for goals that cannot be reached, on the largest grid (1093 x 2185): a field with 30% random obstacles and
-/// a maze with sealed rooms. 10,000 queries per map, a quarter of them from the largest region to a free cell of
+/// a maze with walled-up dead ends. 10,000 queries per map, a quarter of them from the largest region to a free cell of
 /// another one, the rest reachable clicks at most 50 cells away. Every query runs with the component check; the same
 /// queries run again with the check switched off (the walled-off ones every k-th, as each floods the whole region),
 /// the answers are compared cell by cell and p50/p99 per search are printed for both. Also prints the map's load
@@ -26,7 +26,7 @@ public sealed class ReachBench : IBenchCommand
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(ci, "grid {0}x{1}; {2:N0} queries per map, a quarter to walled-off goals; without the check every {3}. walled-off query", W, H, total, floodEvery));
         bool same = true;
-        foreach (var (title, flags) in new[] { ("field 30%", NavigationBench.RandomField(seed, 0.30)), ("maze, sealed rooms", SealedMaze(seed)) })
+        foreach (var (title, flags) in new[] { ("field 30%", NavigationBench.RandomField(seed, 0.30)), ("maze, walled-up dead ends", SealedMaze(seed)) })
         {
             Console.WriteLine();
             Console.WriteLine(title + ":");
@@ -39,24 +39,26 @@ public sealed class ReachBench : IBenchCommand
         return same ? 0 : 1;
     }
 
-    /// <summary>A perfect maze with one room in about 400 walled in on all four sides, which also cuts off what lay behind it.</summary>
+    /// <summary>A perfect maze in which one dead end in twenty has its only passage walled up: the rest stays one region.</summary>
     private static byte[] SealedMaze(int seed)
     {
         var f = NavigationBench.Maze(seed);
         var r = new Random(seed + 2);
-        for (int n = 0; n < (W / 2) * (H / 2) / 400; n++)
-        {
-            int x = 2 * r.Next((W + 1) / 2), y = 2 * r.Next((H + 1) / 2);
-            foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-                if (x + dx >= 0 && y + dy >= 0 && x + dx < W && y + dy < H) f[(x + dx) * H + y + dy] = 1;
-        }
+        var steps = new[] { (1, 0), (-1, 0), (0, 1), (0, -1) };
+        for (int x = 0; x < W; x += 2)
+            for (int y = 0; y < H; y += 2)
+            {
+                if (f[x * H + y] != 0) continue;
+                var open = steps.Where(d => x + d.Item1 >= 0 && y + d.Item2 >= 0 && x + d.Item1 < W && y + d.Item2 < H && f[(x + d.Item1) * H + y + d.Item2] == 0).ToList();
+                if (open.Count == 1 && r.Next(20) == 0) f[(x + open[0].Item1) * H + y + open[0].Item2] = 1;
+            }
         return f;
     }
 
     private static void LoadCost(byte[] bytes)
     {
         var ci = CultureInfo.InvariantCulture;
-        double load = double.MaxValue, labels = double.MaxValue, first = double.MaxValue;
+        double load = double.MaxValue, labels = double.MaxValue, first = double.MaxValue, plain = double.MaxValue;
         for (int r = 0; r < 8; r++)
         {
             var sw = Stopwatch.StartNew();
@@ -64,20 +66,31 @@ public sealed class ReachBench : IBenchCommand
             map.LoadData(bytes);
             sw.Stop();
             load = Math.Min(load, sw.Elapsed.TotalMilliseconds);
-            // The first search also makes the search state, once per map: a step to a free neighbour shows that cost.
-            var pts = new List<Vector2>();
+            // The first search makes the search state, once per map: a step to a free neighbour shows that cost, with
+            // the labels (the check on) and without them (the check off, on a second fresh map).
             var (s, e) = FreeStep(map);
-            sw.Restart();
-            map.FindWay(s, e, ref pts, 0);
-            sw.Stop();
-            first = Math.Min(first, sw.Elapsed.TotalMilliseconds);
+            first = Math.Min(first, FirstStep(map, s, e, true));
+            var other = new Map { logicX = 60, logicY = 30 };
+            other.LoadData(bytes);
+            plain = Math.Min(plain, FirstStep(other, s, e, false));
             sw.Restart();
             map.findWayObj!.BuildComponents();
             sw.Stop();
             labels = Math.Min(labels, sw.Elapsed.TotalMilliseconds);
         }
-        Console.WriteLine(string.Format(ci, "  load {0:F2} ms; the first search (one step) {1:F2} ms: it makes the search state and the component labels, which take {2:F2} ms ({3:F0}% of the load time, were they made there)",
-            load, first, labels, 100 * labels / load));
+        Console.WriteLine(string.Format(ci, "  load {0:F2} ms; first search (one step) {1:F2} ms with the labels it makes, {2:F2} ms with the check off; the labels alone {3:F2} ms ({4:F0}% of the load time, were they made there)",
+            load, first, plain, labels, 100 * labels / load));
+    }
+
+    private static double FirstStep(Map map, Point s, Point e, bool check)
+    {
+        map.findWayObj!.UseComponents = check;
+        var pts = new List<Vector2>();
+        var sw = Stopwatch.StartNew();
+        map.FindWay(s, e, ref pts, 0);
+        sw.Stop();
+        map.findWayObj.UseComponents = true;
+        return sw.Elapsed.TotalMilliseconds;
     }
 
     private static (Point, Point) FreeStep(Map map)
@@ -120,35 +133,42 @@ public sealed class ReachBench : IBenchCommand
         // Untimed: compilation, the search state and an open list grown as far as these searches need.
         foreach (var (s, e, apart) in queries.Where((q, i) => !q.apart || i % (4 * floodEvery) == 3)) { pts.Clear(); map.FindWay(s, e, ref pts, 0); }
 
+        // Each query runs both ways in a random order (so neither way gains from the other's warm caches), but a
+        // walled-off one only every k-th time without the check.
         var with = new double[queries.Count];
-        var withCells = new List<Point>[queries.Count];
-        var withOk = new bool[queries.Count];
-        var sw = new Stopwatch();
-        for (int i = 0; i < queries.Count; i++)
-        {
-            pts.Clear();
-            sw.Restart();
-            withOk[i] = map.FindWay(queries[i].s, queries[i].e, ref pts, 0);
-            sw.Stop();
-            with[i] = sw.Elapsed.TotalMicroseconds;
-            finder.CopyPathCells(withCells[i] = new List<Point>());
-        }
-
-        finder.UseComponents = false;
         var without = new List<(int i, double us)>();
+        var withCells = new List<Point>();
         var cells = new List<Point>();
+        var coin = new Random(seed);
+        var sw = new Stopwatch();
         int differ = 0, compared = 0;
-        for (int i = 0, apartSeen = 0; i < queries.Count; i++)
+        bool Timed(int i, bool check, List<Point> into, out double us)
         {
-            if (queries[i].apart && apartSeen++ % floodEvery != 0) continue;
+            finder.UseComponents = check;
             pts.Clear();
             sw.Restart();
             bool ok = map.FindWay(queries[i].s, queries[i].e, ref pts, 0);
             sw.Stop();
-            without.Add((i, sw.Elapsed.TotalMicroseconds));
-            finder.CopyPathCells(cells);
-            compared++;
-            if (ok != withOk[i] || !cells.SequenceEqual(withCells[i]) || ok == queries[i].apart) differ++;
+            us = sw.Elapsed.TotalMicroseconds;
+            finder.CopyPathCells(into);
+            return ok;
+        }
+        for (int i = 0, apartSeen = 0; i < queries.Count; i++)
+        {
+            bool both = !queries[i].apart || apartSeen++ % floodEvery == 0;
+            bool withFirst = coin.Next(2) == 0;
+            bool okWith = false, okWithout = false;
+            double us = 0;
+            if (withFirst || !both) okWith = Timed(i, true, withCells, out with[i]);
+            if (both)
+            {
+                okWithout = Timed(i, false, cells, out us);
+                without.Add((i, us));
+                if (!withFirst) okWith = Timed(i, true, withCells, out with[i]);
+                compared++;
+                if (okWith != okWithout || !cells.SequenceEqual(withCells)) differ++;
+            }
+            if (okWith == queries[i].apart) differ++;
         }
         finder.UseComponents = true;
 
