@@ -221,6 +221,47 @@ public class WalkComponentTests
         Assert.All(Enumerable.Range(0, flags.Length), i => Assert.Equal(walk.Root(0), walk.Root(i)));
     }
 
+    [Theory]
+    [InlineData(30, 20, 0.3, 1, 3)]
+    [InlineData(16, 90, 0.2, 2, 3)]
+    // Batches big enough that the labels give up following them and are built again.
+    [InlineData(24, 24, 0.25, 3, 200)]
+    public void Cells_freed_and_blocked_one_by_one_keep_the_answers_exact(int w, int h, double blocked, int seed, int batch)
+    {
+        var rnd = new Random(seed);
+        var flags = new byte[w * h];
+        for (int i = 0; i < flags.Length; i++) flags[i] = rnd.NextDouble() < blocked ? (byte)1 : (byte)0;
+        var walk = new WalkComponents(w, h);
+        walk.Build(flags, null);
+        int rebuilt = 0;
+        for (int round = 0; round < 60; round++)
+        {
+            for (int k = 0; k < batch; k++)
+            {
+                int c = rnd.Next(flags.Length);
+                flags[c] ^= 1;
+                if (flags[c] == 0) walk.Freed(c);
+                else walk.Blocked(c);
+            }
+            var region = Flood(w, h, i => flags[i] == 0);
+            var free = Enumerable.Range(0, flags.Length).Where(i => flags[i] == 0).ToArray();
+            for (int q = 0; q < 40; q++)
+            {
+                if (walk.Stale)
+                {
+                    walk.Build(flags, null);
+                    rebuilt++;
+                }
+                int a = free[rnd.Next(free.Length)], b = free[rnd.Next(free.Length)];
+                bool may = walk.MayConnect(a, b);
+                // A "no" is always right; after the look the answers were asked for, a "yes" is too.
+                if (!walk.Stale) Assert.True(may == (region[a] == region[b]), $"round {round}: cells {a} and {b}");
+                else Assert.True(may || region[a] != region[b], $"round {round}: cells {a} and {b} parted");
+            }
+        }
+        Assert.Equal(batch > 100, rebuilt > 0);
+    }
+
     /// <summary>Region number per free cell under 4-neighbour steps (column-major cells); -1 for blocked ones.</summary>
     private static int[] Flood(int w, int h, Func<int, bool> free)
     {
