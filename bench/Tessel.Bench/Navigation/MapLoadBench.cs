@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessel.Tests.Nav;
 
@@ -241,19 +242,14 @@ public sealed class MapLoadBench : IBenchCommand
             for (int i = 0; i < queries; i++) { xs[i] = rnd.Next(w); ys[i] = rnd.Next(h); }
 
             // The two rules take turns run by run, after unmeasured rounds (with pauses for the tiered compiler), so
-            // neither gains from the machine's quieter moments.
-            (double, double, bool) Rates(Func<int, int, int> ours, Func<int, int, int> theirs)
+            // neither gains from the machine's quieter moments. Plain loops compiled fully from the start (no
+            // delegates: a call through one costs about as much as the query).
+            (double, double, bool) Rates(Func<long> ours, Func<long> theirs)
             {
-                long Pass(Func<int, int, int> q)
-                {
-                    long sum = 0;
-                    for (int i = 0; i < queries; i++) sum += q(xs[i], ys[i]);
-                    return sum;
-                }
                 for (int r = 0; r < 3; r++)
                 {
-                    Pass(ours);
-                    Pass(theirs);
+                    ours();
+                    theirs();
                     Thread.Sleep(100);
                 }
                 double a = double.MaxValue, b = double.MaxValue;
@@ -261,19 +257,51 @@ public sealed class MapLoadBench : IBenchCommand
                 for (int r = 0; r < 9; r++)
                 {
                     var sw = Stopwatch.StartNew();
-                    long sa = Pass(ours);
+                    long sa = ours();
                     a = Math.Min(a, sw.Elapsed.TotalSeconds);
                     sw.Restart();
-                    long sb = Pass(theirs);
+                    long sb = theirs();
                     b = Math.Min(b, sw.Elapsed.TotalSeconds);
                     agree &= sa == sb;
                 }
                 return (queries / a / 1e6, queries / b / 1e6, agree);
             }
-            var (mt, dt, typesAgree) = Rates(map.GetAreaType, dense.GetAreaType);
-            var (mb, db, blocksAgree) = Rates((x, y) => map.IsBlock(x, y, 0) ? 1 : 0, (x, y) => dense.IsBlock(x, y) ? 1 : 0);
+            var (mt, dt, typesAgree) = Rates(() => MapTypes(map, xs, ys), () => DenseTypes(dense, xs, ys));
+            var (mb, db, blocksAgree) = Rates(() => MapBlocks(map, xs, ys), () => DenseBlocks(dense, xs, ys));
             Console.WriteLine(string.Format(ci, "  {0,3} areas: GetAreaType map {1,7:F1}  dense {2,7:F1}  ({3:F2}x)   IsBlock map {4,7:F1}  dense {5,7:F1}  ({6:F2}x){7}",
                 n, mt, dt, mt / dt, mb, db, mb / db, typesAgree && blocksAgree ? "" : "   ANSWERS DIFFER"));
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static long MapTypes(Map m, int[] xs, int[] ys)
+    {
+        long sum = 0;
+        for (int i = 0; i < xs.Length; i++) sum += m.GetAreaType(xs[i], ys[i]);
+        return sum;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static long DenseTypes(DenseAreaMap m, int[] xs, int[] ys)
+    {
+        long sum = 0;
+        for (int i = 0; i < xs.Length; i++) sum += m.GetAreaType(xs[i], ys[i]);
+        return sum;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static long MapBlocks(Map m, int[] xs, int[] ys)
+    {
+        long sum = 0;
+        for (int i = 0; i < xs.Length; i++) if (m.IsBlock(xs[i], ys[i], 0)) sum++;
+        return sum;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static long DenseBlocks(DenseAreaMap m, int[] xs, int[] ys)
+    {
+        long sum = 0;
+        for (int i = 0; i < xs.Length; i++) if (m.IsBlock(xs[i], ys[i])) sum++;
+        return sum;
     }
 }

@@ -80,7 +80,7 @@ public sealed class AStarFindPath : IDisposable
     public Map? m_map_obj;
     public int m_mask_width;
     public int m_mask_height;
-    /// <summary>Zone flags, column-major: cell (x, y) is at x * m_mask_height + y. Fixed once read (the search keeps a copy of the block bit).</summary>
+    /// <summary>Zone flags, column-major: cell (x, y) is at x * m_mask_height + y. Fixed once read (the search keeps the block bit, with the blocking areas, in its stamps).</summary>
     public byte[]? m_v { get; private set; }
     /// <summary>Heights, same layout as <see cref="m_v"/>.</summary>
     public ushort[]? m_h { get; private set; }

@@ -177,7 +177,8 @@ public sealed class Map
 
     public int GetAreaType(int x, int y)
     {
-        int flags = findWayObj?.GetZoneInfo(x, y) ?? ZoneBlock;
+        var f = findWayObj;
+        int flags = f == null ? ZoneBlock : f.GetZoneInfo(x, y);
         if ((flags & ZoneBlock) != 0) return flags;
         return Areas().TypeAt(x, y, flags);
     }

@@ -117,8 +117,9 @@ internal sealed class AreaIndex
     /// <summary>Counts every change of a cell's blocked state, so a path finder can tell whether it has seen them all.</summary>
     public int Version { get; private set; }
 
-    // Per cell (x * Rows + y): 1 + the slot of the first area holding it, 0 for none. Made only when some area has cells.
-    private int[]? _owner;
+    // Per cell (x * Rows + y): 1 + the slot of the first area holding it, 0 for none. Made only when some area has cells,
+    // in the narrowest numbers that hold every slot, so a map with few areas reads as few bytes as one area grid.
+    private SlotGrid _owner;
     // Per cell: the number of areas of the blocking type holding it. Made once the first such area needs it.
     private int[]? _blockers;
     // Per slot (areas with cells, in load order): type, cells and id.
@@ -170,12 +171,12 @@ internal sealed class AreaIndex
         bool inside = true;
         if (area.Columns == Columns && area.Rows == Rows)
         {
-            var owner = _owner ??= new int[Columns * Rows];
-            var blockers = block != 0 ? (_blockers ??= new int[Columns * Rows]) : null;
-            foreach (int n in area.Numbers)
+            if (!_owner.IsMade) _owner = new SlotGrid(Columns * Rows, _types.Length);
+            _owner.Claim(area.Numbers, slot + 1);
+            if (block != 0)
             {
-                if (owner[n] == 0) owner[n] = slot + 1;
-                if (blockers != null) blockers[n]++;
+                var blockers = _blockers ??= new int[Columns * Rows];
+                foreach (int n in area.Numbers) blockers[n]++;
             }
             return true;
         }
@@ -184,8 +185,8 @@ internal sealed class AreaIndex
             int x = n / area.Rows, y = n % area.Rows;
             if (!Covers(x, y)) { inside = false; continue; }
             int c = x * Rows + y;
-            var owner = _owner ??= new int[Columns * Rows];
-            if (owner[c] == 0) owner[c] = slot + 1;
+            if (!_owner.IsMade) _owner = new SlotGrid(Columns * Rows, _types.Length);
+            _owner.Claim(new ReadOnlySpan<int>(in c), slot + 1);
             if (block != 0) (_blockers ??= new int[Columns * Rows])[c]++;
         }
         return inside;
@@ -196,9 +197,7 @@ internal sealed class AreaIndex
     public int TypeAt(int x, int y, int none)
     {
         if (!Covers(x, y)) return TypeBeyond(x, y, none);
-        var owner = _owner;
-        if (owner == null) return none;
-        int s = owner[x * Rows + y];
+        int s = _owner[x * Rows + y];
         return s == 0 ? none : (int)_types[s - 1];
     }
 
@@ -259,5 +258,37 @@ internal sealed class AreaIndex
         }
         if (_flipped.Count != 0) Version++;
         return _flipped;
+    }
+}
+
+/// <summary>Per cell a number from 0 to a known maximum, held in bytes, 16-bit or 32-bit numbers as that maximum needs.</summary>
+internal readonly struct SlotGrid
+{
+    private readonly byte[]? _bytes;
+    private readonly ushort[]? _shorts;
+    private readonly int[]? _ints;
+
+    public SlotGrid(int cells, int max)
+    {
+        if (max <= byte.MaxValue) _bytes = new byte[cells];
+        else if (max <= ushort.MaxValue) _shorts = new ushort[cells];
+        else _ints = new int[cells];
+    }
+
+    public bool IsMade => _bytes != null || _shorts != null || _ints != null;
+
+    /// <summary>The number of a cell; 0 before any is set (and everywhere while nothing is made).</summary>
+    public int this[int cell]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _bytes != null ? _bytes[cell] : _shorts != null ? _shorts[cell] : _ints != null ? _ints[cell] : 0;
+    }
+
+    /// <summary>Gives <paramref name="value"/> to those of the cells that have none yet.</summary>
+    public void Claim(ReadOnlySpan<int> cells, int value)
+    {
+        if (_bytes != null) { foreach (int c in cells) if (_bytes[c] == 0) _bytes[c] = (byte)value; }
+        else if (_shorts != null) { foreach (int c in cells) if (_shorts[c] == 0) _shorts[c] = (ushort)value; }
+        else if (_ints != null) { foreach (int c in cells) if (_ints[c] == 0) _ints[c] = value; }
     }
 }

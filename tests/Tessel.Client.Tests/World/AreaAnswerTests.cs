@@ -134,6 +134,31 @@ public class AreaAnswerTests
             }
     }
 
+    [Theory]
+    [InlineData(200)]       // the per-cell lookup in bytes
+    [InlineData(3_000)]     // in 16-bit numbers
+    [InlineData(70_000)]    // in 32-bit numbers
+    public void The_first_area_holding_a_cell_gives_its_type_however_many_areas_there_are(int count)
+    {
+        const int cols = 300, rows = 250;
+        var rnd = new Random(count);
+        var areas = new List<MapArea>();
+        var first = new Dictionary<(int, int), uint>();
+        for (uint id = 0; id < count; id++)
+        {
+            var cells = new List<Point>();
+            for (int k = rnd.Next(1, 4); k > 0; k--) cells.Add(new Point(rnd.Next(cols), rnd.Next(rows)));
+            uint type = (uint)rnd.Next(2, 1000);
+            areas.Add(new MapArea(id, type, cells));
+            foreach (var c in cells) first.TryAdd((c.x, c.y), type);
+        }
+        var map = new Map { logicX = 1, logicY = 1 };
+        map.LoadData(MapFile.Write(2, 0, cols, rows, 1, 1, new byte[cols * rows], null, areas));
+        for (int x = 0; x < cols; x++)
+            for (int y = 0; y < rows; y++)
+                Assert.Equal(first.TryGetValue((x, y), out var t) ? (int)t : 0, map.GetAreaType(x, y));
+    }
+
     [Fact]
     public void Ten_thousand_small_areas_load_on_the_largest_grid()
     {
