@@ -98,6 +98,8 @@ public sealed class AssetBundle
             case AssetKind.Audio: return AudioClip.Decode(assetName, bytes);
             case AssetKind.Text: return new TextAsset(assetName, bytes);
             case AssetKind.Manifest: return AssetBundleManifest.Decode(assetName, bytes);
+            case AssetKind.Mesh: return AssetTypes.DecodeMesh(assetName, bytes);
+            case AssetKind.Model: return AssetTypes.DecodeModel(assetName, bytes);
         }
         var o = AssetKind.ParseObject(assetName, bytes);
         switch (kind)
@@ -113,13 +115,15 @@ public sealed class AssetBundle
                 return new Sprite { name = assetName, texture = tex, rect = new Rect(r[0], r[1], r[2], r[3]), pivotX = pivot[0], pivotY = pivot[1], border = Floats(o["border"], 4) ?? [0, 0, 0, 0] };
             }
             case AssetKind.Shader:
-                return new Shader { name = assetName, vertex = (string?)o["vertex"] ?? "", fragment = (string?)o["fragment"] ?? "" };
+                return DecodeShader(assetName, o);
             case AssetKind.Material:
             {
-                var m = new Material { name = assetName, shader = ResolveRef(o["shader"], typeof(Shader)) as Shader };
-                if (o["floats"] is JsonObject fl) foreach (var (k, v) in fl) m.floats[k] = v?.GetValue<float>() ?? 0;
-                if (o["colors"] is JsonObject cl) foreach (var (k, v) in cl) if (Floats(v, 4) is { } c) m.colors[k] = new Color(c[0], c[1], c[2], c[3]);
-                if (o["textures"] is JsonObject tx) foreach (var (k, v) in tx) m.textures[k] = ResolveRef(v, typeof(Texture2D)) as Texture2D;
+                var m = new Material(ResolveRef(o["shader"], typeof(Shader)) as Shader ?? (o["shader"] is JsonValue sn ? Shader.Find(sn.ToString()) : null), assetName);
+                if (o["floats"] is JsonObject fl) foreach (var (k, v) in fl) m.SetFloat(k, v?.GetValue<float>() ?? 0);
+                if (o["colors"] is JsonObject cl) foreach (var (k, v) in cl) if (Floats(v, 4) is { } c) m.SetColor(k, new Color(c[0], c[1], c[2], c[3]));
+                if (o["vectors"] is JsonObject vl) foreach (var (k, v) in vl) if (Floats(v, 4) is { } c) m.SetVector(k, new System.Numerics.Vector4(c[0], c[1], c[2], c[3]));
+                if (o["textures"] is JsonObject tx) foreach (var (k, v) in tx) m.SetTexture(k, ResolveRef(v, typeof(Texture2D)) as Texture2D);
+                if (o["renderQueue"] is JsonValue rq && rq.TryGetValue(out int queue)) m.renderQueue = queue;
                 return m;
             }
             case AssetKind.RenderTexture:
@@ -129,6 +133,23 @@ public sealed class AssetBundle
             default:
                 return new TextAsset(assetName, bytes);
         }
+    }
+
+    /// <summary>A shader: {"vertex", "fragment"} for one pass, or {"passes": [{"name", "vertex", "fragment", "blend", "cull", "depthWrite"}]}.</summary>
+    private static Shader DecodeShader(string assetName, JsonObject o)
+    {
+        static ShaderPass Pass(string asset, JsonObject p) => new()
+        {
+            name = (string?)p["name"] ?? "",
+            vertex = (string?)p["vertex"] ?? "",
+            fragment = (string?)p["fragment"] ?? "",
+            blend = Enum.TryParse<BlendMode>((string?)p["blend"] ?? "Opaque", true, out var b) ? b : throw new BundleFormatException($"shader '{asset}': unknown blend {(string?)p["blend"]}"),
+            cull = Enum.TryParse<CullMode>((string?)p["cull"] ?? "Back", true, out var c) ? c : throw new BundleFormatException($"shader '{asset}': unknown cull {(string?)p["cull"]}"),
+            depthWrite = p["depthWrite"] is JsonValue dw && dw.TryGetValue(out bool w) ? w : true,
+        };
+        var passes = o["passes"] is JsonArray list ? list.OfType<JsonObject>().Select(p => Pass(assetName, p)).ToArray() : [Pass(assetName, o)];
+        int queue = o["renderQueue"] is JsonValue rq && rq.TryGetValue(out int q) ? q : passes.Any(p => p.blend != BlendMode.Opaque) ? 3000 : 2000;
+        return new Shader { name = (string?)o["name"] ?? assetName, passes = passes, renderQueue = queue };
     }
 
     internal static float[]? Floats(JsonNode? node, int count)
@@ -165,106 +186,4 @@ public sealed class AssetBundle
     }
 
     public override string ToString() => $"AssetBundle({name})";
-}
-
-/// <summary>
-/// A scene-object template: a tree of objects, each with components (by type name) and their values. Values are
-/// JSON numbers, texts, booleans, arrays (for rectangles, colours and lists) or references to assets, which are
-/// resolved when the template is instantiated.
-/// </summary>
-public sealed class GameObjectTemplate
-{
-    private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
-    private readonly JsonObject _root;
-    private readonly AssetBundle _owner;
-
-    public string name { get; }
-
-    internal GameObjectTemplate(string name, JsonObject root, AssetBundle owner)
-    {
-        this.name = name;
-        _root = root;
-        _owner = owner;
-    }
-
-    /// <summary>Builds the tree in the current world. A component type that is not known is skipped with a warning.</summary>
-    public GameObject Instantiate(GameObject? parent = null) => Build(_root, parent);
-
-    private GameObject Build(JsonObject node, GameObject? parent)
-    {
-        var go = new GameObject((string?)node["name"] ?? name, parent);
-        if (node["components"] is JsonArray comps)
-        {
-            foreach (var c in comps.OfType<JsonObject>())
-            {
-                string typeName = (string?)c["type"] ?? "";
-                var type = FindComponentType(typeName);
-                if (type == null)
-                {
-                    Log.Warning($"template {name}: no component type {typeName}");
-                    continue;
-                }
-                var comp = go.AddComponent(type);
-                if (c["values"] is JsonObject values)
-                    foreach (var (k, v) in values) Assign(comp, k, v);
-            }
-        }
-        if (node["children"] is JsonArray kids)
-            foreach (var k in kids.OfType<JsonObject>()) Build(k, go);
-        if (node["active"] is JsonValue act && act.TryGetValue(out bool on) && !on) go.SetActive(false);
-        return go;
-    }
-
-    /// <summary>A component class by its short or full name, from any loaded assembly.</summary>
-    public static Type? FindComponentType(string typeName) =>
-        typeName.Length == 0 ? null : s_types.GetOrAdd(typeName, n =>
-            AppDomain.CurrentDomain.GetAssemblies()
-                .SelectMany(a => { try { return a.GetTypes(); } catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); } })
-                .FirstOrDefault(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.FullName == n || t.Name == n)));
-
-    private void Assign(Component comp, string member, JsonNode? value)
-    {
-        var t = comp.GetType();
-        var field = t.GetField(member, BindingFlags.Public | BindingFlags.Instance);
-        var prop = field == null ? t.GetProperty(member, BindingFlags.Public | BindingFlags.Instance) : null;
-        var target = field?.FieldType ?? (prop is { CanWrite: true } ? prop.PropertyType : null);
-        if (target == null)
-        {
-            Log.Warning($"template {name}: {t.Name} has no value {member}");
-            return;
-        }
-        object? converted;
-        try { converted = Convert(value, target); }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or BundleFormatException or ArgumentException)
-        {
-            Log.Warning($"template {name}: {t.Name}.{member}: {e.Message}");
-            return;
-        }
-        if (field != null) field.SetValue(comp, converted);
-        else prop!.SetValue(comp, converted);
-    }
-
-    private object? Convert(JsonNode? value, Type target)
-    {
-        if (value == null) return null;
-        if (AssetKind.TryReadRef(value, out _, out _)) return _owner.ResolveRef(value, target);
-        var under = Nullable.GetUnderlyingType(target) ?? target;
-        if (under == typeof(string)) return value.ToString();
-        if (under == typeof(bool)) return value.GetValue<bool>();
-        if (under == typeof(int)) return value.GetValue<int>();
-        if (under == typeof(float)) return value.GetValue<float>();
-        if (under == typeof(double)) return value.GetValue<double>();
-        if (under.IsEnum) return Enum.Parse(under, value.ToString(), ignoreCase: true);
-        if (under == typeof(Rect)) return AssetBundle.Floats(value, 4) is { } r ? new Rect(r[0], r[1], r[2], r[3]) : throw new FormatException("a rectangle is [x, y, width, height]");
-        if (under == typeof(Color))
-        {
-            if (value is JsonArray { Count: 3 }) { var c3 = AssetBundle.Floats(value, 3)!; return new Color(c3[0], c3[1], c3[2]); }
-            return AssetBundle.Floats(value, 4) is { } c ? new Color(c[0], c[1], c[2], c[3]) : throw new FormatException("a colour is [r, g, b] or [r, g, b, a]");
-        }
-        if (under == typeof(float[])) return value.AsArray().Select(x => x?.GetValue<float>() ?? 0).ToArray();
-        if (under == typeof(string[])) return value.AsArray().Select(x => x?.ToString() ?? "").ToArray();
-        throw new FormatException($"cannot set a {under.Name} from a template");
-    }
-
-    public override string ToString() => $"GameObjectTemplate({name})";
 }

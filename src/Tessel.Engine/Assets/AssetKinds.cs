@@ -28,8 +28,40 @@ public static class AssetTypes
         _ when type == typeof(GameObjectTemplate) || type == typeof(GameObject) => AssetKind.Template,
         _ when type == typeof(RenderTexture) => AssetKind.RenderTexture,
         _ when type == typeof(AssetBundleManifest) => AssetKind.Manifest,
+        _ when type == typeof(Mesh) => AssetKind.Mesh,
+        _ when type == typeof(Model) => AssetKind.Model,
         _ => type.Name,
     };
+
+    public static Mesh DecodeMesh(string name, byte[] data)
+    {
+        var d = MeshKinds.DecodeMesh(name, data);
+        int n = d.VertexCount;
+        var v = new System.Numerics.Vector3[n];
+        for (int i = 0; i < n; i++) v[i] = new(d.Positions[i * 3], d.Positions[i * 3 + 1], d.Positions[i * 3 + 2]);
+        System.Numerics.Vector3[]? normals = null;
+        if (d.Normals != null)
+        {
+            normals = new System.Numerics.Vector3[n];
+            for (int i = 0; i < n; i++) normals[i] = new(d.Normals[i * 3], d.Normals[i * 3 + 1], d.Normals[i * 3 + 2]);
+        }
+        System.Numerics.Vector2[]? uv = null;
+        if (d.Uvs != null)
+        {
+            uv = new System.Numerics.Vector2[n];
+            for (int i = 0; i < n; i++) uv[i] = new(d.Uvs[i * 2], d.Uvs[i * 2 + 1]);
+        }
+        var mesh = new Mesh { name = name };
+        mesh.SetData(v, d.Triangles, normals, uv);
+        if (normals == null) mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    public static Model DecodeModel(string name, byte[] data)
+    {
+        try { return Gltf.Read(name, data); }
+        catch (ModelFormatException e) { throw new BundleFormatException(e.Message); }
+    }
 
     public static Texture2D DecodeTexture(string name, byte[] data)
     {
@@ -122,24 +154,6 @@ public sealed class AudioClip
     }
 }
 
-/// <summary>A GLSL program for raylib (version 330 sources); compiled on the main thread when first used to draw.</summary>
-public sealed class Shader
-{
-    public required string name { get; init; }
-    public string vertex { get; init; } = "";
-    public string fragment { get; init; } = "";
-}
-
-/// <summary>A shader with its values: numbers, colours and textures by uniform name.</summary>
-public sealed class Material
-{
-    public required string name { get; init; }
-    public Shader? shader { get; init; }
-    public Dictionary<string, float> floats { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, Color> colors { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, Texture2D?> textures { get; } = new(StringComparer.Ordinal);
-}
-
 /// <summary>Raw bytes, usually text (scripts, tables).</summary>
 public sealed class TextAsset(string name, byte[] bytes)
 {
@@ -147,13 +161,3 @@ public sealed class TextAsset(string name, byte[] bytes)
     public byte[] bytes { get; } = bytes;
     public string text => Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
 }
-
-/// <summary>A render target's description; the pixels exist once something draws into it.</summary>
-public sealed class RenderTexture(string name, int width, int height, int depth)
-{
-    public string name { get; } = name;
-    public int width { get; } = width;
-    public int height { get; } = height;
-    public int depth { get; } = depth;
-}
-

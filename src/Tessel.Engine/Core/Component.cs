@@ -16,6 +16,7 @@ public abstract class Component
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
     public string name => gameObject.name;
+    public Transform transform => gameObject.transform;
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 

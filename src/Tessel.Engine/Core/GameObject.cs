@@ -13,9 +13,8 @@ public sealed class GameObject
     public GameObject? parent { get; private set; }
     public IReadOnlyList<GameObject> children => _children;
     public IReadOnlyList<Component> components => _components;
-    public Vector3 localPosition;
-    public Vector3 localScale = Vector3.One;
-    public Quaternion localRotation = Quaternion.Identity;
+    /// <summary>Where the object is; always its first component.</summary>
+    public Transform transform { get; }
     public string tag = "Untagged";
     public int layer;
     public bool IsDestroyed { get; internal set; }
@@ -26,6 +25,9 @@ public sealed class GameObject
     {
         this.name = name;
         World = World.Current;
+        transform = new Transform();
+        transform.Attach(this);
+        _components.Add(transform);
         World.Register(this);
         if (parent != null) SetParent(parent);
     }
@@ -33,11 +35,12 @@ public sealed class GameObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeSelf && !IsDestroyed && (parent?.activeInHierarchy ?? true);
 
-    public Vector3 position
-    {
-        get => parent == null ? localPosition : parent.position + localPosition;
-        set => localPosition = parent == null ? value : value - parent.position;
-    }
+    // The object's own transform values, kept under the names client code used before transforms had a hierarchy.
+    public Vector3 localPosition { get => transform.localPosition; set => transform.localPosition = value; }
+    public Vector3 localScale { get => transform.localScale; set => transform.localScale = value; }
+    public Quaternion localRotation { get => transform.localRotation; set => transform.localRotation = value; }
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
 
     public void SetParent(GameObject? newParent)
     {
@@ -50,6 +53,7 @@ public sealed class GameObject
         parent = newParent;
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
+        transform.ParentChanged();
         if (wasActive != activeInHierarchy) PropagateActive(activeInHierarchy);
     }
 
@@ -123,6 +127,21 @@ public sealed class GameObject
         if (own != null) return own;
         foreach (var ch in _children) { var r = ch.GetComponentInChildren<T>(); if (r != null) return r; }
         return null;
+    }
+
+    /// <summary>Every component of the type on this object and below it, depth first, this object's first.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Collect(this, found, includeInactive);
+        return found.ToArray();
+
+        static void Collect(GameObject g, List<T> into, bool inactive)
+        {
+            if (g.IsDestroyed || (!inactive && !g.activeInHierarchy)) return;
+            foreach (var c in g._components) if (!c.IsDestroyed && c is T t) into.Add(t);
+            foreach (var ch in g._children) Collect(ch, into, inactive);
+        }
     }
 
     /// <summary>A direct or deeper child by path "a/b/c".</summary>

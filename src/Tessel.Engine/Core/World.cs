@@ -53,7 +53,7 @@ public sealed class World
     internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
     private long _nextCreationIndex;
-    internal void RegisterComponent(Component c) { c.CreationIndex = _nextCreationIndex++; _components.Add(c); _pendingStart.Add(c); }
+    internal void RegisterComponent(Component c) { c.CreationIndex = _nextCreationIndex++; _components.Add(c); _componentsVersion++; _pendingStart.Add(c); }
 
     public GameObject? Find(string name)
     {
@@ -79,6 +79,18 @@ public sealed class World
         if (g.name == name && !g.PendingDestroy) return g;
         foreach (var c in g.children) { var h = FindIn(c, name); if (h != null) return h; }
         return null;
+    }
+
+    // The per-frame hooks go through these cached delegates: a method group per component per hook would cost an
+    // allocation each, thousands a frame in a populated scene.
+    private static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate(), CallUpdate = static c => c.Update(),
+        CallLateUpdate = static c => c.LateUpdate(), CallPreRender = static c => c.OnPreRender(), CallGui = static c => c.OnGUI(),
+        CallPostRender = static c => c.OnPostRender();
+
+    private static void Guard(Component c, string hook, Action<Component> a)
+    {
+        try { a(c); }
+        catch (Exception e) { Log.Exception(e, $"{c} {hook}"); }
     }
 
     internal static void Guard(Component c, string hook, Action a)
@@ -113,14 +125,14 @@ public sealed class World
             Time.FixedAccumulator -= Time.fixedDeltaTime;
             steps++;
             Time.inFixedTimeStep = true;
-            foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "FixedUpdate", c.FixedUpdate);
+            foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "FixedUpdate", CallFixedUpdate);
             Time.inFixedTimeStep = false;
         }
         if (steps == 8) Time.FixedAccumulator = 0;
 
-        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "Update", c.Update);
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "Update", CallUpdate);
         Scheduler.Resume(endOfFrame: false);
-        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "LateUpdate", c.LateUpdate);
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "LateUpdate", CallLateUpdate);
     }
 
     private readonly List<RenderPass> _renderPasses = new();
@@ -143,7 +155,7 @@ public sealed class World
     public void Render(Action? drawScene, Gui.IBackend? gui)
     {
         if (ShutDown) return;
-        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnPreRender", c.OnPreRender);
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnPreRender", CallPreRender);
         drawScene?.Invoke();
         if (GraphicsAvailable)
             for (int i = 0; i < _renderPasses.Count; i++)
@@ -159,11 +171,11 @@ public sealed class World
             try
             {
                 Gui.BeginPass(ScreenWidth, ScreenHeight);
-                foreach (var c in GuiOrder()) if (Live(c) && c.Started) Guard(c, "OnGUI", c.OnGUI);
+                foreach (var c in GuiOrder()) if (Live(c) && c.Started) Guard(c, "OnGUI", CallGui);
             }
             finally { Gui.Backend = previous; }
         }
-        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnPostRender", c.OnPostRender);
+        foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "OnPostRender", CallPostRender);
     }
 
     /// <summary>Closes the frame: end-of-frame routines, then the destruction of what was destroyed.</summary>
@@ -183,7 +195,22 @@ public sealed class World
         EndFrame();
     }
 
-    private Component[] Snapshot() => _components.ToArray();
+    private int _componentsVersion, _snapshotVersion = -1;
+    private Component[] _snapshot = [], _guiOrder = [];
+
+    /// <summary>
+    /// The components as they were when the list last changed. A change makes a new array, so a loop over an older
+    /// one is never disturbed, and a frame in which nothing was added or destroyed copies nothing.
+    /// </summary>
+    private Component[] Snapshot()
+    {
+        if (_snapshotVersion != _componentsVersion)
+        {
+            _snapshot = _components.ToArray();
+            _snapshotVersion = _componentsVersion;
+        }
+        return _snapshot;
+    }
 
     private static readonly Comparison<Component> ByGuiDepth =
         (a, b) => a.guiDepth != b.guiDepth ? b.guiDepth.CompareTo(a.guiDepth) : a.CreationIndex.CompareTo(b.CreationIndex);
@@ -193,9 +220,13 @@ public sealed class World
         var all = Snapshot();
         bool layered = false;
         foreach (var c in all) if (c.guiDepth != 0) { layered = true; break; }
+        if (!layered) return all;
+        // Sorted in an array of its own: the shared snapshot keeps the creation order the other hooks run in.
+        if (_guiOrder.Length != all.Length) _guiOrder = new Component[all.Length];
+        Array.Copy(all, _guiOrder, all.Length);
         // The creation index makes the sort total, so equal depths keep their creation order without a stable sort.
-        if (layered) Array.Sort(all, ByGuiDepth);
-        return all;
+        Array.Sort(_guiOrder, ByGuiDepth);
+        return _guiOrder;
     }
 
     private void RunStarts()
@@ -226,6 +257,11 @@ public sealed class World
 
     internal void Destroy(Component c)
     {
+        if (c is Transform)
+        {
+            Log.Warning($"{c}: a transform goes with its object; destroy the object instead");
+            return;
+        }
         if (c.PendingDestroy || c.IsDestroyed) return;
         c.PendingDestroy = true;
         _pendingDestroy.Add(c);
@@ -274,7 +310,7 @@ public sealed class World
         }
         c.IsDestroyed = true;
         c.gameObject.RemoveComponent(c);
-        _components.Remove(c);
+        if (_components.Remove(c)) _componentsVersion++;
         _pendingStart.Remove(c);
     }
 

@@ -7,7 +7,6 @@ namespace Tessel.Engine;
 /// <summary>GUI backend that draws with raylib inside BeginDrawing/EndDrawing, on the main thread.</summary>
 internal sealed class RaylibGui : Gui.IBackend, IDisposable
 {
-    private readonly List<Texture2D> _uploaded = new();
     private readonly HashSet<Font> _fonts = new();
 
     private static Raylib_cs.Color C(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
@@ -63,37 +62,11 @@ internal sealed class RaylibGui : Gui.IBackend, IDisposable
             new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, C(tint));
     }
 
-    private unsafe GpuTexture Upload(Texture2D tex)
-    {
-        var gpu = tex.Gpu;
-        if (gpu != null && !gpu.Released && gpu.Version == tex.Version
-            && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height) return gpu;
-        if (gpu != null && !gpu.Released && gpu.Handle.Width == tex.width && gpu.Handle.Height == tex.height)
-        {
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(gpu.Handle, p);
-            gpu.Version = tex.Version;
-            return gpu;
-        }
-        gpu?.Release();
-        Raylib_cs.Texture2D handle;
-        fixed (byte* p = tex.Pixels)
-        {
-            var img = new Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            handle = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
-        tex.Gpu = gpu = new GpuTexture(handle, tex.Version);
-        _uploaded.Add(tex);
-        if (_uploaded.Count > 64) _uploaded.RemoveAll(x => x.Gpu == null || x.Gpu.Released);
-        return gpu;
-    }
+    private static GpuTexture Upload(Texture2D tex) => GpuResources.Texture(tex);
 
     /// <summary>Frees every GPU copy and font atlas while the window still exists.</summary>
     public void Dispose()
     {
-        foreach (var t in _uploaded) { t.Gpu?.Release(); t.Gpu = null; }
-        _uploaded.Clear();
         foreach (var f in _fonts) f.ReleaseAtlases();
         _fonts.Clear();
     }

@@ -16,9 +16,18 @@ public sealed class Texture2D : ITexture
     /// <summary>Top row first, four bytes per pixel.</summary>
     public byte[] Pixels { get; private set; }
     public bool IsDestroyed { get; private set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    private static Texture2D? _white;
+    /// <summary>One white texel: what untextured UI graphics sample.</summary>
+    public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { name = "white" };
 
     /// <summary>Bumped whenever the pixels change, so the uploaded copy is refreshed.</summary>
     internal int Version;
+
+    /// <summary>Marks the pixels changed after they were written directly (a font atlas adding glyphs).</summary>
+    public void Apply() => Version++;
     internal GpuTexture? Gpu;
 
     public Texture2D(int width, int height)
@@ -26,6 +35,14 @@ public sealed class Texture2D : ITexture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         this.width = width; this.height = height;
         Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture whose pixels live on the GPU only (a render target's colour).</summary>
+    internal Texture2D(int width, int height, GpuTexture gpu)
+    {
+        this.width = width; this.height = height;
+        Pixels = [];
+        Gpu = gpu;
     }
 
     public Texture2D(int width, int height, byte[] rgba) : this(width, height)
@@ -131,16 +148,21 @@ public sealed class Texture2D : ITexture
     }
 }
 
+public enum FilterMode { Point, Bilinear }
+public enum TextureWrapMode { Clamp, Repeat }
+
 /// <summary>The uploaded copy of a texture. Freed on the main thread only, while the window is open.</summary>
-internal sealed class GpuTexture(Raylib_cs.Texture2D handle, int version)
+internal sealed class GpuTexture(Raylib_cs.Texture2D handle, int version, bool borrowed = false)
 {
     public Raylib_cs.Texture2D Handle = handle;
     public int Version = version;
     public bool Released;
+    /// <summary>Owned by something else (a render target), which frees it.</summary>
+    public readonly bool Borrowed = borrowed;
 
     public void Release()
     {
-        if (Released) return;
+        if (Released || Borrowed) return;
         Released = true;
         if (Raylib.IsWindowReady()) Raylib.UnloadTexture(Handle);
     }

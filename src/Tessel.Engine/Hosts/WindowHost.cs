@@ -8,9 +8,8 @@ namespace Tessel.Engine;
 /// Runs the world in a real raylib window in real time. Raylib's own log lines go through the engine log.
 /// Minimising the window pauses the application; losing and regaining focus is reported as focus.
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe class WindowHost : Host, IDisposable
 {
-    public World World { get; }
     public string Title { get; }
     private bool _open;
     private readonly RaylibGui _gui = new();
@@ -20,9 +19,8 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Raised after each frame has been drawn, with the frame number (screenshots, tests).</summary>
     public event Action<long>? FrameDrawn;
 
-    public WindowHost(string title, int width, int height, bool hidden = false, World? world = null)
+    public WindowHost(string title, int width, int height, bool hidden = false, World? world = null) : base(world)
     {
-        World = world ?? World.Current;
         Title = title;
         var problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem);
@@ -32,11 +30,15 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        // Raylib keeps configuration flags from window to window in a process: a hidden window before this one
+        // would leave this one hidden too.
+        if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _open = true;
         World.GraphicsAvailable = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
+        World.Input.Clipboard = new WindowClipboard();
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
@@ -77,7 +79,7 @@ public sealed unsafe class WindowHost : IDisposable
                 Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
             }
             if (Raylib.WindowShouldClose()) World.RequestQuit();
-            if (World.QuitRequested && World.ConfirmQuit()) break;
+            if (EndIfQuitAgreed()) break;
             if (maxFrames >= 0 && frames >= maxFrames) break;
 
             double now = clock.Elapsed.TotalSeconds;
@@ -100,12 +102,19 @@ public sealed unsafe class WindowHost : IDisposable
         return frames;
     }
 
+    /// <summary>Runs up to <paramref name="frames"/> frames in real time. Answers false once the application has quit.</summary>
+    public override bool Step(int frames = 1)
+    {
+        Run(frames);
+        return _open && !World.ShutDown;
+    }
+
     private void PollWindowState()
     {
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
-        World.SetPaused(Raylib.IsWindowMinimized());
-        World.SetFocused(Raylib.IsWindowFocused());
+        SetPaused(Raylib.IsWindowMinimized());
+        SetFocused(Raylib.IsWindowFocused());
     }
 
     private static readonly KeyCode[] Watched = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();
@@ -113,9 +122,19 @@ public sealed unsafe class WindowHost : IDisposable
     private void PollInput()
     {
         var input = World.Input;
+        // The queue of pressed keys also holds keys that went down and up between two frames, which the key
+        // states miss; such a key is a tap.
+        int q;
+        while ((q = Raylib.GetKeyPressed()) != 0)
+        {
+            var k = (KeyCode)q;
+            if (!Enum.IsDefined(k)) continue;
+            if (Raylib.IsKeyDown((KeyboardKey)q)) input.PressKey(k); else input.TapKey(k);
+        }
         foreach (var k in Watched)
         {
             if (Raylib.IsKeyPressed((KeyboardKey)(int)k)) input.PressKey(k);
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)(int)k)) input.RepeatKey(k);
             if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) input.ReleaseKey(k);
         }
         var m = Raylib.GetMousePosition();
@@ -128,9 +147,19 @@ public sealed unsafe class WindowHost : IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel);
         int ch;
-        var sb = new System.Text.StringBuilder();
-        while ((ch = Raylib.GetCharPressed()) != 0) sb.Append(char.ConvertFromUtf32(ch));
-        if (sb.Length > 0) input.Type(sb.ToString());
+        _typed.Clear();
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(ch));
+        if (_typed.Length > 0) input.Type(_typed.ToString());
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The system clipboard, through the window.</summary>
+    private sealed class WindowClipboard : IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
     }
 
     /// <summary>Reads back the last drawn frame as RGBA rows, top row first.</summary>
@@ -178,6 +207,7 @@ public sealed unsafe class WindowHost : IDisposable
         _open = false;
         World.GraphicsAvailable = false;
         _gui.Dispose();
+        GpuResources.ReleaseAll();
         Raylib.CloseWindow();
     }
 }

@@ -22,6 +22,8 @@ public static class AssetKind
     public const string Template = "GameObject";
     public const string RenderTexture = "RenderTexture";
     public const string Manifest = "AssetBundleManifest";
+    public const string Mesh = "Mesh";
+    public const string Model = "Model";
 
     /// <summary>The asset name under which the manifest bundle keeps the dependency lists.</summary>
     public const string ManifestAssetName = "AssetBundleManifest";

@@ -9,8 +9,10 @@ namespace Tessel.Tools.Content;
 /// <list type="bullet">
 /// <item>"*.png", "*.jpg": textures, stored decoded (RGBA8) so loading them costs a copy, not a decode;</item>
 /// <item>"*.sprites.json": sprites cut from those textures ({"name": {"texture": "...", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}});</item>
-/// <item>"*.prefab.json": scene-object templates; "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
-/// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts; "*.wav", "*.ogg": audio clips; anything else: a text asset.</item>
+/// <item>"*.prefab.json": scene-object templates (their shape checked: see docs/ui-templates.md); "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
+/// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts; "*.wav", "*.ogg": audio clips;</item>
+/// <item>"*.glb", "*.gltf": models (meshes, skeletons, animations; a .gltf must embed its buffers); "*.obj": meshes;</item>
+/// <item>anything else: a text asset.</item>
 /// </list>
 /// References to another bundle's assets ({"$ref": {"bundle": "rdata/x.kxrd", "asset": "..."}}) make that bundle a
 /// dependency. Asset names are file names without the kind's extension. Output depends only on the input bytes.
@@ -79,6 +81,13 @@ public sealed class BundleStep : IContentStep
             catch (JsonException e) { throw new ContentException($"art: {fileName}: {e.Message}"); }
             if (node is not JsonObject obj) throw new ContentException($"art: {fileName}: not a JSON object");
             CollectRefs(obj, bundleName, deps);
+            if (kind == AssetKind.Template)
+            {
+                // A screen whose object references point nowhere would build and then lack them in the game: stop here.
+                // (Whether each component has each value is checked where the component types are: the engine.)
+                var errors = TemplateShape.Check(stem, obj);
+                if (errors.Count > 0) throw new ContentException($"art: {fileName}: {string.Join("; ", errors)}");
+            }
             if (kind == AssetKind.Sprite)
             {
                 // One file holds many sprites of an atlas.
@@ -102,7 +111,15 @@ public sealed class BundleStep : IContentStep
             case ".wav" or ".ogg":
                 w.Add(baseName, bytes, AssetKind.Audio);
                 break;
-            case ".md":
+            case ".glb" or ".gltf":
+                try { w.Add(baseName, MeshKinds.EncodeModel(fileName, bytes), AssetKind.Model); }
+                catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
+                break;
+            case ".obj":
+                try { w.Add(baseName, MeshKinds.EncodeMesh(MeshKinds.ReadObj(fileName, System.Text.Encoding.UTF8.GetString(bytes))), AssetKind.Mesh); }
+                catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
+                break;
+            case ".md" or ".py":
                 break;
             default:
                 w.Add(fileName, bytes, AssetKind.Text);

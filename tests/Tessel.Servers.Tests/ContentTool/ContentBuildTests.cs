@@ -160,6 +160,32 @@ public class ContentBuildTests : IDisposable
         Assert.Contains("\"..\" segment", e.Message);
     }
 
+    [Fact]
+    public void Models_and_meshes_in_art_folders_become_bundle_assets_the_engine_reads()
+    {
+        _t.Write("art/characters/crate.obj", "v 0 0 0\nv 1 0 0\nv 1 1 0\nf 1 2 3\n");
+        ContentBuilder.Build(_t.Src, _t.Out("out"));
+        var file = Directory.GetFiles(_t.Out("out/cdn"), Convert.ToBase64String(Encoding.UTF8.GetBytes("characters")) + ".kxrd", SearchOption.AllDirectories).Single();
+        var bundle = Tessel.Engine.Assets.AssetBundle.LoadFromFile(file, "rdata/characters.kxrd", out var error);
+        Assert.True(bundle != null, error);
+        try
+        {
+            Tessel.Engine.World.Reset();
+            var hero = bundle.LoadAsset<Tessel.Engine.Model>("hero")!;
+            Assert.Equal(new[] { "Idle", "Walk" }, hero.clips.Select(c => c.name).Order());
+            Assert.NotNull(hero.Instantiate().GetComponentInChildren<Tessel.Engine.SkinnedMeshRenderer>());
+            Assert.Equal(3, bundle.LoadAsset<Tessel.Engine.Mesh>("crate")!.vertexCount);
+            // The generator script is a source of the model, not content.
+            Assert.DoesNotContain(bundle.GetAllAssetNames(), n => n.EndsWith(".py"));
+        }
+        finally { bundle.Unload(true); }
+
+        // A model that leans on a file beside it is refused: what ships must be whole.
+        _t.Write("art/characters/broken.gltf", """{"asset":{"version":"2.0"},"buffers":[{"uri":"broken.bin","byteLength":12}]}""");
+        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(_t.Src, _t.Out("out2")));
+        Assert.Contains("outside file", e.Message);
+    }
+
     public static TheoryData<string, Action<ContentTree>, string> Refusals() => new()
     {
         { "no leading slash", t => t.Settings(s => s["packs"]![1]!["sources"]![0]!["prefix"] = "client/luaconfig/"), "must start with \"/\"" },
@@ -185,6 +211,15 @@ public class ContentBuildTests : IDisposable
         var e = Assert.Throws<ContentException>(() => Build());
         Assert.Contains(message, e.Message);
         Assert.False(Directory.Exists(_t.Out("out")), what);
+    }
+
+    [Fact]
+    public void A_screen_template_that_refers_to_an_object_it_does_not_hold_is_refused()
+    {
+        _t.Write("art/firstscreen/broken.prefab.json", """{ "name": "B", "components": [ { "type": "InputField", "values": { "textComponent": { "$object": "Box/Txt" } } } ], "children": [ { "name": "Box", "children": [ { "name": "Text" } ] } ] }""");
+        var e = Assert.Throws<ContentException>(() => Build("out", null, new BundleStep()));
+        Assert.Contains("broken.prefab.json: broken: InputField.textComponent refers to 'Box/Txt', which is not in the template", e.Message);
+        Assert.False(Directory.Exists(_t.Out("out")));
     }
 
     [Fact]
