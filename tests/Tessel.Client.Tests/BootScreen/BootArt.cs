@@ -28,7 +28,7 @@ public static class BootArt
     };
 
     /// <summary>A float RGBA canvas with straight alpha and "over" blending.</summary>
-    private sealed class Canvas(int w, int h)
+    internal sealed class Canvas(int w, int h)
     {
         public readonly int W = w, H = h;
         private readonly float[] _px = new float[w * h * 4];
