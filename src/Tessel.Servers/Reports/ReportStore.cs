@@ -87,7 +87,7 @@ public sealed class ReportStore : IAsyncDisposable
 
     public Task AddErrors(IReadOnlyList<ErrorRow> rows) => Enqueue((c, t) =>
     {
-        using var cmd = Command(c, t, "INSERT INTO error_report (received, message, version, plat, device, game, method, client_time) VALUES ($r,$m,$v,$p,$d,$g,$me,$t)",
+        var cmd = Command(c, t, "INSERT INTO error_report (received, message, version, plat, device, game, method, client_time) VALUES ($r,$m,$v,$p,$d,$g,$me,$t)",
             "$r", "$m", "$v", "$p", "$d", "$g", "$me", "$t");
         long now = Now();
         foreach (var r in rows) Run(cmd, now, r.Message, r.Version, r.Plat, r.Device, r.Game, r.Method, r.ClientTime);
@@ -95,36 +95,43 @@ public sealed class ReportStore : IAsyncDisposable
 
     public Task AddEvent(EventRow r) => Enqueue((c, t) =>
     {
-        using var cmd = Command(c, t, "INSERT INTO custom_event (received, type, source, device_id, start_time, client_time) VALUES ($r,$a,$b,$c,$d,$e)",
+        var cmd = Command(c, t, "INSERT INTO custom_event (received, type, source, device_id, start_time, client_time) VALUES ($r,$a,$b,$c,$d,$e)",
             "$r", "$a", "$b", "$c", "$d", "$e");
         Run(cmd, Now(), r.Type, r.Source, r.DeviceId, r.StartTime, r.ClientTime);
     });
 
     public Task AddTrack(TrackRow r) => Enqueue((c, t) =>
     {
-        using var cmd = Command(c, t, "INSERT INTO install_track (received, app_key, track_key, device_id, bundle_id, client_time) VALUES ($r,$a,$b,$c,$d,$e)",
+        var cmd = Command(c, t, "INSERT INTO install_track (received, app_key, track_key, device_id, bundle_id, client_time) VALUES ($r,$a,$b,$c,$d,$e)",
             "$r", "$a", "$b", "$c", "$d", "$e");
         Run(cmd, Now(), r.AppKey, r.TrackKey, r.DeviceId, r.BundleId, r.ClientTime);
     });
 
     public Task AddHallPost(HallRow r) => Enqueue((c, t) =>
     {
-        using var cmd = Command(c, t, "INSERT INTO hall_post (received, body, signature, version) VALUES ($r,$a,$b,$c)", "$r", "$a", "$b", "$c");
+        var cmd = Command(c, t, "INSERT INTO hall_post (received, body, signature, version) VALUES ($r,$a,$b,$c)", "$r", "$a", "$b", "$c");
         Run(cmd, Now(), r.Body, r.Signature, r.Version);
     });
 
     public Task AddRefused(string kind, string reason) => Enqueue((c, t) =>
     {
-        using var cmd = Command(c, t, "INSERT INTO refused (received, kind, reason) VALUES ($r,$a,$b)", "$r", "$a", "$b");
+        var cmd = Command(c, t, "INSERT INTO refused (received, kind, reason) VALUES ($r,$a,$b)", "$r", "$a", "$b");
         Run(cmd, Now(), kind, reason);
     });
 
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction t, string sql, params string[] names)
+    // The writer's statements, prepared once: only the writer thread touches them.
+    private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+
+    private SqliteCommand Command(SqliteConnection c, SqliteTransaction t, string sql, params string[] names)
     {
-        var cmd = c.CreateCommand();
+        if (!_statements.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+            _statements[sql] = cmd;
+        }
         cmd.Transaction = t;
-        cmd.CommandText = sql;
-        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
         return cmd;
     }
 
@@ -193,6 +200,7 @@ public sealed class ReportStore : IAsyncDisposable
     {
         _writes.Writer.TryComplete();
         try { await _writer; } catch { }
+        foreach (var cmd in _statements.Values) cmd.Dispose();
         _write.Dispose();
         using var pooled = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(pooled);
