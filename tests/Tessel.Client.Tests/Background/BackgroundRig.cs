@@ -116,6 +116,9 @@ public sealed class BackgroundRig : IAsyncLifetime
         Start();
     }
 
+    /// <summary>The script state the rig's script functions live in.</summary>
+    public LuaState Lua => _lua!;
+
     /// <summary>What the script function heard: "ok:KiB" per ended transfer, in order.</summary>
     public string Told => _lua!.CallFunction("toldText") is [string s, ..] ? s : "";
 

@@ -95,15 +95,12 @@ public sealed class DownLoadResManager : Manager
 
     // ---- queueing ----
 
-    /// <summary>Queues a job. A destination outside the data folder is refused and reported as a failed transfer.</summary>
+    /// <summary>Queues a job. A destination outside the data folder is refused: nothing is fetched, and the job is heard as failed.</summary>
     public void AddEvent(DownloadInfo job)
     {
         ArgumentNullException.ThrowIfNull(job);
-        if (!Prepare(job, out string refusal))
-        {
-            lock (m_normal_list) _ended.Enqueue(new Ended(job, Outcome.Refused, 0, refusal + ": " + job.local_asset_path, 0));
-            return;
-        }
+        // A refused job keeps its place in the queue, so the scripts hear of every job in the order they gave them.
+        job.Refusal = Prepare(job, out string refusal) ? null : refusal + ": " + job.local_asset_path;
         lock (m_normal_list)
         {
             _stopping = false;
@@ -206,6 +203,12 @@ public sealed class DownLoadResManager : Manager
     private void OnDownloadFile(Transfer t)
     {
         var job = t.Job;
+        if (job.Refusal != null)
+        {
+            End(t, Outcome.Refused, job.Refusal);
+            t.Over.Set();
+            return;
+        }
         if (job.HistoryKey != null && Loader?.m_download_history.ContainsKey(job.HistoryKey) == true)
         {
             End(t, Outcome.Skipped, "");

@@ -24,6 +24,7 @@ public sealed class DownloadInfo
     internal string? HistoryKey;
     internal string TargetPath = "";
     internal int Attempts;
+    internal string? Refusal;
 }
 
 /// <summary>The notice a job's native callback gets: the job itself.</summary>

@@ -1,0 +1,32 @@
+using Tessel.Client.Tests.Script;
+using Tessel.Servers.Content;
+
+namespace Tessel.Client.Tests.Background;
+
+/// <summary>The scripts' download functions reach the background downloader of a client started as the desktop starts it.</summary>
+public sealed class ScriptDownloadTests
+{
+    [Fact]
+    public async Task A_script_queues_downloads_and_its_one_function_hears_every_transfer()
+    {
+        string cdn = Directory.CreateTempSubdirectory("tessel-script-cdn").FullName;
+        File.WriteAllBytes(Path.Combine(cdn, "a.bin"), new byte[2048]);
+        File.WriteAllBytes(Path.Combine(cdn, "b.bin"), new byte[3072]);
+        await using var server = await ContentServer.StartAsync(cdn);
+        using var c = new ScriptClient();
+        c.Lua.DoString($$"""
+            heard = {}
+            Util.SetDownloadFileFunc(function(ok, kb) heard[#heard + 1] = tostring(ok) .. ":" .. kb end)
+            Util.DownloadFile("{{server.MainUrl}}a.bin", Util.DataPath .. "dl/a.bin", 5000)
+            Util.DownloadFile("{{server.MainUrl}}b.bin", "dl/b.bin", 5000)
+            Util.DownloadFile("{{server.MainUrl}}a.bin", "../a.bin", 5000)
+            """, "test");
+        Assert.True(c.Host.StepUntilReal(() => c.Eval("return #heard") is 3.0, TimeSpan.FromSeconds(15)));
+        Assert.Equal("true:2,true:3,false:0", c.Eval("return table.concat(heard, ',')"));
+        Assert.Equal(2048, new FileInfo(Path.Combine(c.DataDir, "dl", "a.bin")).Length);
+        Assert.Equal(3072, new FileInfo(Path.Combine(c.DataDir, "dl", "b.bin")).Length);
+        Assert.All(server.Requests, r => Assert.Equal("?v=0", r.Query));
+        Assert.Equal(2, server.Requests.Count);
+        try { Directory.Delete(cdn, true); } catch (IOException) { }
+    }
+}
