@@ -135,7 +135,7 @@ public sealed class DownloadThroughputBench : IBenchCommand
 
     private static void CurlOne(string curl, string url, string path) => RunCurl(curl, $"-s -f -o \"{path}\" \"{url}\"");
 
-    private static void CurlMany(string curl, string[] urls, string outDir)
+    internal static void CurlMany(string curl, string[] urls, string outDir)
     {
         var cfg = Path.Combine(outDir, "curl.cfg");
         using (var w = new StreamWriter(cfg))
