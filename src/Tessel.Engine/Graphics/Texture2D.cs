@@ -22,6 +22,8 @@ public sealed class Texture2D : ITexture
     /// <summary>Bumped whenever the pixels change, so the uploaded copy is refreshed.</summary>
     internal int Version;
     internal GpuTexture? Gpu;
+    /// <summary>The render target whose colour this is, for textures that stand for one.</summary>
+    internal RenderTexture? RenderTarget;
 
     public Texture2D(int width, int height)
     {

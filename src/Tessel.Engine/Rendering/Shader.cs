@@ -95,9 +95,10 @@ public sealed class Shader
 internal static class BuiltInShaders
 {
     public const string Lit = "Tessel/Lit", Unlit = "Unlit/Texture", UnlitColor = "Unlit/Color", Transparent = "Unlit/Transparent";
+    public const string BlitCopy = "Hidden/BlitCopy";
 
     // World-space normal and texture coordinates for the fragment stage; raylib binds these names.
-    private const string Vertex = """
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -137,7 +138,7 @@ internal static class BuiltInShaders
         }
         """;
 
-    private const string UnlitFragment = """
+    internal const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -149,6 +150,7 @@ internal static class BuiltInShaders
 
     public static void RegisterAll()
     {
+        EffectShaders.RegisterAll();
         Shader.RegisterBuiltIn(Lit, () => new Shader { name = Lit, passes = [new ShaderPass { name = "FORWARD", vertex = Vertex, fragment = LitFragment }] });
         Shader.RegisterBuiltIn(Unlit, () => new Shader { name = Unlit, passes = [new ShaderPass { vertex = Vertex, fragment = UnlitFragment }] });
         Shader.RegisterBuiltIn(UnlitColor, () => new Shader { name = UnlitColor, passes = [new ShaderPass { vertex = Vertex, fragment = UnlitFragment }] });
