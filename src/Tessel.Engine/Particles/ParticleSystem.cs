@@ -102,7 +102,7 @@ public sealed class ParticleSystem : Component
     private int _count;
     private float _time, _delay, _emitCarry;
     private int _cycle;
-    private bool _playing, _emitting, _paused, _fresh;
+    private bool _playing, _emitting, _paused, _fresh, _autoPlay;
     private uint _rng;
     private Bounds _bounds;
     private static uint s_seeds = 0x9E3779B9;
@@ -122,11 +122,11 @@ public sealed class ParticleSystem : Component
     public int particleCount => _count;
     /// <summary>Seconds since the system started playing, the delay included.</summary>
     public float time => _time;
-    public bool isPlaying => _playing && !_paused;
+    public bool isPlaying { get { AutoPlay(); return _playing && !_paused; } }
     public bool isPaused => _paused;
     /// <summary>Not playing and not paused: finished, stopped with no particle left, or never played.</summary>
-    public bool isStopped => !_playing && !_paused;
-    public bool isEmitting => _playing && _emitting;
+    public bool isStopped { get { AutoPlay(); return !_playing && !_paused; } }
+    public bool isEmitting { get { AutoPlay(); return _playing && _emitting; } }
 
     /// <summary>The box around the live particles, in world space.</summary>
     public Bounds bounds => _bounds;
@@ -136,15 +136,21 @@ public sealed class ParticleSystem : Component
         if (GetComponent<ParticleSystemRenderer>() == null) gameObject.AddComponent<ParticleSystemRenderer>();
     }
 
-    protected internal override void OnEnable()
+    // Whether to play on enabling is decided at the system's first use after that: settings made right after
+    // the system was added (playOnAwake among them) count.
+    protected internal override void OnEnable() => _autoPlay = true;
+
+    private void AutoPlay()
     {
-        if (playOnAwake) Restart();
+        if (!_autoPlay) return;
+        _autoPlay = false;
+        if (playOnAwake && !_playing) Restart();
     }
 
     // Switched off, the system forgets its particles: switched on again it starts over.
     protected internal override void OnDisable()
     {
-        _playing = _emitting = _paused = false;
+        _playing = _emitting = _paused = _autoPlay = false;
         _count = 0;
     }
 
@@ -157,6 +163,7 @@ public sealed class ParticleSystem : Component
 
     private void PlayOwn()
     {
+        _autoPlay = false;
         if (_paused) { _paused = false; return; }
         if (_playing) return;
         Restart();
@@ -183,7 +190,7 @@ public sealed class ParticleSystem : Component
 
     public void Pause(bool withChildren = true)
     {
-        foreach (var ps in withChildren ? Below() : [this]) if (ps._playing) ps._paused = true;
+        foreach (var ps in withChildren ? Below() : [this]) { ps.AutoPlay(); if (ps._playing) ps._paused = true; }
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless the behaviour clears them.</summary>
@@ -191,6 +198,7 @@ public sealed class ParticleSystem : Component
     {
         foreach (var ps in withChildren ? Below() : [this])
         {
+            ps._autoPlay = false;
             ps._emitting = false;
             ps._paused = false;
             if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) ps._count = 0;
@@ -207,6 +215,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Update()
     {
+        AutoPlay();
         if (!_playing || _paused) return;
         Step(Time.deltaTime * simulationSpeed);
     }
@@ -214,6 +223,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Advances the system by the given seconds of its own time (the frame hook passes the frame's time times the speed).</summary>
     public void Step(float dt)
     {
+        AutoPlay();
         if (!_playing || _paused || dt <= 0) { UpdateBounds(); return; }
         Begin();
         float t0 = _time;
@@ -282,6 +292,7 @@ public sealed class ParticleSystem : Component
     public void Emit(int count)
     {
         if (count <= 0) return;
+        AutoPlay();
         Begin();
         if (!_playing) { _playing = true; _emitting = false; _paused = false; }
         int room = _maxParticles - _count;
@@ -388,6 +399,7 @@ public sealed class ParticleSystem : Component
 
     public void SetParticles(ReadOnlySpan<Particle> particles)
     {
+        AutoPlay();
         int n = Math.Min(particles.Length, _maxParticles);
         EnsureCapacity(n);
         particles[..n].CopyTo(_particles);
