@@ -51,7 +51,7 @@ public static class ClientRunner
             var world = World.Reset();
             world.ScreenWidth = o.Width;
             world.ScreenHeight = o.Height;
-            ClientScene.Build();
+            new ClientComposition().Build();
             if (o.Release) Log.Info("release mode");
             if (content != null)
                 Log.Info(content.Server != null

@@ -66,11 +66,12 @@ public sealed class NetBench : IBenchCommand
         const int n = 1_000_000;
         World.Reset();
         AppFacade.ResetForTests();
+        long seen = 0;
+        Action<int, ByteBuffer?> handler = (id, b) => seen += id;
+        new ClientComposition { NetworkEvents = new CountingEvents(handler) }.Wire();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         var host = new HeadlessHost();
         new GameObject("net").AddComponent<NetworkManager>();
-        long seen = 0;
-        NetworkManager.EventSink = (id, b) => seen += id;
         var payload = new ByteBuffer(new byte[8]);
 
         double ours = Median(reps, () =>
@@ -82,15 +83,20 @@ public sealed class NetBench : IBenchCommand
 
         var gate = new object();
         var q = new Queue<NetworkInfo>();
-        Action<int, ByteBuffer?> handler = NetworkManager.EventSink;
         double reference = Median(reps, () =>
         {
             for (int i = 0; i < n; i++) lock (gate) q.Enqueue(new NetworkInfo(104, payload));
             while (q.Count > 0) { var e = q.Dequeue(); handler(e.id, e.buffer); }
         });
         Console.WriteLine($"{"events (M/s)",-26}  {n / ours / 1e6,11:F2}   {n / reference / 1e6,11:F2}   {reference / ours,5:F2}   (reference: locked queue, direct call)");
-        NetworkManager.EventSink = null;
+        AppFacade.ResetForTests();
         host.Quit();
+    }
+
+    private sealed class CountingEvents(Action<int, ByteBuffer?> handler) : INetworkEvents
+    {
+        public void OnSocket(int id, ByteBuffer? buffer) => handler(id, buffer);
+        public object?[]? Call(string func, object?[] args) => null;
     }
 
     /// <summary>Median seconds of one run, after two warm-up runs.</summary>

@@ -32,6 +32,7 @@ public class PackBench
         _data = _root + "/data/";
         Directory.CreateDirectory(_data + "p");
         Util.DataPathOverride = _data;
+        new ClientComposition().Wire();
         var rnd = new Random(7);
         var published = new List<DbFileInfo>();
         _rows = new List<DbFileInfo>();
@@ -50,7 +51,7 @@ public class PackBench
             published.Add(entry);
         }
         File.WriteAllBytes(_data + "p.tolvn", PackVersionFile.Write(published));
-        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p");
+        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p", new LoggedDownloadHistory());
         _pack.InitSqlite(false, "p");
         if (!_pack.m_main_sqlite!.ReplaceFileInfoListToDb(_rows)) throw new InvalidOperationException("setup rows not written");
 

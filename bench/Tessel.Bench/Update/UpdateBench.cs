@@ -56,7 +56,7 @@ public sealed class UpdateBench : IBenchCommand
         {
             Setup(server.MainUrl, data, root);
             var host = new HeadlessHost { FrameDelta = 1 / Fps };
-            var m = new ResUpdateManager();
+            var m = new ResUpdateManager(new LoggedDownloadHistory());
             limit = m.m_max_count;
             m.DownLoadVersionFile();
             Paced(host, () => m.VersionFileLoad(), 30);
@@ -102,6 +102,8 @@ public sealed class UpdateBench : IBenchCommand
     private static void Setup(string url, string data, string root)
     {
         World.Reset();
+        AppFacade.ResetForTests();
+        new ClientComposition().Wire();
         AppConst.ResetToDefaults();
         AppConst.UpdateMode = true;
         AppConst.DebugMode = false;

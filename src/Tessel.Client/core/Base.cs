@@ -20,18 +20,6 @@ public abstract class Base : Component
         return found;
     }
 
-    protected LuaManager? LuaManager => Cached<LuaManager>(ManagerName.Lua);
-    protected ResourceManager? ResManager => Cached<ResourceManager>(ManagerName.Resource);
-    protected OutsideResourceManager? OutsideResManager => Cached<OutsideResourceManager>(ManagerName.OutsideResource);
-    protected AfterImageManager? AfterImageManager => Cached<AfterImageManager>(ManagerName.AfterImageManager);
-    protected NetworkManager? NetManager => Cached<NetworkManager>(ManagerName.Network);
-    protected SoundManager? SoundManager => Cached<SoundManager>(ManagerName.Sound);
-    protected MovieManager? MovieManager => Cached<MovieManager>(ManagerName.Movie);
-    protected TimerManager? TimerManager => Cached<TimerManager>(ManagerName.Timer);
-    protected DownLoadResManager? DownLoadResManager => Cached<DownLoadResManager>(ManagerName.DownLoadRes);
-    protected HTTPManager? HTTPManager => Cached<HTTPManager>(ManagerName.HTTPManager);
-    protected ObjectPoolManager? ObjPoolManager => Cached<ObjectPoolManager>(ManagerName.ObjectPool);
-
     /// <summary>Subscribes the view to every name of the list; an absent or empty list does nothing.</summary>
     protected void RegisterMessage(IView view, IList<string>? messages)
     {

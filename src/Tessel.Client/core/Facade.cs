@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tessel.Engine;
 
 namespace Tessel;
@@ -13,6 +14,9 @@ public class Facade
     // Ordered so that diagnostics list the managers in registration order.
     protected static readonly List<KeyValuePair<string, Component>> m_Managers = new();
     protected static GameObject? m_GameManager;
+    // The seams between subsystems, by the interface a consumer asks for. Written by the composition before the
+    // first frame, read from any thread (downloads verify and report on worker threads).
+    private static readonly ConcurrentDictionary<Type, object> m_Services = new();
     protected readonly Controller m_controller;
 
     protected Facade()
@@ -77,6 +81,20 @@ public class Facade
         return -1;
     }
 
+    /// <summary>Registers the implementation of a seam; the client's composition does this once, before the first frame.</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        m_Services[typeof(T)] = service;
+    }
+
+    /// <summary>The implementation of a seam. One that was never wired is a fault of the composition, reported as such.</summary>
+    public T Service<T>() where T : class =>
+        m_Services.TryGetValue(typeof(T), out var s) ? (T)s
+            : throw new InvalidOperationException($"seam {typeof(T).Name} is not wired: the client's composition registers it at start-up");
+
+    public bool HasService<T>() where T : class => m_Services.ContainsKey(typeof(T));
+
     public void RegisterCommand(string commandName, Type commandType) => m_controller.RegisterCommand(commandName, commandType);
     public void RemoveCommand(string commandName) => m_controller.RemoveCommand(commandName);
     public bool HasCommand(string commandName) => m_controller.HasCommand(commandName);
@@ -97,6 +115,7 @@ public class Facade
     internal static void ResetRegistryForTests()
     {
         m_Managers.Clear();
+        m_Services.Clear();
         m_GameManager = null;
     }
 }
@@ -109,7 +128,6 @@ public sealed class AppFacade : Facade
 
     private AppFacade()
     {
-        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
     }
 
     /// <summary>Sends "StartUp" with no body, then removes its command: start-up runs once.</summary>

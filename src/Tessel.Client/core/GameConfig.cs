@@ -66,7 +66,7 @@ public class GameConfig
             byte[]? bytes = read.Status == TaskStatus.RanToCompletion ? read.Result : null;
             if (bytes == null)
             {
-                HostHooks.ThrowLuaException("game config file no exist");
+                Seams.Scripts.RaiseError("game config file no exist");
                 yield break;
             }
             AtomicFile.WriteAllBytes(dst, bytes);
@@ -75,7 +75,7 @@ public class GameConfig
         {
             if (!File.Exists(src))
             {
-                HostHooks.ThrowLuaException("game config file no exist");
+                Seams.Scripts.RaiseError("game config file no exist");
                 yield break;
             }
             AtomicFile.WriteAllBytes(dst, File.ReadAllBytes(src));
@@ -91,7 +91,7 @@ public class GameConfig
         }
         catch (Exception e)
         {
-            HostHooks.ThrowLuaException("load local config error :" + e.Message);
+            Seams.Scripts.RaiseError("load local config error :" + e.Message);
         }
     }
 
@@ -138,7 +138,7 @@ public class GameConfig
             Tessel.Engine.Log.Write(msg, "", LogType.Error);
             if (!m_has_sent_remote_config_error)
             {
-                HostHooks.SentErrorToServer(msg);
+                Seams.ErrorReports.Send(msg);
                 m_has_sent_remote_config_error = true;
             }
             return false;

@@ -81,6 +81,7 @@ public class LogHandler : Component
     private void StopWriter()
     {
         _stop = true;
+        lock (m_lockObject) Monitor.PulseAll(m_lockObject);
         var t = thread;
         if (_started && t != null && t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(5));
         Tessel.Engine.Log.MessageReceived -= HandleLog;
@@ -94,7 +95,11 @@ public class LogHandler : Component
     public void AddMessage(string message, LogType type)
     {
         message ??= "";
-        lock (m_lockObject) log_list.Enqueue(new LogInfo(message, type));
+        lock (m_lockObject)
+        {
+            log_list.Enqueue(new LogInfo(message, type));
+            Monitor.Pulse(m_lockObject);
+        }
         if (message.Contains(TriggerText, StringComparison.Ordinal)) CatchWarn();
     }
 
@@ -111,19 +116,21 @@ public class LogHandler : Component
     {
         if (t_inCatchWarn) return;
         t_inCatchWarn = true;
-        try { HostHooks.CallMethod("Network", "CatchWarnLog", new object?[] { stack }); }
+        try { Seams.Scripts.Call("Network", "CatchWarnLog", new object?[] { stack }); }
         catch (Exception) { }
         finally { t_inCatchWarn = false; }
     }
 
+    /// <summary>The writer thread: sleeps until a line is queued or the writer stops, then writes what it finds.</summary>
     public void OnUpdateThread()
     {
-        bool first = true;
         while (!_stop)
         {
-            if (!first) Thread.Sleep(1);
-            first = false;
-            try { WriteOne(); }
+            lock (m_lockObject)
+            {
+                while (log_list.Count == 0 && !_stop) Monitor.Wait(m_lockObject);
+            }
+            try { while (!_stop && WriteOne()) { } }
             catch (Exception) { return; }
         }
     }

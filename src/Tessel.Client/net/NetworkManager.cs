@@ -15,72 +15,6 @@ public sealed class NetworkInfo
     }
 }
 
-/// <summary>One block of the event queue.</summary>
-public sealed class LinkMsg
-{
-    public const int SIZE = 100;
-    public readonly NetworkInfo?[] msgList = new NetworkInfo?[SIZE];
-    public int count;
-    public int pos;
-    public LinkMsg? next;
-}
-
-/// <summary>
-/// The queue between the socket's threads and the main thread: a chain of fixed blocks. Writers take
-/// <see cref="NetworkManager.m_lockObject"/>; the one reader (the main thread) takes no lock. A writer stores
-/// the slot before it publishes the raised count, and links the next block only once its own is full, so the
-/// reader never sees a slot before its event.
-/// </summary>
-public sealed class SequenceMsg
-{
-    public LinkMsg readMsg;
-    public LinkMsg writeMsg;
-
-    public SequenceMsg()
-    {
-        readMsg = writeMsg = new LinkMsg();
-    }
-
-    public void Add(NetworkInfo? info)
-    {
-        if (info == null) return;
-        lock (NetworkManager.m_lockObject)
-        {
-            var w = writeMsg;
-            w.msgList[w.count] = info;
-            Volatile.Write(ref w.count, w.count + 1);
-            if (w.count == LinkMsg.SIZE)
-            {
-                var fresh = new LinkMsg();
-                Volatile.Write(ref w.next, fresh);
-                writeMsg = fresh;
-            }
-        }
-    }
-
-    /// <summary>The oldest event, or null when none is published. Main thread only.</summary>
-    public NetworkInfo? Pop()
-    {
-        var r = readMsg;
-        while (true)
-        {
-            if (r.pos < Volatile.Read(ref r.count))
-            {
-                var e = r.msgList[r.pos];
-                r.msgList[r.pos] = null;
-                r.pos++;
-                return e;
-            }
-            if (r.pos == LinkMsg.SIZE)
-            {
-                var n = Volatile.Read(ref r.next);
-                if (n != null) { readMsg = r = n; continue; }
-            }
-            return null;
-        }
-    }
-}
-
 /// <summary>
 /// The scripts' way to the game server. Owns the socket client, and once per frame hands every queued
 /// connection event to the script handler, then lets the socket client flush its caches.
@@ -90,18 +24,8 @@ public class NetworkManager : Manager
     /// <summary>Separator of the values of the format codec (U+7CF4).</summary>
     public static readonly string SPLIT_CHAT = FmtCodec.Separator.ToString();
 
-    public static readonly object m_lockObject = new();
-    // Lives for the process: events queued while no manager runs wait for the next one.
-    public static readonly SequenceMsg mEvents = new();
-
-    /// <summary>
-    /// Where events go: the script host points this at the script function "OnSocket" of module "Network".
-    /// While it is unset, dispatched events are lost, as they are without a script host.
-    /// </summary>
-    public static Action<int, ByteBuffer?>? EventSink;
-
-    /// <summary>Calls a function of the script module "Network" by name; set by the script host.</summary>
-    public static Func<string, object?[], object?[]?>? ScriptCall;
+    // Main thread only; lives for the process: events queued while no manager runs wait for the next one.
+    private static readonly Queue<NetworkInfo> mEvents = new();
 
     private SocketClient? socket_;
     public NetworkInfo? m_curr_read_buff;
@@ -109,7 +33,22 @@ public class NetworkManager : Manager
     public SocketClient SocketClient => socket_ ??= new SocketClient();
     public SocketClient socket => SocketClient;
 
-    public static void AddEvent(int _event, ByteBuffer? data) => mEvents.Add(new NetworkInfo(_event, data));
+    /// <summary>
+    /// Queues a connection event for the next dispatch. The socket's threads hand theirs over through the engine's
+    /// main-thread queue, like every other result of a worker; on the main thread it is queued at once.
+    /// </summary>
+    public static void AddEvent(int _event, ByteBuffer? data)
+    {
+        var info = new NetworkInfo(_event, data);
+        if (MainThread.IsMainThread) mEvents.Enqueue(info);
+        else MainThread.Post(() => mEvents.Enqueue(info));
+    }
+
+    /// <summary>Events waiting for the dispatch (main thread).</summary>
+    public static int QueuedEventCount => mEvents.Count;
+
+    /// <summary>Forgets the waiting events (tests that start a fresh connection).</summary>
+    internal static void ClearQueuedEvents() => mEvents.Clear();
 
     protected override void Awake()
     {
@@ -127,7 +66,7 @@ public class NetworkManager : Manager
     internal int DispatchQueued()
     {
         int n = 0;
-        for (var e = mEvents.Pop(); e != null; e = mEvents.Pop())
+        while (mEvents.TryDequeue(out var e))
         {
             n++;
             m_curr_read_buff = e;
@@ -147,7 +86,7 @@ public class NetworkManager : Manager
     public void Unload() => Close();
     public void OnInit() => SocketClient.OnRegister();
 
-    public object?[]? CallMethod(string func, params object?[] args) => ScriptCall?.Invoke(func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => facade.Service<INetworkEvents>().Call(func, args);
 
     public void WriteFmt(ByteBuffer? buffer, string? format, string? values) => FmtCodec.Write(buffer, format, values);
     public string ReadFmt(ByteBuffer? buffer, string? format) => FmtCodec.Read(buffer, format);

@@ -6,6 +6,6 @@ public sealed class SocketCommand : ICommand
     public void Execute(IMessage message)
     {
         if (message.Body is not NetworkInfo info) return;
-        NetworkManager.EventSink?.Invoke(info.id, info.buffer);
+        AppFacade.Instance.Service<INetworkEvents>().OnSocket(info.id, info.buffer);
     }
 }

@@ -9,7 +9,7 @@ namespace Tessel;
 /// script and serves the host's calls into the scripts. Every call goes through a protected call in the binding;
 /// failures reach <see cref="Util.ThrowLuaException"/> and the call answers no results.
 /// </summary>
-public class LuaManager : Manager
+public class LuaManager : Manager, IGameScripts
 {
     /// <summary>Upper bound on the script state's memory; scripts past it get "not enough memory" instead of the process dying.</summary>
     public static long MemoryLimit = 1L << 30;
@@ -17,12 +17,6 @@ public class LuaManager : Manager
     public LuaState? lua;
     public LuaFileReader? loader;
     public LuaLooper? loop;
-
-    /// <summary>Raised once the host classes are bound (tests and tools add their own classes here).</summary>
-    public static event Action<LuaManager>? StateCreated;
-
-    // The entry binds the host classes through its seam as soon as it has made the script host.
-    static LuaManager() => Main.BindEngine ??= ScriptBinding.Bind;
 
     protected override void Awake()
     {
@@ -39,8 +33,6 @@ public class LuaManager : Manager
         foreach (var (name, why) in lua.MissingModules) Log.Warning($"script module {name} is not available: {why}");
         if (!lua.JitCompiles) Log.Warning("the script JIT got no code memory; scripts run interpreted (preload libluajit)");
         ScriptBinding.Bind(this);
-        try { StateCreated?.Invoke(this); }
-        catch (Exception e) { Log.Exception(e, "script state set-up"); }
     }
 
     private static void OnScriptError(LuaException e) => Util.ThrowLuaException(e.Message, e, 1);

@@ -5,8 +5,8 @@ using Tessel.Lua;
 namespace Tessel;
 
 /// <summary>
-/// Makes the host classes the scripts use reachable by name and points the host's seams (error reports, calls by
-/// name, network events) at the script state.
+/// Makes the host classes the scripts use reachable by name and attaches the script state to the host's seams
+/// (error reports, calls by name, network events).
 /// </summary>
 public static class ScriptBinding
 {
@@ -29,9 +29,6 @@ public static class ScriptBinding
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo),
     };
 
-    private static Action<string>? _hostThrow;
-    private static Func<string, string, object?[], object?>? _hostCall;
-
     public static void Bind(LuaManager manager)
     {
         var lua = manager.lua;
@@ -43,40 +40,14 @@ public static class ScriptBinding
             foreach (var t in Classes) lua.RegisterType(t);
             lua.SetTransient(typeof(ByteBuffer));
         }
-
-        if (_hostThrow == null)
-        {
-            _hostThrow = HostHooks.ThrowLuaException;
-            _hostCall = HostHooks.CallMethod;
-        }
-        HostHooks.ThrowLuaException = msg => Util.ThrowLuaException(msg, null, 1);
-        HostHooks.CallMethod = (module, func, args) =>
-        {
-            var r = Util.CallMethod(module, func, args);
-            return r.Length > 0 ? r[0] : null;
-        };
-        // Once per connection event: the typed call pushes the event number and the buffer without boxing.
-        NetworkManager.EventSink = (id, buffer) =>
-        {
-            var l = manager.lua;
-            if (l != null && !l.IsDisposed) l.Run("Network.OnSocket", id, buffer);
-        };
-        NetworkManager.ScriptCall = (func, args) => Util.CallMethod("Network", func, args);
+        Seams(manager)?.Attach(manager);
     }
 
     /// <summary>Takes the seams back from a script state that is closing.</summary>
-    public static void Unbind(LuaManager manager)
-    {
-        var current = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-        if (current != null && !ReferenceEquals(current, manager) && Component.Alive(current)) return;
-        // Back to what the host had before the scripts came; the error reporter's own hook stays as it is.
-        if (_hostThrow != null) HostHooks.ThrowLuaException = _hostThrow;
-        if (_hostCall != null) HostHooks.CallMethod = _hostCall;
-        _hostThrow = null;
-        _hostCall = null;
-        NetworkManager.EventSink = null;
-        NetworkManager.ScriptCall = null;
-    }
+    public static void Unbind(LuaManager manager) => Seams(manager)?.Detach(manager);
+
+    // A test may have put a recorder in place of the script host's seams; then there is nothing to attach.
+    private static ScriptSeams? Seams(LuaManager manager) => AppFacade.Instance.Service<IScriptHost>() as ScriptSeams;
 }
 
 /// <summary>The connection event numbers as the scripts name them.</summary>

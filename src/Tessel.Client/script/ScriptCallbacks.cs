@@ -7,9 +7,3 @@ public static class ScriptCallbacks
 {
     public static Action<bool> Bool(LuaFunction f) => b => { if (!f.IsDisposed) f.Run(b); };
 }
-
-/// <summary>A script function raised an error inside a host operation that has to stop there.</summary>
-public sealed class ScriptCallbackException : Exception
-{
-    public ScriptCallbackException(string message) : base(message) { }
-}

@@ -30,7 +30,7 @@ public static partial class Util
             ? LogType.Warning
             : LogType.Error;
         Tessel.Engine.Log.Write(text, stack, type);
-        if (AppConst.IsEngineCodeState) HostHooks.SentErrorToServer(text);
+        if (AppConst.IsEngineCodeState) Seams.ErrorReports.Send(text);
     }
 
     // ---- numbers --------------------------------------------------------------------------------------------

@@ -8,7 +8,8 @@ namespace Tessel;
 /// </summary>
 public static class ClientScene
 {
-    public static (GameObject host, Main entry) Build()
+    /// <summary>The scene alone; <see cref="ClientComposition.Build"/> wires the seams first.</summary>
+    internal static (GameObject host, Main entry) Build()
     {
         var host = new GameObject(Facade.HostObjectName);
         // The log file exists before the first frame, so the start-up lines land in it.

@@ -5,9 +5,6 @@ namespace Tessel;
 /// <summary>The entry component: sets the three modes, registers the first managers and starts the facade.</summary>
 public sealed class Main : Component
 {
-    /// <summary>Binds the host classes to the script runtime; the script host installs it.</summary>
-    public static Action<LuaManager>? BindEngine { get; set; }
-
     protected override void Start()
     {
         if (Application.isMobilePlatform) AppConst.DebugMode = false;
@@ -33,9 +30,7 @@ public sealed class Main : Component
         f.AddManager<ScreenShotManager>(ManagerName.ScreenShotManager);
         f.AddManager<CameraManager>(ManagerName.CameraManager);
 
-        var lua = f.GetManager<LuaManager>(ManagerName.Lua);
-        if (lua != null) BindEngine?.Invoke(lua);
-
+        f.RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
         f.StartUp();
 
         int n = 0;

@@ -4,29 +4,27 @@ namespace Tessel.Engine;
 /// Runs the world without a window on a virtual clock. Each frame advances time by <see cref="FrameDelta"/>,
 /// so tests step the client frame by frame and get the same answers every run.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : Host
 {
-    public World World { get; }
     public float FrameDelta { get; set; } = 1f / 60f;
     /// <summary>Where the GUI pass draws; nothing is drawn when null.</summary>
     public Gui.IBackend? GuiBackend { get; set; }
     public double VirtualTime { get; private set; }
 
-    public HeadlessHost(World? world = null)
+    public HeadlessHost(World? world = null) : base(world)
     {
-        World = world ?? World.Current;
         World.ClockOverride = () => VirtualTime;
     }
 
     /// <summary>Runs n frames. Answers false once the application has quit.</summary>
-    public bool Step(int frames = 1)
+    public override bool Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             if (World.ShutDown) return false;
             VirtualTime += FrameDelta;
             World.Step(FrameDelta, GuiBackend);
-            if (World.QuitRequested && World.ConfirmQuit()) { World.Shutdown(); return false; }
+            if (EndIfQuitAgreed()) return false;
         }
         return !World.ShutDown;
     }
@@ -61,10 +59,5 @@ public sealed class HeadlessHost
             Thread.Sleep(1);
         }
         return condition();
-    }
-
-    public void Quit()
-    {
-        if (!World.ShutDown) World.Shutdown();
     }
 }

@@ -8,9 +8,8 @@ namespace Tessel.Engine;
 /// Runs the world in a real raylib window in real time. Raylib's own log lines go through the engine log.
 /// Minimising the window pauses the application; losing and regaining focus is reported as focus.
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe class WindowHost : Host, IDisposable
 {
-    public World World { get; }
     public string Title { get; }
     private bool _open;
     private readonly RaylibGui _gui = new();
@@ -20,9 +19,8 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Raised after each frame has been drawn, with the frame number (screenshots, tests).</summary>
     public event Action<long>? FrameDrawn;
 
-    public WindowHost(string title, int width, int height, bool hidden = false, World? world = null)
+    public WindowHost(string title, int width, int height, bool hidden = false, World? world = null) : base(world)
     {
-        World = world ?? World.Current;
         Title = title;
         var problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem);
@@ -77,7 +75,7 @@ public sealed unsafe class WindowHost : IDisposable
                 Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
             }
             if (Raylib.WindowShouldClose()) World.RequestQuit();
-            if (World.QuitRequested && World.ConfirmQuit()) break;
+            if (EndIfQuitAgreed()) break;
             if (maxFrames >= 0 && frames >= maxFrames) break;
 
             double now = clock.Elapsed.TotalSeconds;
@@ -100,12 +98,19 @@ public sealed unsafe class WindowHost : IDisposable
         return frames;
     }
 
+    /// <summary>Runs up to <paramref name="frames"/> frames in real time. Answers false once the application has quit.</summary>
+    public override bool Step(int frames = 1)
+    {
+        Run(frames);
+        return _open && !World.ShutDown;
+    }
+
     private void PollWindowState()
     {
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
-        World.SetPaused(Raylib.IsWindowMinimized());
-        World.SetFocused(Raylib.IsWindowFocused());
+        SetPaused(Raylib.IsWindowMinimized());
+        SetFocused(Raylib.IsWindowFocused());
     }
 
     private static readonly KeyCode[] Watched = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Distinct().ToArray();

@@ -9,19 +9,6 @@ namespace Tessel.Engine;
 /// </summary>
 internal sealed class Fetch
 {
-    /// <summary>One pooled client for every engine request: connections are reused across downloads.</summary>
-    internal static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        MaxConnectionsPerServer = 64,
-        UseCookies = false,
-    }, disposeHandler: false)
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private const int InitialBody = 64 << 20;
     private readonly CancellationTokenSource _cts = new();
     private long _received;
@@ -140,7 +127,7 @@ internal sealed class Fetch
     {
         var ct = _cts.Token;
         using var req = new HttpRequestMessage(HttpMethod.Get, Url);
-        using var resp = await WithIdle(Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct), idle, ct);
+        using var resp = await WithIdle(HttpPool.Direct.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct), idle, ct);
         ResponseCode = (int)resp.StatusCode;
         Headers = CollectHeaders(resp);
         long? len = resp.Content.Headers.ContentLength;

@@ -7,7 +7,6 @@ public sealed class BootTestHost : IDisposable
 {
     public HeadlessHost Host { get; }
     public string DataDir { get; }
-    private readonly Func<MainLoopStateType, IGameStateListner?> _savedListeners = LoopManager.ListenerFactory;
 
     public BootTestHost(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, Func<MainLoopStateType, IGameStateListner?>? listeners = null)
     {
@@ -21,16 +20,16 @@ public sealed class BootTestHost : IDisposable
             PackagePath = Path.Combine(DataDir, "package"),
             TemporaryCachePath = Path.Combine(DataDir, "cache"),
         };
-        if (listeners != null) LoopManager.ListenerFactory = listeners;
         Host = new HeadlessHost();
-        ClientScene.Build();
+        var client = new ClientComposition();
+        if (listeners != null) client.Boot = new BootParts { Listeners = listeners, LoopView = BootParts.Standard().LoopView };
+        client.Build();
     }
 
     public LoopManager Loop => LoopManager.Instance ?? throw new InvalidOperationException("no LoopManager yet");
 
     public void Dispose()
     {
-        LoopManager.ListenerFactory = _savedListeners;
         Host.Quit();
         try { Directory.Delete(DataDir, true); } catch { }
         Application.Settings = new PlatformSettings();

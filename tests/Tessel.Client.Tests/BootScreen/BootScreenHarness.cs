@@ -29,7 +29,9 @@ public sealed class BootScreenHarness : IDisposable
         LoopManager.ResetForTests();
         AppConst.ResetToDefaults();
         LanguageConfig.Instance = null;
-        ResUpdateManager.Instance = new ResUpdateManager();
+        // The screen alone: no boot state listens, the loop only shows its screen.
+        new ClientComposition { Boot = new BootParts { Listeners = _ => null, LoopView = BootParts.Standard().LoopView } }.Wire();
+        ResUpdateManager.Instance = new ResUpdateManager(new LoggedDownloadHistory());
         Root = Directory.CreateTempSubdirectory("tessel-boot").FullName;
         PackageDir = Path.Combine(Root, "package");
         DataDir = Path.Combine(Root, "data");
@@ -45,7 +47,6 @@ public sealed class BootScreenHarness : IDisposable
         World.Current.ScreenHeight = height;
         beforeStart?.Invoke(this);
 
-        LoopManager.ListenerFactory = _ => null;
         Host = new HeadlessHost { GuiBackend = Gui };
         if (window)
         {
@@ -111,8 +112,6 @@ public sealed class BootScreenHarness : IDisposable
     {
         Window?.Dispose();
         Host.Quit();
-        // Later tests boot with the real boot states.
-        LoopManager.ListenerFactory = BootStateListeners.Create;
         AppConst.ResetToDefaults();
         Application.Settings = new PlatformSettings();
         try { Directory.Delete(Root, true); } catch (IOException) { }

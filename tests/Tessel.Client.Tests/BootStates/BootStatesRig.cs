@@ -97,21 +97,18 @@ public sealed class BootStatesRig : IDisposable
         Host = new HeadlessHost { FrameDelta = 0.001f, GuiBackend = Gui };
         _recorder = new GameObject("MessageRecorder").AddComponent<MessageRecorder>();
         Controller.Instance.RegisterViewCommand(_recorder, NotiConst.BootScreenMessages);
-        ClientScene.Build();
+        new ClientComposition().Build();
         Host.Step();
     }
 
     private static void ResetStatics()
     {
-        // Other fixtures swap the listeners out; this rig boots the real ones.
-        LoopManager.ListenerFactory = BootStateListeners.Create;
         ResRequest.Shutdown();
         AppConst.ResetToDefaults();
         GameConfig.Instance = null;
         LanguageConfig.Instance = null;
         ResUpdateManager.Instance = null;
-        BootStateServices.Reset();
-        HostHooks.Reset();
+        AppInstallRequests.Clear();
         Util.DataPathOverride = null;
         Util.ResetPathCache();
     }

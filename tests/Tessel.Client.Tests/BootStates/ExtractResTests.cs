@@ -1,4 +1,5 @@
 using System.Text;
+using Tessel.Client.Tests.Config;
 using Tessel.Engine;
 
 namespace Tessel.Client.Tests.BootStates;
@@ -18,8 +19,7 @@ public sealed class ExtractResTests : IDisposable
         ClientScene.ResetProcessState();
         AppConst.ResetToDefaults();
         AppConst.DebugMode = false;
-        HostHooks.Reset();
-        HostHooks.SentErrorToServer = s => _reports.Add(s);
+        new ClientComposition { ErrorReports = new RecordedReports(_reports.Add) }.Wire();
         Directory.CreateDirectory(Package);
         Application.Settings = new PlatformSettings { Platform = RuntimePlatform.LinuxPlayer, PersistentDataPath = Data, PackagePath = Package, DataPath = _root };
         Util.ResetPathCache();
@@ -39,7 +39,7 @@ public sealed class ExtractResTests : IDisposable
         _host.Quit();
         AppConst.ResetToDefaults();
         GameConfig.Instance = null;
-        HostHooks.Reset();
+        AppFacade.ResetForTests();
         Util.DataPathOverride = null;
         Util.ResetPathCache();
         Application.Settings = new PlatformSettings();

@@ -1,3 +1,4 @@
+using Tessel.Client.Tests.Config;
 using Tessel.Engine;
 using Tessel.Engine.Assets;
 using Tessel.Servers.Content;
@@ -16,14 +17,13 @@ public class DownloadTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _rig = new LoaderRig();
+        _rig = new LoaderRig(new ClientComposition { Scripts = new RecordedScriptFailures(s => { lock (_reports) _reports.Add(s); }) });
         _server = await ContentServer.StartAsync(_cdn);
         AppConst.UpdateMode = true;
         AppConst.CdnUrl = _server.MainUrl;
-        _pack = new SqliteFilePack("patchs/orrinbundle.kxdb", "patchs/orrinbundle.tolvn", "orrinbundle");
+        _pack = new SqliteFilePack("patchs/orrinbundle.kxdb", "patchs/orrinbundle.tolvn", "orrinbundle", new LoggedDownloadHistory());
         _pack.AddIgnoreStr(Prefix + "/");
         _rig.Res.Catalog = new PackBundleCatalog(_pack, Prefix);
-        HostHooks.ThrowLuaException = s => { lock (_reports) _reports.Add(s); };
     }
 
     public async Task DisposeAsync()

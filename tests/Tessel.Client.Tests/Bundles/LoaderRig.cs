@@ -16,14 +16,14 @@ public sealed class LoaderRig : IDisposable
     public readonly List<string> Lines = new();
     private readonly Tessel.Engine.Log.Handler _onLine;
 
-    public LoaderRig()
+    public LoaderRig(ClientComposition? client = null)
     {
         ClientScene.ResetProcessState();
         AppConst.ResetToDefaults();
         AppConst.DebugMode = false;
         Util.DataPathOverride = Root;
         Util.ResetPathCache();
-        HostHooks.Reset();
+        (client ?? new ClientComposition()).Wire();
         Host = new HeadlessHost();
         Res = new GameObject("GameManager").AddComponent<ResourceManager>();
         _onLine = (text, _, _) => { lock (Lines) Lines.Add(text); };
@@ -85,7 +85,7 @@ public sealed class LoaderRig : IDisposable
         AppConst.ResetToDefaults();
         Util.DataPathOverride = null;
         Util.ResetPathCache();
-        HostHooks.Reset();
+        AppFacade.ResetForTests();
         World.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

@@ -18,7 +18,8 @@ internal sealed class ClientSandbox : IDisposable
     public readonly GameConfig Config = new();
     private readonly PlatformSettings _oldSettings = Application.Settings;
 
-    public ClientSandbox(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
+    /// <param name="seams">Replaces further seams of the composition (the two report paths are already recorded).</param>
+    public ClientSandbox(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, Action<ClientComposition>? seams = null)
     {
         World.Reset();
         Root = Path.Combine(Path.GetTempPath(), "tessel-cfg-" + Guid.NewGuid().ToString("N"));
@@ -38,9 +39,14 @@ internal sealed class ClientSandbox : IDisposable
         Util.DataPathOverride = null;
         Util.ResetPathCache();
         LogManager.Reset();
-        HostHooks.Reset();
-        HostHooks.ThrowLuaException = m => Reports.Enqueue(m);
-        HostHooks.SentErrorToServer = m => ServerErrors.Enqueue(m);
+        AppFacade.ResetForTests();
+        var client = new ClientComposition
+        {
+            Scripts = new RecordedScriptFailures(Reports.Enqueue),
+            ErrorReports = new RecordedReports(ServerErrors.Enqueue),
+        };
+        seams?.Invoke(client);
+        client.Wire();
         Tessel.Engine.Log.MessageReceived += OnLine;
         Config.Init();
     }
@@ -70,7 +76,7 @@ internal sealed class ClientSandbox : IDisposable
         Tessel.Engine.Log.MessageReceived -= OnLine;
         LogHandler.Shutdown();
         LogManager.Reset();
-        HostHooks.Reset();
+        AppFacade.ResetForTests();
         AppConst.ResetToDefaults();
         GameConfig.Instance = null;
         Application.Settings = _oldSettings;

@@ -147,16 +147,15 @@ public class LogFileTests
     [Fact]
     public void The_trigger_word_hands_one_stack_to_the_scripts_without_recursion()
     {
-        using var box = new ClientSandbox();
-        var (host, _) = StartLog();
         var calls = new ConcurrentQueue<(string module, string func, string arg, bool main)>();
-        HostHooks.CallMethod = (module, func, args) =>
+        using var box = new ClientSandbox(seams: c => c.Scripts = new ScriptCallsTo((module, func, args) =>
         {
             calls.Enqueue((module, func, (string)args[0]!, MainThread.IsMainThread));
             // What a handler that prints its argument would do.
             Util.Log("CatchWarnLog got ArgumentOutOfRangeException again");
             return null;
-        };
+        }));
+        var (host, _) = StartLog();
 
         Util.Log("plain line");
         Assert.Empty(calls);

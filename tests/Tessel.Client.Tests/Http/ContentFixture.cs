@@ -59,6 +59,8 @@ public abstract class HttpTestBase : IClassFixture<ContentFixture>, IDisposable
         F = fixture;
         F.Fresh();
         World.Reset();
+        AppFacade.ResetForTests();
+        new ClientComposition().Wire();
         // About one virtual millisecond per frame, so engine time (which the stall rule uses) keeps pace with the server's real time.
         Host = new HeadlessHost { FrameDelta = 0.001f };
         _onLog = (text, _, type) => { if (type != LogType.Log) lock (Errors) Errors.Add(text); };

@@ -32,13 +32,12 @@ public class HttpInClientTests : IClassFixture<ContentFixture>
 
             // The boot meanwhile reached the hand-over, whose own reports (no main script here) are not this test's.
             HTTPManager.TakeQueuedErrors();
-            HostHooks.SentErrorToServer("load remote config error :x");
+            Seams.ErrorReports.Send("load remote config error :x");
             Assert.Equal(new[] { "load remote config error :x" }, HTTPManager.TakeQueuedErrors());
         }
         finally
         {
             ResRequest.Shutdown();
-            HostHooks.Reset();
         }
     }
 }

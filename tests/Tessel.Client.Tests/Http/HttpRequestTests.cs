@@ -1,4 +1,5 @@
 using System.Text;
+using Tessel.Client.Tests.Config;
 using Tessel.Engine;
 using Tessel.Servers.Content;
 
@@ -129,17 +130,13 @@ public class HttpRequestTests : HttpTestBase
     public void A_request_that_cannot_be_built_raises_a_script_error_and_never_calls_back(string url)
     {
         var raised = new List<string>();
-        HostHooks.ThrowLuaException = raised.Add;
-        try
-        {
-            var (req, got) = Send(url, "GET");
-            Host.Step(5);
-            Assert.Single(raised);
-            Assert.StartsWith("http request WritePostData Error:", raised[0]);
-            Assert.Empty(got);
-            Assert.True(_manager.m_requests.ContainsKey(req.GetID()));
-        }
-        finally { HostHooks.Reset(); }
+        new ClientComposition { Scripts = new RecordedScriptFailures(raised.Add) }.Wire();
+        var (req, got) = Send(url, "GET");
+        Host.Step(5);
+        Assert.Single(raised);
+        Assert.StartsWith("http request WritePostData Error:", raised[0]);
+        Assert.Empty(got);
+        Assert.True(_manager.m_requests.ContainsKey(req.GetID()));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class DemoServerTests
         });
         using var h = new NetHarness();
         var inbox = new List<(short cmd, ByteBuffer body)>();
-        NetworkManager.EventSink = (id, b) =>
+        h.OnEvent = (id, b) =>
         {
             h.Events.Add((id, null));
             if (id == 104) inbox.Add((b!.ReadShort(), b));

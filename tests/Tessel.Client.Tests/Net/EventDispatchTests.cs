@@ -23,7 +23,7 @@ public class EventDispatchTests
         Assert.Equal((105, (byte[]?)null), h.Events[250]);
         h.Host.Step();
         Assert.Equal(251, h.Events.Count);
-        Assert.Same(NetworkManager.mEvents.readMsg, NetworkManager.mEvents.writeMsg);
+        Assert.Equal(0, NetworkManager.QueuedEventCount);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class EventDispatchTests
     {
         using var h = new NetHarness();
         var seen = new List<int>();
-        NetworkManager.EventSink = (id, _) =>
+        h.OnEvent = (id, _) =>
         {
             seen.Add(id);
             if (id == 1) NetworkManager.AddEvent(9, null);
@@ -71,7 +71,7 @@ public class EventDispatchTests
         Tessel.Engine.Log.MessageReceived += onLog;
         try
         {
-            NetworkManager.EventSink = (id, _) =>
+            h.OnEvent = (id, _) =>
             {
                 if (id == 2) throw new InvalidOperationException("handler broke");
                 seen.Add(id);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Tessel.Client.Tests.Config;
 using Tessel.Engine;
 
 namespace Tessel.Client.Tests.Net;
@@ -97,20 +98,24 @@ internal sealed class NetHarness : IDisposable
     public readonly NetworkManager Net;
     public readonly List<(int id, byte[]? data)> Events = new();
 
+    /// <summary>Where connection events go: written down into <see cref="Events"/> unless a test handles them itself.</summary>
+    public Action<int, ByteBuffer?> OnEvent;
+
     public NetHarness(bool keepQueued = false)
     {
         World.Reset();
         AppFacade.ResetForTests();
+        OnEvent = (id, b) => Events.Add((id, b == null ? null : Body(b)));
+        new ClientComposition { NetworkEvents = new RecordedNetworkEvents((id, b) => OnEvent(id, b)) }.Wire();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Host = new HeadlessHost();
-        if (!keepQueued) while (NetworkManager.mEvents.Pop() != null) { }
+        if (!keepQueued) NetworkManager.ClearQueuedEvents();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = 1;
         AppConst.OpenSocketLog = false;
         AppConst.OpenAsyncCmdSentFinishEvent = false;
-        SocketSettings.LocalIpAddress = () => "10.1.2.3";
         Net = new GameObject("net").AddComponent<NetworkManager>();
-        NetworkManager.EventSink = (id, b) => Events.Add((id, b == null ? null : Body(b)));
+        Net.SocketClient.LocalIpAddress = () => "10.1.2.3";
     }
 
     public SocketClient Socket => Net.SocketClient;
@@ -142,9 +147,7 @@ internal sealed class NetHarness : IDisposable
     public void Dispose()
     {
         try { Net.Close(); } catch { }
-        NetworkManager.EventSink = null;
-        SocketSettings.LocalIpAddress = SocketSettings.DetectLocalIpAddress;
-        while (NetworkManager.mEvents.Pop() != null) { }
+        NetworkManager.ClearQueuedEvents();
         Host.Quit();
     }
 }

@@ -270,9 +270,9 @@ public class SocketClientTests
     {
         var (h, peer, old) = Connected(mode);
         using var _ = h; using var __ = peer;
-        SocketSettings.LocalIpAddress = () => "10.9.9.9";
+        h.Socket.LocalIpAddress = () => "10.9.9.9";
         h.Net.Close();
-        SocketSettings.LocalIpAddress = () => "10.1.2.3";
+        h.Socket.LocalIpAddress = () => "10.1.2.3";
 
         // The old connection is closed in the background, not left open...
         try { old.Send(RawPeer.Frame(Ascii("late"))); } catch (SocketException) { }

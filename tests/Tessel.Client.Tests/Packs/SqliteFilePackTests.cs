@@ -12,13 +12,13 @@ public class SqliteFilePackTests : IDisposable
     private readonly ClientSandbox _box = new();
     private readonly List<DbFileInfo> _published = new();
     private SqliteFilePack _pack = null!;
+    private readonly TestHistory _history = new();
 
     public SqliteFilePackTests() => AppConst.CdnUrl = Cdn;
 
     public void Dispose()
     {
         _pack?.CloseGameDataBase();
-        SqliteFilePack.ExistDownloadHistory = _ => false;
         _box.Dispose();
     }
 
@@ -35,7 +35,7 @@ public class SqliteFilePackTests : IDisposable
     private void Load(bool zip = false, params string[] ignore)
     {
         System.IO.File.WriteAllBytes(_box.Data("p.tolvn"), PackVersionFile.Write(_published));
-        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p");
+        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p", _history);
         if (zip) _pack.SetExtInfo(true, "pack", ".pz");
         foreach (var i in ignore) _pack.AddIgnoreStr(i);
         _pack.InitSqlite(false, "p");
@@ -106,7 +106,7 @@ public class SqliteFilePackTests : IDisposable
     {
         _published.Add(Entry(name, version, "00000000", len));
         System.IO.File.WriteAllBytes(_box.Data("p.tolvn"), PackVersionFile.Write(_published));
-        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p");
+        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p", _history);
         _pack.SetExtInfo(zip, dir, ext);
         _pack.InitSqlite(false, "p");
         var infos = new List<UpdateInfo>();
@@ -285,7 +285,7 @@ public class SqliteFilePackTests : IDisposable
     {
         for (int i = 0; i < 5; i++) _published.Add(Entry($"/p/{i}.bin", 1, "00000000", 2048 * (i + 1) + 5));
         Load();
-        SqliteFilePack.ExistDownloadHistory = n => n == "/p/0.bin";
+        _history.Holds = n => n == "/p/0.bin";
         var (frames, answer) = RunListing(_pack, frameCheckCount);
         Assert.Equal(waits, frames);
         Assert.Equal(((uint)(4 + 6 + 8 + 10), 4), (answer!.Value.size, answer.Value.count));
@@ -321,7 +321,7 @@ public class SqliteFilePackTests : IDisposable
     public void A_broken_local_version_file_fails_the_pack_instead_of_throwing()
     {
         System.IO.File.WriteAllBytes(_box.Data("p.tolvn"), new byte[] { 9, 0, 0, 0, 1, 2, 3 });
-        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p");
+        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p", _history);
         _pack.InitSqlite(false, "p");
         Assert.Equal(PackResult.Faild, _pack.Result);
         Assert.Contains(_box.ServerErrors, e => e.StartsWith("OpenTolvn failed"));

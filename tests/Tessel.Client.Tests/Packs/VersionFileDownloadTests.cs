@@ -1,3 +1,4 @@
+using Tessel.Client.Tests.Config;
 using Tessel.Client.Tests.Http;
 using Tessel.Servers.Content;
 
@@ -11,6 +12,8 @@ public class VersionFileDownloadTests : HttpTestBase
     private readonly string _data;
     private readonly List<string> _reports = new();
     private byte[] _good = null!;
+    private Func<string, string> _md5 = _ => "";
+    private Func<long> _seconds = () => 1700000000;
 
     public VersionFileDownloadTests(ContentFixture f) : base(f)
     {
@@ -27,8 +30,8 @@ public class VersionFileDownloadTests : HttpTestBase
         Directory.CreateDirectory(Path.GetDirectoryName(_served)!);
         _data = F.Scratch();
         Util.DataPathOverride = _data;
-        HostHooks.SentErrorToServer = m => { lock (_reports) _reports.Add(m); };
-        SqliteFilePack.UnixSeconds = () => 1700000000;
+        AppFacade.ResetForTests();
+        new ClientComposition { ErrorReports = new RecordedReports(m => { lock (_reports) _reports.Add(m); }) }.Wire();
     }
 
     public override void Dispose()
@@ -38,9 +41,7 @@ public class VersionFileDownloadTests : HttpTestBase
         GameConfig.Instance = null;
         Util.DataPathOverride = null;
         Util.ResetPathCache();
-        HostHooks.Reset();
-        SqliteFilePack.RemoteVersionFileMd5 = _ => "";
-        SqliteFilePack.UnixSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        AppFacade.ResetForTests();
         base.Dispose();
     }
 
@@ -52,7 +53,11 @@ public class VersionFileDownloadTests : HttpTestBase
 
     private SqliteFilePack Start()
     {
-        var pack = new SqliteFilePack("p.kxdb", _rel, "p");
+        var pack = new SqliteFilePack("p.kxdb", _rel, "p", new TestHistory())
+        {
+            RemoteVersionFileMd5 = n => _md5(n),
+            Clock = new TestClock(() => _seconds()),
+        };
         pack.InitSqlite(true, "p");
         return pack;
     }
@@ -68,7 +73,7 @@ public class VersionFileDownloadTests : HttpTestBase
         AppConst.UseUpdatOriModeReal = fileMode;
         AppConst.UseUpdateNewMode = memoryMode;
         Serve("/p/a.txt", "/p/b.txt");
-        SqliteFilePack.RemoteVersionFileMd5 = _ => Md5Helper.Md5Buffer(_good).ToLowerInvariant();
+        _md5 = _ => Md5Helper.Md5Buffer(_good).ToLowerInvariant();
         var pack = Start();
         Assert.True(Until(() => pack.Result == PackResult.Success));
         Assert.Equal(new[] { "/p/a.txt", "/p/b.txt" }, pack.m_remote_version.Keys);
@@ -84,9 +89,9 @@ public class VersionFileDownloadTests : HttpTestBase
     {
         Serve("/p/a.txt");
         string wanted = "0";
-        SqliteFilePack.RemoteVersionFileMd5 = _ => wanted;
+        _md5 = _ => wanted;
         long stamp = 1700000000;
-        SqliteFilePack.UnixSeconds = () => stamp++;
+        _seconds = () => stamp++;
         var pack = Start();
         Assert.True(Until(() => Fetches().Length >= 3));
         wanted = Md5Helper.Md5Buffer(_good);
@@ -106,7 +111,7 @@ public class VersionFileDownloadTests : HttpTestBase
     {
         byte[] hostile = { 0xFF, 0xFF, 0xFF, 0x7F, 0x78, 0x9C, 1, 2 };
         File.WriteAllBytes(_served, hostile);
-        SqliteFilePack.RemoteVersionFileMd5 = _ => Md5Helper.Md5Buffer(File.ReadAllBytes(_served));
+        _md5 = _ => Md5Helper.Md5Buffer(File.ReadAllBytes(_served));
         var pack = Start();
         Assert.True(Until(() => Fetches().Length >= 2));
         Assert.Equal(PackResult.None, pack.Result);

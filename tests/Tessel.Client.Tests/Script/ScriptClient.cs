@@ -1,3 +1,4 @@
+using Tessel.Client.Tests.Config;
 using Tessel.Engine;
 
 namespace Tessel.Client.Tests.Script;
@@ -20,7 +21,6 @@ public sealed class ScriptClient : IDisposable
     {
         ClientScene.ResetProcessState();
         AppConst.ResetToDefaults();
-        HostHooks.Reset();
         ScriptTextPanel.ResetAll();
         Root = Path.Combine(Path.GetTempPath(), "tessel-script-" + Guid.NewGuid().ToString("N"));
         AppDir = Path.Combine(Root, "app");
@@ -42,10 +42,9 @@ public sealed class ScriptClient : IDisposable
         Log.MessageReceived += _handler;
         prepare?.Invoke(this);
         Host = new HeadlessHost();
-        ClientScene.Build();
+        // A test sees what would be posted.
+        new ClientComposition { ErrorReports = new RecordedReports(r => { lock (Reports) Reports.Add(r); }) }.Build();
         Host.Step();
-        // The error reporter binds itself when it starts; a test sees what would be posted.
-        HostHooks.SentErrorToServer = r => { lock (Reports) Reports.Add(r); };
     }
 
     /// <summary>The folder file mode reads in debug mode.</summary>
@@ -79,7 +78,7 @@ public sealed class ScriptClient : IDisposable
         // The log writer outlives the world; it must finish with its file before the folder goes.
         LogHandler.Shutdown();
         Log.MessageReceived -= _handler;
-        HostHooks.Reset();
+        AppFacade.ResetForTests();
         Util.DataPathOverride = null;
         Util.ResetPathCache();
         AppConst.ResetToDefaults();

@@ -50,9 +50,9 @@ public class ScriptHostTests
         Assert.Equal(new object?[] { 42.0, "ok" }, Util.CallMethod("Network", "Twice", 21));
         Assert.Equal(new object?[] { 8.0, "ok" }, c.Net.CallMethod("Twice", 4));
         // The host's own seams now lead into the scripts.
-        Assert.Equal(10.0, HostHooks.CallMethod("Network", "Twice", new object?[] { 5 }));
+        Assert.Equal(10.0, Seams.Scripts.Call("Network", "Twice", new object?[] { 5 }));
         mark = c.Mark;
-        HostHooks.ThrowLuaException("host failure the scripts should see");
+        Seams.Scripts.RaiseError("host failure the scripts should see");
         Assert.Equal(new[] { ("host failure the scripts should see", LogType.Error) }, c.LogsSince(mark));
     }
 
@@ -63,17 +63,17 @@ public class ScriptHostTests
         c.Game.OnInitialize();
         c.Lua.DoString("Network = { Ping = function() return 'pong' end }");
         var state = c.State;
-        Assert.Equal("pong", HostHooks.CallMethod("Network", "Ping", Array.Empty<object?>()));
+        Assert.Equal("pong", Seams.Scripts.Call("Network", "Ping", Array.Empty<object?>()));
         GameObject.Destroy(c.Game);
         c.Host.Step();
         Assert.True(state.IsDisposed);
-        Assert.Null(HostHooks.CallMethod("Network", "Ping", Array.Empty<object?>()));
+        Assert.Null(Seams.Scripts.Call("Network", "Ping", Array.Empty<object?>()));
         Assert.Empty(Util.CallMethod("Network", "Ping"));
-        Assert.Null(NetworkManager.EventSink);
+        Assert.Null(c.Net.CallMethod("Ping"));
         // The host's own report path is back, and the error reporter's hook survived the close.
         AppConst.IsEngineCodeState = true;
         int mark = c.Mark;
-        HostHooks.ThrowLuaException("after the scripts");
+        Seams.Scripts.RaiseError("after the scripts");
         Assert.Contains(c.LogsSince(mark), l => l.Text == "after the scripts");
         Assert.Contains("after the scripts", c.Reports);
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using Tessel.Client.Tests.BootStates;
+using Tessel.Client.Tests.Config;
 using Tessel.Engine;
 using Tessel.Servers.Content;
 
@@ -111,6 +112,8 @@ public sealed class UpdateRig : IAsyncLifetime
     public readonly ConcurrentQueue<string> Exceptions = new();
     public MessageRecorder Messages = null!;
     public ResUpdateManager M = null!;
+    /// <summary>The download history the update adds to (none is kept yet; the rig writes additions down).</summary>
+    public readonly TestHistory History = new();
     public float LastProgress;
     private Tessel.Engine.Log.Handler _onLog = null!;
 
@@ -151,8 +154,7 @@ public sealed class UpdateRig : IAsyncLifetime
         };
         Util.DataPathOverride = Data;
         Util.ResetPathCache();
-        HostHooks.Reset();
-        HostHooks.SentErrorToServer = m => Reports.Enqueue(m);
+        new ClientComposition { ErrorReports = new RecordedReports(Reports.Enqueue), DownloadHistory = History }.Wire();
         var cfg = new GameConfig();
         cfg.Init();
         foreach (var (k, v) in new Dictionary<string, string>
@@ -166,7 +168,7 @@ public sealed class UpdateRig : IAsyncLifetime
         Host = new HeadlessHost { FrameDelta = 1f / 60 };
         Messages = new GameObject("recorder").AddComponent<MessageRecorder>();
         Controller.Instance.RegisterViewCommand(Messages, NotiConst.BootScreenMessages);
-        M = new ResUpdateManager();
+        M = new ResUpdateManager(History);
         LastProgress = 0;
     }
 
@@ -213,12 +215,11 @@ public sealed class UpdateRig : IAsyncLifetime
         Host?.Quit();
         M?.Close();
         ResRequest.Shutdown();
-        HostHooks.Reset();
+        AppFacade.ResetForTests();
         AppConst.ResetToDefaults();
         GameConfig.Instance = null;
         ResUpdateManager.Instance = null;
-        SqliteFilePack.RemoteVersionFileMd5 = _ => "";
-        BootStateServices.Reset();
+        AppInstallRequests.Clear();
         Util.DataPathOverride = null;
         Util.ResetPathCache();
         Application.Settings = new PlatformSettings();

@@ -13,6 +13,7 @@ public sealed class UpdateStateListenerTests : IDisposable
     public UpdateStateListenerTests()
     {
         ClientScene.ResetProcessState();
+        new ClientComposition().Wire();
         AppConst.ResetToDefaults();
         Util.DataPathOverride = _data;
         Util.ResetPathCache();
@@ -43,7 +44,7 @@ public sealed class UpdateStateListenerTests : IDisposable
         return list;
     }
 
-    private static ResUpdateManager Downloading(int count) => new() { m_cur_state = UpdateState.Update_List, m_res_count = count };
+    private static ResUpdateManager Downloading(int count) => new(new LoggedDownloadHistory()) { m_cur_state = UpdateState.Update_List, m_res_count = count };
 
     [Fact]
     public void Progress_is_posted_from_two_percent_never_backwards_never_above_100_and_success_follows_one_update_later()
@@ -101,7 +102,7 @@ public sealed class UpdateStateListenerTests : IDisposable
         _cfg.SetValue("ResUpdateCDN", closed);
         _cfg.SetValue("IngoreCDNFlag", ignore);
         AppConst.IgnoreUpdateState = true;
-        var m = new ResUpdateManager();
+        var m = new ResUpdateManager(new LoggedDownloadHistory());
         new UpdateVersionFileStateListner().OnStateEnter(null!);
         var posted = Take();
         if (stops)

@@ -10,6 +10,7 @@ namespace Tessel.EndToEnd.Tests.Boot;
 /// extracted, the content server's newer version is applied, the client is handed over to the scripts, and the
 /// demo's main script puts up its first screen from bundles and closes the boot screen.
 /// </summary>
+[Collection(InProcessClient.Name)]
 public class BootToGameTests
 {
     internal static string RepoRoot()
@@ -47,7 +48,6 @@ public class BootToGameTests
 
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
-            HostHooks.Reset();
             ScriptTextPanel.ResetAll();
             await using var content = await EmbeddedContent.StartAsync(null, null,
                 new DemoContent { PackageDir = Path.Combine(root, "v1", "package"), CdnDir = Path.Combine(root, "v2", "cdn") });
@@ -63,7 +63,7 @@ public class BootToGameTests
             Log.MessageReceived += grab;
 
             var host = new HeadlessHost { FrameDelta = 0.005f, GuiBackend = new RecordingGui() };
-            ClientScene.Build();
+            new ClientComposition().Build();
             bool shown = host.StepUntilReal(() => GameObject.Find("FirstScreen") != null && LoopManager.Instance?.m_state_machine == null, TimeSpan.FromSeconds(90));
             string Tail() { lock (logs) return string.Join(" | ", logs.TakeLast(25).Select(l => l.Text)); }
             Assert.True(shown, Tail());
@@ -103,7 +103,6 @@ public class BootToGameTests
             GameConfig.Instance = null;
             LanguageConfig.Instance = null;
             ResUpdateManager.Instance = null;
-            HostHooks.Reset();
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
             Application.Settings = new PlatformSettings();

@@ -3,6 +3,7 @@ using Tessel.Desktop.Embedded;
 
 namespace Tessel.EndToEnd.Tests.BootStates;
 
+[Collection(InProcessClient.Name)]
 public class EmbeddedContentTests
 {
     /// <summary>The value the client will read for a key: the first node is the root, later entries win.</summary>

@@ -4,6 +4,7 @@ using Tessel.Tools.Content;
 
 namespace Tessel.EndToEnd.Tests.Script;
 
+[Collection(InProcessClient.Name)]
 public class DemoFromPacksTests
 {
     private static string RepoRoot()
@@ -33,7 +34,6 @@ public class DemoFromPacksTests
 
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
-            HostHooks.Reset();
             ScriptTextPanel.ResetAll();
             Application.Settings = new PlatformSettings
             {
@@ -46,10 +46,9 @@ public class DemoFromPacksTests
 
             // The test hands over to the scripts itself: the boot states, which would fetch the configuration
             // from a content server, stay where they are.
-            LoopManager.ListenerFactory = s => new WaitingStateListner(s);
             await using var server = await EmbeddedGameServer.StartAsync(bots: 3);
             var host = new HeadlessHost();
-            ClientScene.Build();
+            new ClientComposition { Boot = new BootParts { Listeners = s => new WaitingStateListner(s), LoopView = BootParts.Standard().LoopView } }.Build();
             host.Step();
             var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
             Assert.True(lua.loader!.beZip);
@@ -68,7 +67,6 @@ public class DemoFromPacksTests
         finally
         {
             Log.MessageReceived -= grab;
-            LoopManager.ListenerFactory = BootStateListeners.Create;
             LogHandler.Shutdown();
             Util.DataPathOverride = null;
             AppConst.ResetToDefaults();

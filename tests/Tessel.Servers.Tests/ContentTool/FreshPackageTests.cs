@@ -40,14 +40,21 @@ public sealed class FreshPackageTests : IAsyncLifetime
         cfg.SetValue("ResUrl", _server.MainUrl);
         cfg.SetValue("BackUpUrl", _server.BackupUrl);
         Util.DataPathOverride = _data;
-        HostHooks.SentErrorToServer = m => { lock (_reports) _reports.Add(m); };
+        AppFacade.ResetForTests();
+        new ClientComposition { ErrorReports = new Reports(m => { lock (_reports) _reports.Add(m); }) }.Wire();
+    }
+
+    private Func<string, string> _md5 = _ => "";
+
+    private sealed class Reports(Action<string> record) : IErrorReporter
+    {
+        public void Send(string text) => record(text);
     }
 
     public async Task DisposeAsync()
     {
         ResRequest.Shutdown();
-        SqliteFilePack.RemoteVersionFileMd5 = _ => "";
-        HostHooks.Reset();
+        AppFacade.ResetForTests();
         AppConst.ResetToDefaults();
         GameConfig.Instance = null;
         Util.DataPathOverride = null;
@@ -67,7 +74,7 @@ public sealed class FreshPackageTests : IAsyncLifetime
             File.WriteAllBytes(p, bytes);
         }
         var list = VersionList.Parse(File.ReadAllBytes(Path.Combine(_served, "patchs/version.xml")));
-        SqliteFilePack.RemoteVersionFileMd5 = p => list.GetMd5(p) ?? "";
+        _md5 = p => list.GetMd5(p) ?? "";
     }
 
     /// <summary>What the first start does with a package: unpack the archives, copy the pack files.</summary>
@@ -86,7 +93,10 @@ public sealed class FreshPackageTests : IAsyncLifetime
         var packs = new List<SqliteFilePack>();
         for (int i = 0; i < names.Length; i++)
         {
-            var p = new SqliteFilePack("patchs/" + names[i] + ".kxdb", "patchs/" + names[i] + ".tolvn", names[i]);
+            var p = new SqliteFilePack("patchs/" + names[i] + ".kxdb", "patchs/" + names[i] + ".tolvn", names[i], new LoggedDownloadHistory())
+            {
+                RemoteVersionFileMd5 = n => _md5(n),
+            };
             if (i == 1) p.SetExtInfo(true, "pack", ".pz");
             if (i == 2) { p.AddIgnoreStr("/win/orrinres"); p.SetGameNoUpdateState(true); }
             if (i == 3) p.AddIgnoreStr("/win/orrinbundle");

@@ -1,6 +1,6 @@
 namespace Tessel;
 
-/// <summary>The listener of each boot state; LoopManager.ListenerFactory starts as Create.</summary>
+/// <summary>The listener of each boot state, as the standard <see cref="BootParts"/> make them.</summary>
 public static class BootStateListeners
 {
     public static IGameStateListner? Create(MainLoopStateType state) => state switch

@@ -31,7 +31,7 @@ public sealed class GameManager : Manager
         }
         _initialized = true;
         facade.GetManager<ResourceManager>(ManagerName.Resource)?.Initialize();
-        var lua = facade.GetManager<LuaManager>(ManagerName.Lua);
+        var lua = facade.GetManager<IGameScripts>(ManagerName.Lua);
         lua?.InitStart();
         lua?.DoFile("game/login/Network");
         Log.Info("GameManager OnInitialize Succeed");
@@ -43,7 +43,18 @@ public sealed class GameManager : Manager
     {
         Log.Info("GameManager shutting down");
         facade.GetManager<NetworkManager>(ManagerName.Network)?.Unload();
-        facade.GetManager<LuaManager>(ManagerName.Lua)?.Close();
+        facade.GetManager<IGameScripts>(ManagerName.Lua)?.Close();
         facade.GetManager<LoopManager>(ManagerName.LoopManager)?.Close();
     }
+}
+
+/// <summary>What the game manager asks of the script host when it hands the client over and when it shuts down.</summary>
+public interface IGameScripts
+{
+    /// <summary>Starts the script state: search paths, packs, the main script and its frame beat.</summary>
+    void InitStart();
+
+    object?[] DoFile(string filename);
+
+    void Close();
 }

@@ -32,12 +32,6 @@ public sealed class LoopManager : Manager
         ("CheckAppUpdate", "LoadBg"),
     };
 
-    /// <summary>Makes the listener of each boot state. The boot states' own subsystems install theirs here.</summary>
-    public static Func<MainLoopStateType, IGameStateListner?> ListenerFactory { get; set; } = BootStateListeners.Create;
-
-    /// <summary>Makes the boot screen on the "LoopView" object.</summary>
-    public static Action<GameObject> LoopViewFactory { get; set; } = go => go.AddComponent<LoopView>();
-
     internal static void ResetForTests() => Instance = null;
 
     public void SetGameManager(GameManager gmr)
@@ -49,11 +43,12 @@ public sealed class LoopManager : Manager
         }
         Instance = this;
         m_game_manager = gmr;
+        var parts = facade.Service<BootParts>();
         Util.CheckSystemMemoryLevel();
         QualitySettings.SetQualityLevel(2, false);
 
         m_loop_view = new GameObject("LoopView");
-        LoopViewFactory(m_loop_view);
+        parts.LoopView(m_loop_view);
 
         backupUrlState = BackUpUrlState.None;
         m_is_android = Application.platform == RuntimePlatform.Android;
@@ -68,7 +63,7 @@ public sealed class LoopManager : Manager
             (states[0], states[1], states[2], states[3], states[4], states[5], states[6], states[7], states[8]);
         for (int i = 0; i < states.Length; i++)
         {
-            var listener = ListenerFactory((MainLoopStateType)i);
+            var listener = parts.Listeners((MainLoopStateType)i);
             if (listener != null) states[i]?.SetCallbackAsCListner(listener);
         }
 

@@ -35,5 +35,5 @@ internal static class BootStateCommon
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
 
     /// <summary>Whole seconds since 1970 UTC, as decimal text: the cache-passing suffix of download addresses.</summary>
-    public static string TimeStamp() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+    public static string TimeStamp() => CacheStamps.Stamp(TimeProvider.System);
 }

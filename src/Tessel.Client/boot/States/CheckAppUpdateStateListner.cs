@@ -87,7 +87,7 @@ public sealed class CheckAppUpdateStateListner : IGameStateListner
         }
         BootStateCommon.Post(NotiConst.UPDATE_MESSAGE, Config.GetValue("UpdateAppProgress") + "100%");
         BootStateCommon.Post(NotiConst.UPDATE_PROGRESS, 100);
-        BootStateServices.InstallApk(m_apk_local_path);
+        AppFacade.Instance.Service<IBootPlatform>().InstallApk(m_apk_local_path);
     }
 
     private static void AskAgain() => BootStateCommon.Post(NotiConst.UPDATE_APP_MESSAGE, Config.GetValue("UpdateAppAgain"));

@@ -17,9 +17,6 @@ public sealed class ExtractResStateListner : IGameStateListner
 
     private const int ObbMax = 10;
 
-    /// <summary>The expansion-file path the platform reports (phones only); empty when there is none.</summary>
-    public static Func<string> GetObbPath = () => "";
-
     public override void OnStateEnter(GameState pCurState)
     {
         Util.Log("enter ExtractResStateListner");
@@ -51,7 +48,7 @@ public sealed class ExtractResStateListner : IGameStateListner
     private static void Report(string text)
     {
         Log.Warning(text);
-        HostHooks.SentErrorToServer(text);
+        Seams.ErrorReports.Send(text);
     }
 
     public IEnumerator OnExtractResource()
@@ -172,7 +169,7 @@ public sealed class ExtractResStateListner : IGameStateListner
 
     private IEnumerator ExtractObb(string data, int total, Action done)
     {
-        string path = GetObbPath();
+        string path = AppFacade.Instance.Service<IBootPlatform>().ObbPath();
         if (string.IsNullOrEmpty(path)) yield break;
         var req = WebRequest.Get("file://" + path);
         yield return req.SendWebRequest();

@@ -43,7 +43,7 @@ public sealed class InitStateListner : IGameStateListner
         var cfg = GameConfig.Instance;
         if (cfg == null || !cfg.m_load_succeed || AppConst.IsLowMemoryState) return;
         if (_load != null && !_load.isDone) return;
-        BootStateServices.SentInitTrack();
+        AppFacade.Instance.Service<IBootPlatform>().SentInitTrack();
         if (ResRequest.Instance == null) _ = new ResRequest();
         BootStateCommon.Post(NotiConst.SHOW_WINDOW_TEXT, "");
         BootStateCommon.Loop?.ToUpdateConfigState();

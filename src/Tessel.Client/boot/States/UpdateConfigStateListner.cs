@@ -196,7 +196,7 @@ public sealed class UpdateConfigStateListner : IGameStateListner
         string V(string key) => cfg.GetValue(key);
         bool ios = Application.platform == RuntimePlatform.IPhonePlayer;
 
-        BootStateServices.SentCustomEvent("1");
+        AppFacade.Instance.Service<IBootPlatform>().SentCustomEvent("1");
 
         if (V("OpenResetGameDataMode") == "0") AppConst.OpenResetGameDataMode = false;
         if (AppConst.OpenResetGameDataMode && cfg.NeedResetData()) Util.RemoveLocalCache();
@@ -254,13 +254,15 @@ public sealed class UpdateConfigStateListner : IGameStateListner
         if (V("PhpWebsiteError").Length > 0) AppConst.EngineErrorSentUrl = V("PhpWebsiteError");
         if (V("IgnoreVersionFileMd5") == "1") AppConst.IgnoreVersionFileMd5 = true;
 
-        ResUpdateManager.Instance = new ResUpdateManager();
+        ResUpdateManager.Instance = new ResUpdateManager(AppFacade.Instance.Service<IDownloadHistory>());
 
         string bg = V("UpdateBg");
         if (bg.Length > 0 && !AppConst.IOSAlphaState && cfg.ReadLocalCustomBg() != bg)
         {
-            var routine = BootStateServices.DownloadCustomUpdateBg(bg);
+            // The update manager exists once the extraction state has run; a first start has none to fetch with.
+            var routine = ResUpdateManager.Instance?.DownloadCustomUpdateBg(bg);
             if (routine != null) BootStateCommon.StartRoutine(routine);
+            else Util.Log("custom update background not fetched, no update manager to fetch it: " + bg);
         }
 
         string adjust = V("AdjustWindowMessage");
@@ -287,7 +289,7 @@ public sealed class UpdateConfigStateListner : IGameStateListner
         {
             m_wait_select_lan = true;
             if (Application.platform == RuntimePlatform.Android)
-                BootStateServices.GameCallInto("{\"module\":\"SDKPlatform\",\"func\":\"GetLanguage\"}");
+                AppFacade.Instance.Service<IBootPlatform>().GameCallInto("{\"module\":\"SDKPlatform\",\"func\":\"GetLanguage\"}");
         }
     }
 

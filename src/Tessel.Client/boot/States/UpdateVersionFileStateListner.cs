@@ -23,7 +23,7 @@ public sealed class UpdateVersionFileStateListner : IGameStateListner
     }
 
     // The remote-configuration state creates the manager; a boot that reaches here without one still has to update.
-    internal static ResUpdateManager Manager() => ResUpdateManager.Instance ?? new ResUpdateManager();
+    internal static ResUpdateManager Manager() => ResUpdateManager.Instance ?? new ResUpdateManager(AppFacade.Instance.Service<IDownloadHistory>());
 
     public override void OnStateUpdate(GameState pCurState, float elapseTime)
     {

@@ -24,7 +24,10 @@ public class HTTPManager : Manager
     }
 
     // From now on the host's own failure reports (configuration, paths, downloads) land in this queue too.
-    protected override void Awake() => HostHooks.SentErrorToServer = SentErrorToServer;
+    protected override void Awake()
+    {
+        if (facade.Service<IErrorReporter>() is HttpErrorReports reports) reports.Open();
+    }
 
     protected override void Update() => PollRequests();
 

@@ -98,7 +98,7 @@ public class HTTPRequest
         }
         catch (Exception e)
         {
-            HostHooks.ThrowLuaException("http request WritePostData Error:" + (string.IsNullOrEmpty(e.Message) ? "no msg" : e.Message));
+            Seams.Scripts.RaiseError("http request WritePostData Error:" + (string.IsNullOrEmpty(e.Message) ? "no msg" : e.Message));
         }
     }
 
@@ -121,7 +121,7 @@ public class HTTPRequest
 
     private void BeginResponse(HttpRequestMessage msg)
     {
-        var client = HttpClients.For(proxy.host, proxy.port);
+        var client = HttpPool.For(proxy.host, proxy.port);
         int ms = timeout;
         _ = Task.Run(async () =>
         {

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Globalization;
 using System.Net;
+using Tessel.Engine;
 
 namespace Tessel;
 
@@ -77,7 +78,7 @@ public class WebClientExtend : IDisposable
             var dir = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-            var client = HttpClients.For(Proxy.host, Proxy.port);
+            var client = HttpPool.For(Proxy.host, Proxy.port);
             Arm();
             using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, phase.Token);
             int status = (int)resp.StatusCode;
@@ -154,14 +155,4 @@ public class ProgressEventProxy<TInfo>
 
     public void OnProgress(object? sender, DownloadProgressEventArgs e) => progressMethod?.Invoke(downloadInfo, e);
     public void OnComplete(object? sender, AsyncCompletedEventArgs e) => completeMethod?.Invoke(downloadInfo, e);
-}
-
-/// <summary>Binds a caller's load-result handler (and the file to read back, if any) to the client's completion.</summary>
-public class ProgressEventProxyUpdate
-{
-    public MemoryLoadCallbackFunc? callback;
-    public string? bufferpath;
-    public Action<MemoryLoadCallbackFunc?, AsyncCompletedEventArgs, string?>? completeMethod;
-
-    public void OnComplete(object? sender, AsyncCompletedEventArgs e) => completeMethod?.Invoke(callback, e, bufferpath);
 }

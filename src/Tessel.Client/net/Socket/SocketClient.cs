@@ -9,6 +9,12 @@ namespace Tessel;
 /// happens reaches the scripts as a numbered event in the network manager's queue.
 /// </summary>
 /// <remarks>
+/// The main thread never waits on the peer: every write is queued on its connection and goes out in order, and a
+/// connection whose queue holds <see cref="MaxQueuedWriteBytes"/> refuses further messages with the send failure
+/// warning instead of blocking the frame. Results of the network threads (read completions, events) reach the
+/// main thread through the engine's main-thread queue.
+/// </remarks>
+/// <remarks>
 /// Each connection lives in its own link object with its own receive parser. Completions and threads of a link
 /// that has been closed or abandoned check the link first and go quiet, so nothing of an old connection (bytes,
 /// losses, finished sends) can leak into the next one. Every entry point that runs off the main thread catches
@@ -25,6 +31,9 @@ public sealed class SocketClient
     public const int EVENT_SENT = 105;
 
     private const int IoTimeoutMs = 1000;
+
+    /// <summary>Bytes a connection may hold waiting to be written before it refuses more (a slow or stalled peer).</summary>
+    public const int MaxQueuedWriteBytes = 1 << 20;
 
     // ---- settings the scripts read and write ----
     public bool mUseThread;
@@ -52,7 +61,7 @@ public sealed class SocketClient
 
     /// <summary>Send cache (main thread only).</summary>
     public readonly List<ByteBuffer> buffer_list = new();
-    /// <summary>Read cache: completions waiting for the main thread; guarded by its own lock.</summary>
+    /// <summary>Read cache: completions handed to the main thread, waiting for <see cref="Update"/> (main thread only).</summary>
     private readonly List<ReadCompletion> receive_list = new();
 
     private StreamLink? _link;
@@ -70,7 +79,7 @@ public sealed class SocketClient
     public NetworkStream? networkStream => _link?.Stream;
     /// <summary>Messages waiting for the sending thread (thread mode).</summary>
     public int SendQueueLength { get { var t = _tlink; if (t == null) return 0; lock (t.SendQueue) return t.SendQueue.Count; } }
-    public int ReadCacheLength { get { lock (receive_list) return receive_list.Count; } }
+    public int ReadCacheLength => receive_list.Count;
     /// <summary>Bytes of an incomplete incoming frame held for the current connection.</summary>
     public int PendingReceiveBytes => (_link?.Parser ?? _tlink?.Parser)?.Pending ?? 0;
 
@@ -89,9 +98,13 @@ public sealed class SocketClient
 
     // ================= connecting =================
 
+    /// <summary>The device's local address as the platform reports it. Replaceable, so an address change can be
+    /// staged without touching the machine's interfaces.</summary>
+    public Func<string> LocalIpAddress { get; set; } = SocketSettings.DetectLocalIpAddress;
+
     public void SendConnect()
     {
-        connect_network_ip = SocketSettings.LocalIpAddress();
+        connect_network_ip = LocalIpAddress();
         Log.Info("connect_network_ip:" + connect_network_ip);
         if (mUseThread) { ConnectThreadMode(); return; }
 
@@ -167,10 +180,7 @@ public sealed class SocketClient
         {
             if (AppConst.OpenSocketLog) Log.Warning("Call Socket OnRead");
             var c = new ReadCompletion(link, read);
-            if (use_read_cache_state)
-            {
-                lock (receive_list) receive_list.Add(c);
-            }
+            if (use_read_cache_state) MainThread.Post(() => receive_list.Add(c));
             else ReadNow(c);
         }
         catch (Exception e)
@@ -289,11 +299,12 @@ public sealed class SocketClient
                 switch (writeFunc)
                 {
                     case 2:
-                        // An earlier asynchronous write must land first or the frames would interleave.
-                        if (!link.WriteTail.IsCompleted) link.WriteTail.Wait(IoTimeoutMs);
-                        stream.Write(bytes, 0, bytes.Length);
-                        if (AppConst.OpenSocketLog) Log.Warning("Call Socket Write");
+                    {
+                        // Written in the connection's order, without holding the frame up on a slow peer.
+                        var write = Chain(link, stream, bytes);
+                        write.ContinueWith(t => Completed(link, t, "Call Socket Write"), TaskScheduler.Default);
                         break;
+                    }
                     case 1:
                     {
                         var write = Chain(link, stream, bytes);
@@ -303,11 +314,7 @@ public sealed class SocketClient
                     case 3:
                     {
                         var write = Chain(link, stream, bytes);
-                        bool finished;
-                        try { finished = write.Wait(IoTimeoutMs); }
-                        catch (AggregateException a) { throw a.GetBaseException(); }
-                        if (!finished) Log.Warning("Socket WriteMessage AsyncWaitHandle Error");
-                        else if (AppConst.OpenSocketLog) Log.Warning("Call Socket EndWrite");
+                        write.ContinueWith(t => Completed(link, t, "Call Socket EndWrite"), TaskScheduler.Default);
                         break;
                     }
                 }
@@ -321,12 +328,37 @@ public sealed class SocketClient
         }
     }
 
-    // Asynchronous writes of one connection go out strictly one after another, in the order they were begun.
+    // Writes of one connection go out strictly one after another, in the order they were begun. A full queue
+    // refuses the bytes: the caller's failure path warns, and the frame is dropped rather than waited for.
     private static Task Chain(StreamLink link, NetworkStream stream, byte[] bytes)
     {
+        // One batch larger than the bound still goes out when nothing else waits.
+        int queued = Interlocked.Add(ref link.QueuedBytes, bytes.Length);
+        if (queued > MaxQueuedWriteBytes && queued != bytes.Length)
+        {
+            Interlocked.Add(ref link.QueuedBytes, -bytes.Length);
+            throw new IOException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the send queue is full ({queued - bytes.Length} bytes wait for a slow peer)"));
+        }
         var write = link.WriteTail.ContinueWith(_ => stream.WriteAsync(bytes, 0, bytes.Length), TaskScheduler.Default).Unwrap();
-        link.WriteTail = write.ContinueWith(_ => { }, TaskScheduler.Default);
+        link.WriteTail = write.ContinueWith(_ => Interlocked.Add(ref link.QueuedBytes, -bytes.Length), TaskScheduler.Default);
         return write;
+    }
+
+    // The end of a queued write of style 2 or 3: a failure is the send failure warning, as it always was.
+    private static void Completed(StreamLink link, Task write, string doneTrace)
+    {
+        try
+        {
+            if (write.IsFaulted)
+            {
+                bool current;
+                lock (link.Gate) current = !link.Dead;
+                if (current) Log.Warning("Socket SentNow Error:" + (write.Exception?.GetBaseException().Message ?? "write failed"));
+            }
+            else if (AppConst.OpenSocketLog) Log.Warning(doneTrace);
+        }
+        catch { }
     }
 
     private void OnWrite(StreamLink link, Task write)
@@ -386,14 +418,11 @@ public sealed class SocketClient
             buffer_list.RemoveRange(0, n);
         }
 
-        if (CanOperate())
+        if (CanOperate() && receive_list.Count > 0)
         {
-            ReadCompletion? next = null;
-            lock (receive_list)
-            {
-                if (receive_list.Count > 0) { next = receive_list[0]; receive_list.RemoveAt(0); }
-            }
-            if (next != null) ReadNow(next);
+            var next = receive_list[0];
+            receive_list.RemoveAt(0);
+            ReadNow(next);
         }
     }
 
@@ -450,7 +479,7 @@ public sealed class SocketClient
                 if (attempt.IsFaulted || attempt.IsCanceled)
                 {
                     string why = attempt.Exception?.GetBaseException().Message ?? "connect cancelled";
-                    link.Stop = true;
+                    link.Halt();
                     link.Sock.Dispose();
                     AddEvent(EVENT_EXCEPTION, TextBuffer("network connect error:" + why));
                     LogError("network connect error:" + why);
@@ -480,8 +509,10 @@ public sealed class SocketClient
                 if (!link.Sock.Connected)
                 {
                     lock (link.Gate) if (!link.Stop) mConnectState = false;
+                    link.Wake();
                     break;
                 }
+                // Blocks until the peer sends or the socket is closed; there is nothing to poll.
                 int n = link.Sock.Receive(array);
                 if (n > 0)
                 {
@@ -500,7 +531,6 @@ public sealed class SocketClient
                     LoseThreadLink(link, "Thread Received BytesRead < 1");
                     break;
                 }
-                Thread.Sleep(1);
             }
         }
         catch (Exception e)
@@ -516,9 +546,19 @@ public sealed class SocketClient
         {
             try
             {
+                // Sleeps until a message is queued or the connection ends (the wake-up is released then).
+                link.Ready.Wait();
+                if (!mConnectState || link.Stop) break;
                 ByteBuffer? next = null;
-                lock (link.SendQueue) if (link.SendQueue.Count > 0) next = link.SendQueue.Dequeue();
-                if (next == null) { Thread.Sleep(1); continue; }
+                lock (link.SendQueue)
+                {
+                    if (link.SendQueue.Count > 0)
+                    {
+                        next = link.SendQueue.Dequeue();
+                        link.QueuedBytes -= next.GetLength();
+                    }
+                }
+                if (next == null) continue;
                 try
                 {
                     if (link.Sock.Connected)
@@ -538,7 +578,6 @@ public sealed class SocketClient
             {
                 if (!link.Stop) Log.Warning("Socket SendData Error:" + e.Message);
             }
-            Thread.Sleep(1);
         }
     }
 
@@ -549,7 +588,7 @@ public sealed class SocketClient
             lock (link.Gate)
             {
                 if (link.Stop) return;
-                link.Stop = true;
+                link.Halt();
                 mConnectState = false;
                 AddEvent(EVENT_EXCEPTION, TextBuffer(reason));
             }
@@ -562,7 +601,23 @@ public sealed class SocketClient
         var link = _tlink;
         if (link != null && link.Sock.Connected && mConnectState)
         {
-            lock (link.SendQueue) link.SendQueue.Enqueue(buffer);
+            bool full;
+            lock (link.SendQueue)
+            {
+                full = link.QueuedBytes > 0 && link.QueuedBytes + buffer.GetLength() > MaxQueuedWriteBytes;
+                if (!full)
+                {
+                    link.SendQueue.Enqueue(buffer);
+                    link.QueuedBytes += buffer.GetLength();
+                }
+            }
+            if (full)
+            {
+                buffer.Close();
+                Log.Warning("Socket SendData Error:the send queue is full");
+                return;
+            }
+            link.Ready.Release();
             if (AppConst.OpenSocketLog) Log.Warning("SendMessageThread");
         }
         else buffer.Close();
@@ -581,7 +636,7 @@ public sealed class SocketClient
         mConnectState = false;
         foreach (var b in buffer_list) b.Close();
         buffer_list.Clear();
-        lock (receive_list) receive_list.Clear();
+        receive_list.Clear();
         RetireStreamLink();
         if (AppConst.OpenSocketLog) Log.Warning("Socket Close");
     }
@@ -610,9 +665,10 @@ public sealed class SocketClient
         {
             foreach (var b in link.SendQueue) b.Close();
             link.SendQueue.Clear();
+            link.QueuedBytes = 0;
         }
         bool wasUp = mConnectState;
-        lock (link.Gate) link.Stop = true;
+        lock (link.Gate) link.Halt();
         if (AddressChanged()) Abandon(link.Sock);
         else
         {
@@ -624,12 +680,12 @@ public sealed class SocketClient
             try { link.Sock.Dispose(); } catch { }
         }
         mConnectState = false;
-        // Closing the socket wakes a blocked receive; the threads then see the stop flag and end on their own.
+        // Closing the socket wakes a blocked receive and the halt wakes the sender; both then end on their own.
         foreach (var t in new[] { link.Recv, link.Send })
             if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(IoTimeoutMs);
     }
 
-    private bool AddressChanged() => connect_network_ip != SocketSettings.LocalIpAddress();
+    private bool AddressChanged() => connect_network_ip != LocalIpAddress();
 
     private static void Abandon(IDisposable connection)
     {
@@ -672,6 +728,7 @@ public sealed class SocketClient
         public NetworkStream? Stream;
         public readonly byte[] ReadArray = new byte[MAX_READ];
         public Task WriteTail = Task.CompletedTask;
+        public int QueuedBytes;
         public bool Dead;
     }
 
@@ -679,7 +736,23 @@ public sealed class SocketClient
     {
         public readonly Socket Sock = sock;
         public readonly Queue<ByteBuffer> SendQueue = new();
+        /// <summary>Bytes in <see cref="SendQueue"/> (guarded by its lock).</summary>
+        public int QueuedBytes;
+        /// <summary>Released once per queued message, and for good when the connection ends.</summary>
+        public readonly SemaphoreSlim Ready = new(0);
         public Thread? Recv, Send;
         public volatile bool Stop;
+
+        public void Halt()
+        {
+            Stop = true;
+            Wake();
+        }
+
+        // The sender re-checks the connection on every wake-up; one extra release past the end does no harm.
+        public void Wake()
+        {
+            try { Ready.Release(); } catch (SemaphoreFullException) { }
+        }
     }
 }

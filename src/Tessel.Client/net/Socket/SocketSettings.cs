@@ -8,10 +8,6 @@ namespace Tessel;
 /// <summary>What the socket client asks of the device beyond the application constants.</summary>
 public static class SocketSettings
 {
-    /// <summary>The device's local address as the platform reports it. Replaceable, so an address change can be
-    /// staged without touching the machine's interfaces.</summary>
-    public static Func<string> LocalIpAddress = DetectLocalIpAddress;
-
     /// <summary>The first usable non-loopback IPv4 address of an interface that is up, else the loopback address.</summary>
     public static string DetectLocalIpAddress()
     {

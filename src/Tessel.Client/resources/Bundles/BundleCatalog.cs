@@ -47,7 +47,8 @@ public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePat
         string V(string k, string d) => cfg?.GetValue(k) is { Length: > 0 } v ? v : d;
         string patch = V("PatchFileName", "patchs/");
         string prefix = V("OrrinBundle", "/win/orrinbundle").TrimEnd('/');
-        var pack = new SqliteFilePack(patch + packName + V("MainKxdb", ".kxdb"), patch + packName + V("HeadTolvn", ".tolvn"), packName);
+        var pack = new SqliteFilePack(patch + packName + V("MainKxdb", ".kxdb"), patch + packName + V("HeadTolvn", ".tolvn"), packName,
+            AppFacade.Instance.Service<IDownloadHistory>());
         // Published names carry the platform prefix; the installed file sits at the name without it.
         pack.AddIgnoreStr(prefix + "/");
         // No installed list means nothing is published yet (an empty catalog), not an error.

@@ -27,9 +27,6 @@ public sealed partial class ResourceManager
     public float m_last_save_download_history_time;
     public int m_last_save_download_history_count;
 
-    /// <summary>Asks the background downloader to drop its transfer of a file about to be fetched here.</summary>
-    public static Action<string> AbandonBackgroundDownload = _ => { };
-
     public const string DownloadHistoryFile = "downloadhistory.temp";
     public const string BundlePackName = "orrinbundle";
 
@@ -60,7 +57,7 @@ public sealed partial class ResourceManager
     {
         m_cur_download_count++;
         string f = Util.GetAssetsBundlePath(abName);
-        AbandonBackgroundDownload(f);
+        facade.Service<IBackgroundDownloads>().Abandon(f);
         string published = OrrinBundlePath(f);
         int version = Catalog?.GetFileVersion(published) ?? 0;
         string url = AppConst.CdnUrl + (published.Length > 0 ? published[1..] : "") + "?v=" + version.ToString(CultureInfo.InvariantCulture);
@@ -126,7 +123,7 @@ public sealed partial class ResourceManager
     }
 
     private void ReportFailure(string kind, string url, string error) =>
-        HostHooks.ThrowLuaException(string.Format(CultureInfo.InvariantCulture, "res {0} error occurr, url:{1}, error:{2}", kind, url, error));
+        Seams.Scripts.RaiseError(string.Format(CultureInfo.InvariantCulture, "res {0} error occurr, url:{1}, error:{2}", kind, url, error));
 
     /// <summary>The web-request technique: one GET, and one more on the other content server after an error.</summary>
     public IEnumerator RequestDownloadAssets(string abName)
@@ -149,7 +146,7 @@ public sealed partial class ResourceManager
             request = WebRequest.Get(url);
             request.timeout = m_download_timeout;
             yield return request.SendWebRequest();
-            HostHooks.ThrowLuaException(string.Format(CultureInfo.InvariantCulture,
+            Seams.Scripts.RaiseError(string.Format(CultureInfo.InvariantCulture,
                 "res download again {0},{1},{2},first cost time:{3:N3},again cost time:{4:N3}", url, firstError, abName, first, clock.Elapsed.TotalSeconds));
         }
         if (request.isNetworkError || request.isHttpError)
@@ -294,7 +291,7 @@ public sealed partial class ResourceManager
             if (!AppConst.IsEngineCodeState)
             {
                 Util.Log("no version file:" + published);
-                HostHooks.SentErrorToServer("no version file:" + published);
+                Seams.ErrorReports.Send("no version file:" + published);
             }
             return null;
         }

@@ -205,7 +205,7 @@ public sealed partial class ResourceManager : Manager
                     else luaFunc.Call([result]);
                 }
             }
-            catch (Exception e) { HostHooks.ThrowLuaException(e.Message); }
+            catch (Exception e) { Seams.Scripts.RaiseError(e.Message); }
             finally { luaFunc.Dispose(); }
         }
     }

@@ -10,22 +10,18 @@ namespace Tessel;
 /// out which files to download, stores and verifies each download, and answers per-file questions.
 /// Names given to it are published names (with their pack prefixes), the keys of <see cref="m_remote_version"/>.
 /// </summary>
+/// <remarks>
+/// The published list (<see cref="m_remote_version"/>) is the main thread's alone: it is filled when a version file
+/// arrives (answers are handed to the main thread) and read by the update and the loader there. Only the database
+/// is shared with the download completion threads, and every use of it takes the database lock.
+/// </remarks>
 public class SqliteFilePack
 {
     /// <summary>One download of a pack version file: answers (true, bytes) or (false, null), on the main thread.</summary>
     public delegate void VersionFileDownload(string url, int timeout, string? save_path, Action<bool, byte[]?> done);
 
-    /// <summary>The digest of a pack's version file in the version list (the update manager's answer).</summary>
-    public static Func<string, string> RemoteVersionFileMd5 = _ => "";
-
-    /// <summary>Whether a published name is in the on-demand download history (the bundle loader's answer).</summary>
-    public static Func<string, bool> ExistDownloadHistory = _ => false;
-
     /// <summary>How pack version files are fetched; the resource download request unless replaced.</summary>
-    public static VersionFileDownload? DownloadVersionFile;
-
-    /// <summary>Seconds since the Unix epoch, for the cache-passing part of addresses.</summary>
-    public static Func<long> UnixSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public VersionFileDownload? DownloadVersionFile { get; set; }
 
     public string m_real_db_file;
     public string m_remote_version_file;
@@ -43,8 +39,18 @@ public class SqliteFilePack
     // Downloads of one pack may be verified on several completion threads at once; the database takes one.
     private readonly object _dbGate = new();
 
-    public SqliteFilePack(string real_db_file, string remote_version_file, string pack_name)
+    /// <summary>The on-demand download history: files it holds are not listed for the update.</summary>
+    public IDownloadHistory History { get; }
+
+    /// <summary>The digest of a pack's version file in the version list (the owning update manager answers it).</summary>
+    public Func<string, string> RemoteVersionFileMd5 { get; set; } = _ => "";
+
+    /// <summary>The clock of the cache-passing part of addresses.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public SqliteFilePack(string real_db_file, string remote_version_file, string pack_name, IDownloadHistory history)
     {
+        History = history ?? throw new ArgumentNullException(nameof(history));
         m_real_db_file = real_db_file ?? "";
         m_remote_version_file = remote_version_file ?? "";
         m_pack_name = pack_name ?? "";
@@ -95,7 +101,7 @@ public class SqliteFilePack
     {
         string msg = "pack " + m_pack_name + " refused a published name that leaves the data folder: " + file_name;
         Log.Error(msg);
-        HostHooks.SentErrorToServer(msg);
+        Seams.ErrorReports.Send(msg);
     }
 
     /// <summary>Server address of a pack version file: "patchs" becomes the mobile platform's own folder.</summary>
@@ -115,12 +121,6 @@ public class SqliteFilePack
     {
         string server = m_zip_dir.Length == 0 && entry.file_name.Length > 0 ? entry.file_name[1..] : entry.file_name;
         return AppConst.CdnUrl + m_zip_dir + server + m_zip_ext + "?v=" + entry.version.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static string WithFreshStamp(string url)
-    {
-        int q = url.IndexOf('?');
-        return (q >= 0 ? url[..q] : url) + "?v=" + UnixSeconds().ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- loading the published list ----
@@ -149,7 +149,8 @@ public class SqliteFilePack
         {
             try
             {
-                lock (_dbGate) { m_remote_version.Clear(); Sqlite3tool.OpenTolvn(local, ref m_remote_version); }
+                m_remote_version.Clear();
+                Sqlite3tool.OpenTolvn(local, ref m_remote_version);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -162,13 +163,13 @@ public class SqliteFilePack
             return;
         }
 
-        RequestVersionFile(url + "?v=" + UnixSeconds().ToString(CultureInfo.InvariantCulture), local, pack_name);
+        RequestVersionFile(url + "?v=" + CacheStamps.Stamp(Clock), local, pack_name);
     }
 
     private void Fail(string msg)
     {
         Log.Error(msg);
-        HostHooks.SentErrorToServer(msg);
+        Seams.ErrorReports.Send(msg);
         m_result = PackResult.Faild;
     }
 
@@ -189,13 +190,13 @@ public class SqliteFilePack
             return;
         }
         Util.Log("PackResult.Faild");
-        string next = WithFreshStamp(Util.GetBackupDownloadPath(url));
+        string next = CacheStamps.WithFreshStamp(Util.GetBackupDownloadPath(url), Clock);
         string msg = string.Format("init sqlite error {0},request again", next);
         Util.Log(msg);
         if (!m_has_sent_version_file_error)
         {
             m_has_sent_version_file_error = true;
-            HostHooks.SentErrorToServer(msg);
+            Seams.ErrorReports.Send(msg);
         }
         RequestVersionFile(next, local, pack_name);
     }
@@ -215,11 +216,8 @@ public class SqliteFilePack
             if (!AppConst.UseUpdatOriModeReal || !File.Exists(local) || !File.ReadAllBytes(local).AsSpan().SequenceEqual(bytes))
                 AtomicFile.WriteAllBytes(local, bytes);
             Util.Log("PackResult.Success");
-            lock (_dbGate)
-            {
-                m_remote_version.Clear();
-                if (entries != null) foreach (var e in entries) m_remote_version.Add(e.file_name, e);
-            }
+            m_remote_version.Clear();
+            if (entries != null) foreach (var e in entries) m_remote_version.Add(e.file_name, e);
             return true;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -239,15 +237,12 @@ public class SqliteFilePack
     public void OpenGameVersion()
     {
         string local = Util.DataPath + m_remote_version_file;
-        lock (_dbGate)
+        m_remote_version.Clear();
+        try { Sqlite3tool.OpenTolvn(local, ref m_remote_version); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             m_remote_version.Clear();
-            try { Sqlite3tool.OpenTolvn(local, ref m_remote_version); }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                m_remote_version.Clear();
-                Log.Error("OpenGameVersion failed " + local + ": " + e.Message);
-            }
+            Log.Error("OpenGameVersion failed " + local + ": " + e.Message);
         }
     }
 
@@ -496,7 +491,7 @@ public class SqliteFilePack
             int counter = 0;
             foreach (var entry in m_remote_version.Values.ToList())
             {
-                if (!ExistDownloadHistory(entry.file_name))
+                if (!History.Contains(entry.file_name))
                 {
                     total += (uint)Math.Max(0, entry.data_len / 1024);
                     names.Add(entry.file_name);

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Tessel.Engine;
 
 namespace Tessel;
@@ -33,4 +34,14 @@ public class DownloadData
         this.memory_quest = memory_quest;
         this.callback = callback;
     }
+}
+
+/// <summary>Binds a caller's load-result handler (and the file to read back, if any) to the client's completion.</summary>
+public class ProgressEventProxyUpdate
+{
+    public MemoryLoadCallbackFunc? callback;
+    public string? bufferpath;
+    public Action<MemoryLoadCallbackFunc?, AsyncCompletedEventArgs, string?>? completeMethod;
+
+    public void OnComplete(object? sender, AsyncCompletedEventArgs e) => completeMethod?.Invoke(callback, e, bufferpath);
 }

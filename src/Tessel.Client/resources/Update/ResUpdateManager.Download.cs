@@ -61,7 +61,7 @@ public sealed partial class ResUpdateManager
                     }
                     if (pack.Result != PackResult.Success) return 0;
                 }
-                foreach (var path in m_uncompress_res) AddDownloadHistory(path);
+                foreach (var path in m_uncompress_res) History.Add(path);
                 m_uncompress_res.Clear();
                 m_cur_state = UpdateState.Check_List;
                 Util.Log("UpdateState.Init_Sqlite finish");
@@ -204,7 +204,7 @@ public sealed partial class ResUpdateManager
         }
         if (!info.random_state || m_md5_wait_update_info != null)
         {
-            HostHooks.SentErrorToServer(string.Format(CultureInfo.InvariantCulture, "md5 check error download again {0}", info.http_str));
+            Seams.ErrorReports.Send(string.Format(CultureInfo.InvariantCulture, "md5 check error download again {0}", info.http_str));
             info.count = 0;
             info.http_str = WithFreshStamp(info.http_str);
             info.random_state = true;
@@ -216,7 +216,7 @@ public sealed partial class ResUpdateManager
         m_md5_wait_update_info = info;
         m_stop_update_state = true;
         AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_RES_MD5_ERROR, Md5ErrorText());
-        HostHooks.SentErrorToServer(string.Format(CultureInfo.InvariantCulture, "show download md5 error {0}", info.http_str));
+        Seams.ErrorReports.Send(string.Format(CultureInfo.InvariantCulture, "show download md5 error {0}", info.http_str));
     }
 
     private static string Md5ErrorText()
@@ -239,7 +239,7 @@ public sealed partial class ResUpdateManager
         info.http_str = Util.GetBackupDownloadPath(info.http_str);
         info.count = 0;
         m_update_infos.Add(info);
-        HostHooks.SentErrorToServer(string.Format(CultureInfo.InvariantCulture, "second download again {0}", info.http_str));
+        Seams.ErrorReports.Send(string.Format(CultureInfo.InvariantCulture, "second download again {0}", info.http_str));
     }
 
     private static void ClearHandles(UpdateInfo info)

@@ -17,17 +17,17 @@ public sealed partial class ResUpdateManager
 {
     public static ResUpdateManager? Instance { get; set; }
 
-    /// <summary>Adds a path to the on-demand download history; the bundle loader binds it when it starts.</summary>
-    public static Action<string> AddDownloadHistory = path => Util.Log("download history not kept yet: " + path);
-
     /// <summary>
     /// Seconds between two fetches of the version list. The list is fetched until it comes, and a server that
     /// refuses at once would otherwise be asked again on every frame.
     /// </summary>
     public static float VersionListRetryPause = 1f;
 
-    /// <summary>Seconds since the Unix epoch, for the cache-passing part of addresses (tests pin it).</summary>
-    public static Func<long> UnixSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    /// <summary>The on-demand download history: extracted and downloaded files are added to it.</summary>
+    public IDownloadHistory History { get; }
+
+    /// <summary>The clock of the cache-passing part of addresses (tests pin it); the packs share it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public string[] pack_names = Array.Empty<string>();
     public List<string> m_pack_name = new();
@@ -60,17 +60,15 @@ public sealed partial class ResUpdateManager
 
     private static string V(string key) => GameConfig.Instance?.GetValue(key) ?? "";
 
-    public ResUpdateManager()
+    public ResUpdateManager(IDownloadHistory history)
     {
+        History = history ?? throw new ArgumentNullException(nameof(history));
         Instance = this;
         string names = V("PackName");
         pack_names = names.Length == 0 ? Array.Empty<string>() : names.Split(',');
         m_pack_name = pack_names.ToList();
         m_max_count = ComputeMaxCount((SystemMemoryLevel)AppConst.SystemMemoryType, V("UpdateMaxCount"), Application.platform);
         Util.Log("MAX UPDATE COUNT:" + m_max_count.ToString(CultureInfo.InvariantCulture));
-        // The packs ask the manager for the digest of their version file.
-        SqliteFilePack.RemoteVersionFileMd5 = GetRemoteVersionFileMd5;
-        BootStateServices.DownloadCustomUpdateBg = DownloadCustomUpdateBg;
     }
 
     /// <summary>Downloads in flight at most: by memory level, overridden by "low,normal,high" within 1..100, more on iOS.</summary>
@@ -113,13 +111,9 @@ public sealed partial class ResUpdateManager
         RequestVersionList(url + "?v=" + Stamp());
     }
 
-    private static string Stamp() => UnixSeconds().ToString(CultureInfo.InvariantCulture);
+    private string Stamp() => CacheStamps.Stamp(Clock);
 
-    private static string WithFreshStamp(string url)
-    {
-        int q = url.IndexOf('?');
-        return (q >= 0 ? url[..q] : url) + "?v=" + Stamp();
-    }
+    private string WithFreshStamp(string url) => CacheStamps.WithFreshStamp(url, Clock);
 
     private void RequestVersionList(string url)
     {
@@ -151,7 +145,7 @@ public sealed partial class ResUpdateManager
             // unusable one the player decides, instead of the boot fetching the same bad list for ever.
             string msg = "version file unusable " + url + ": " + problem;
             Log.Error(msg);
-            HostHooks.SentErrorToServer(msg);
+            Seams.ErrorReports.Send(msg);
             if (++m_version_list_bad_count >= 2)
             {
                 m_version_list_bad_count = 0;
@@ -164,7 +158,7 @@ public sealed partial class ResUpdateManager
         string next = WithFreshStamp(Util.GetBackupDownloadPath(url));
         string report = string.Format(CultureInfo.InvariantCulture, "request version file error {0} download again", next);
         Util.Log(report);
-        HostHooks.SentErrorToServer(report);
+        Seams.ErrorReports.Send(report);
         RoutineHost.Start(RequestVersionListLater(next));
     }
 
@@ -268,7 +262,7 @@ public sealed partial class ResUpdateManager
         for (int i = 0; i < m_pack_name.Count; i++)
         {
             string p = m_pack_name[i];
-            var pack = new SqliteFilePack(GetVersionFile(p, true), GetVersionFile(p, false), p);
+            var pack = new SqliteFilePack(GetVersionFile(p, true), GetVersionFile(p, false), p, History) { RemoteVersionFileMd5 = GetRemoteVersionFileMd5, Clock = Clock };
             switch (i)
             {
                 case 1: pack.SetExtInfo(true, V("pack"), V("pzconfig")); break;

@@ -19,7 +19,8 @@ internal static class RoutineHost
     private static Component Host()
     {
         // Looked up in the current scene rather than the registry, which may still name the host of an earlier scene.
-        var c = GameObject.Find(AppFacade.HostObjectName)?.GetComponent<GameManager>();
+        // The game manager, by its kind's name, which is also its registry name.
+        var c = GameObject.Find(AppFacade.HostObjectName)?.GetComponent(ManagerName.Game);
         if (c != null && Component.Alive(c)) return c;
         if (_own == null || !Component.Alive(_own) || _ownWorld != World.Current)
         {

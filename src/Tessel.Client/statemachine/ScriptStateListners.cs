@@ -101,3 +101,9 @@ public sealed class ScriptAllStateListner : IGameStateListner, IDisposable
     public override void Free() { }
     public void Dispose() { }
 }
+
+/// <summary>A script function raised an error inside a host operation that has to stop there.</summary>
+public sealed class ScriptCallbackException : Exception
+{
+    public ScriptCallbackException(string message) : base(message) { }
+}

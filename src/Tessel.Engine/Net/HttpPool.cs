@@ -1,19 +1,22 @@
 using System.Collections.Concurrent;
 using System.Net;
 
-namespace Tessel;
+namespace Tessel.Engine;
 
 /// <summary>
-/// The pooled HTTP clients of the request layer: one without a proxy and one per proxy address, so that
-/// connections are reused across requests. Time-outs are per request, never on the client.
+/// The process's HTTP clients, shared by the engine's requests and the client's request layer: one without a
+/// proxy and one per proxy address, so connections are reused across requests. One set of time-outs: a connect
+/// gives up after <see cref="ConnectTimeout"/>; everything else is bounded per request, never on the client.
 /// </summary>
-internal static class HttpClients
+public static class HttpPool
 {
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(30);
+
     private static readonly ConcurrentDictionary<string, HttpClient> ByProxy = new(StringComparer.Ordinal);
 
-    internal static readonly HttpClient Direct = Make(null);
+    public static readonly HttpClient Direct = Make(null);
 
-    internal static HttpClient For(string? proxyHost, int proxyPort)
+    public static HttpClient For(string? proxyHost, int proxyPort)
     {
         if (string.IsNullOrEmpty(proxyHost)) return Direct;
         var key = proxyHost + ":" + proxyPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -26,6 +29,7 @@ internal static class HttpClients
         {
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = ConnectTimeout,
             MaxConnectionsPerServer = 64,
             UseCookies = false,
             // HTTPS certificates are checked against the system's chain and host name: no callback overrides it.
