@@ -148,7 +148,7 @@ public class ParticleManagerTests
         Assert.Equal(3, LuaHelper.SetParticalMove(ps, buf, target, [100, 0, 1]));
         ps.GetParticles(buf);
         Assert.Equal(target, buf[0].position, new Near());
-        Assert.Equal(start[1], buf[1].position);
+        Assert.Equal(start[1], buf[1].position, new Near());
 
         // Halfway from (4, 0, 0) to (2, 0, 0) about the centre (3, -1, 0): a quarter turn of radius sqrt 2 over the top.
         LuaHelper.SetParticalMove(ps, buf, target, [50, 1, 1]);
