@@ -42,39 +42,45 @@ internal static class EffectShaders
         uniform float _BloomExposureScale;
         uniform float _BloomTint;
         uniform vec4 _pixelSize;
+        uniform vec4 _MainTex_TexelSize;
         out vec4 finalColor;
         // How far above the threshold a brightness lies, as 0..1 of the room left above it.
         float above(float v) { return max(v - _BloomThreshold, 0.0) / max(1.0 - _BloomThreshold, 0.001); }
+        // The centre and four diagonal taps: no texel between them is skipped, so small lights do not flicker.
         vec3 blur4(sampler2D t) {
             vec2 o = _pixelSize.xy;
-            return 0.25 * (texture(t, uv + vec2(-o.x, -o.y)).rgb + texture(t, uv + vec2(o.x, -o.y)).rgb
-                         + texture(t, uv + vec2(-o.x, o.y)).rgb + texture(t, uv + vec2(o.x, o.y)).rgb);
+            return (4.0 * texture(t, uv).rgb
+                    + texture(t, uv + vec2(-o.x, -o.y)).rgb + texture(t, uv + vec2(o.x, -o.y)).rgb
+                    + texture(t, uv + vec2(-o.x, o.y)).rgb + texture(t, uv + vec2(o.x, o.y)).rgb) / 8.0;
         }
 
+        """;
+
+    // Follows the variant's brightOf.
+    private const string BrightMain = """
+        // The bright pass reads the whole 8 x 8 block of source texels behind each of its texels, in 16 bilinear taps.
+        vec3 bright() {
+            vec2 s = _MainTex_TexelSize.xy;
+            vec3 sum = vec3(0.0);
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 4; x++)
+                    sum += brightOf(texture(texture0, uv + vec2(float(2 * x - 3), float(2 * y - 3)) * s).rgb);
+            return sum / 16.0;
+        }
+        void main() { finalColor = vec4(bright() * _BloomExposureScale, 1.0); }
         """;
 
     private const string BrightGray = BloomHead + """
-        void main() {
-            vec3 c = texture(texture0, uv).rgb;
-            float l = dot(c, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(c * above(l) * _BloomExposureScale, 1.0);
-        }
-        """;
+        vec3 brightOf(vec3 c) { return c * above(dot(c, vec3(0.299, 0.587, 0.114))); }
+        """ + BrightMain;
 
     private const string BrightSub = BloomHead + """
-        void main() {
-            vec3 c = texture(texture0, uv).rgb;
-            vec3 k = vec3(above(c.r), above(c.g), above(c.b));
-            finalColor = vec4(k * _BloomExposureScale, 1.0);
-        }
-        """;
+        vec3 brightOf(vec3 c) { return vec3(above(c.r), above(c.g), above(c.b)); }
+        """ + BrightMain;
 
     private const string BrightMax = BloomHead + """
-        void main() {
-            vec3 c = texture(texture0, uv).rgb;
-            finalColor = vec4(c * above(max(c.r, max(c.g, c.b))) * _BloomExposureScale, 1.0);
-        }
-        """;
+        vec3 brightOf(vec3 c) { return c * above(max(c.r, max(c.g, c.b))); }
+        """ + BrightMain;
 
     private const string BlurFragment = BloomHead + """
         void main() { finalColor = vec4(blur4(texture0), 1.0); }
@@ -87,7 +93,8 @@ internal static class EffectShaders
     private const string CompositeFragment = BloomHead + """
         void main() {
             vec4 c = texture(texture0, uv);
-            finalColor = vec4(c.rgb + _BloomTint * texture(_Bloom, uv).rgb, c.a);
+            // The chain spreads a light's brightness over many texels; the gain gives a small lamp a halo one can see.
+            finalColor = vec4(c.rgb + _BloomTint * 3.0 * texture(_Bloom, uv).rgb, c.a);
         }
         """;
 

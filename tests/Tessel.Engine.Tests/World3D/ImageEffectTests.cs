@@ -192,3 +192,27 @@ public class ImageEffectTests
 
     private static Color Round(Color c) => new(MathF.Round(c.r), MathF.Round(c.g), MathF.Round(c.b), MathF.Round(c.a));
 }
+
+/// <summary>A shader that does not compile falls back to raylib's default program without a word to the caller.</summary>
+public class BuiltInShaderTests
+{
+    [Fact]
+    public void Every_built_in_shader_pass_compiles()
+    {
+        TestDisplay.Ensure();
+        World.Reset();
+        using var host = new WindowHost("shader test", 160, 90, hidden: true);
+        var failed = new List<string>();
+        foreach (var name in Shader.BuiltInNames)
+            for (int p = 0; p < Shader.Find(name)!.passCount; p++)
+            {
+                var pass = Shader.Find(name)!.passes[p];
+                var prog = GpuProgram.Ensure(pass);
+                if (prog == null || (pass.vertex.Length + pass.fragment.Length > 0 && prog.IsDefault)) failed.Add($"{name} pass {p}");
+            }
+        Assert.Empty(failed);
+        Assert.Contains("Varro/Bloom", Shader.BuiltInNames);
+        Assert.Equal(6, Shader.Find("Varro/Bloom")!.passCount);
+        Assert.Equal("material/Gray", Resources.Load<Material>("material/Gray")!.shader.name);
+    }
+}
