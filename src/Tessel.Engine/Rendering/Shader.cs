@@ -191,12 +191,18 @@ internal sealed unsafe class GpuProgram
             fixed (byte* f = fs)
                 sh = Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
         }
-        // raylib falls back to its default program when compiling fails; that is drawn, but the failure is told once.
-        if (sh.Id == Rlgl.GetShaderIdDefault() && (pass.vertex.Length > 0 || pass.fragment.Length > 0))
-            Log.Warning($"shader pass '{pass.name}' did not compile; drawing with the default program");
+        // A stage that does not compile leaves no program at all (id 0, no uniform locations): drawing with it would
+        // read raylib's missing location table, so the pass is not drawn, and the failure is told once.
+        bool custom = pass.vertex.Length > 0 || pass.fragment.Length > 0;
+        if (custom && (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()))
+        {
+            Log.Warning($"shader pass '{pass.name}' did not compile; it is not drawn");
+            g.Failed = true;
+        }
         g.Handle = sh;
         pass.Gpu = g;
         GpuResources.Track(g);
+        if (g.Failed) return null;
         return g;
     }
 
