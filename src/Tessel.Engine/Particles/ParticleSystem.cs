@@ -228,17 +228,23 @@ public sealed class ParticleSystem : Component
         Begin();
         float t0 = _time;
         _time += dt;
-        Age(dt);
+        // The survivors' box is gathered while they move; the newly emitted ones are added after.
+        Age(dt, out var lo, out var hi, out float size);
+        int survivors = _count;
         if (_emitting) Emission(t0, _time);
         if (!_emitting && _count == 0) _playing = false;
-        UpdateBounds();
+        UpdateBounds(survivors, lo, hi, size);
     }
 
-    private void Age(float dt)
+    private void Age(float dt, out Vector3 boxLo, out Vector3 boxHi, out float boxSize)
     {
         var g = Gravity * (gravityModifier * dt);
         var ps = _particles;
         int n = _count;
+        // Locals, not the out values, in the loop: those live in memory and would be written every particle.
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        float size = 0;
         for (int i = 0; i < n;)
         {
             ref var p = ref ps[i];
@@ -252,9 +258,13 @@ public sealed class ParticleSystem : Component
             p.velocity += g;
             p.position += p.velocity * dt;
             p.rotation += p.angularVelocity * dt;
+            lo = Vector3.Min(lo, p.position);
+            hi = Vector3.Max(hi, p.position);
+            size = MathF.Max(size, p.startSize);
             i++;
         }
         _count = n;
+        boxLo = lo; boxHi = hi; boxSize = size;
     }
 
     private void Emission(float t0, float t1)
@@ -411,13 +421,14 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles in place, for the renderer.</summary>
     internal ReadOnlySpan<Particle> Live => _particles.AsSpan(0, _count);
 
-    private void UpdateBounds()
+    private void UpdateBounds() => UpdateBounds(0, new Vector3(float.MaxValue), new Vector3(float.MinValue), 0);
+
+    /// <summary>The box of the particles from <paramref name="from"/> on, joined to the box given for those before.</summary>
+    private void UpdateBounds(int from, Vector3 lo, Vector3 hi, float size)
     {
         if (_count == 0) { _bounds = new Bounds(transform.position, Vector3.Zero); return; }
         var ps = _particles;
-        Vector3 lo = ps[0].position, hi = lo;
-        float size = 0;
-        for (int i = 0; i < _count; i++)
+        for (int i = from; i < _count; i++)
         {
             ref readonly var p = ref ps[i];
             lo = Vector3.Min(lo, p.position);
