@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessel.Engine;
 using EColor = Tessel.Engine.Color;
@@ -8,42 +6,6 @@ using EMaterial = Tessel.Engine.Material;
 using EMesh = Tessel.Engine.Mesh;
 
 namespace Tessel.Bench.Effects;
-
-/// <summary>Shared timing for the effect bench commands: rounds that alternate the two sides, medians, signals.</summary>
-internal static class EffectTiming
-{
-    public static CancellationTokenSource Stop(out IDisposable term)
-    {
-        var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        return stop;
-    }
-
-    public static double TimeFrames(int n, Action frame, out long allocated, CancellationToken stop)
-    {
-        for (int i = 0; i < 5; i++) frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        int done = 0;
-        for (; done < n && !stop.IsCancellationRequested; done++) frame();
-        sw.Stop();
-        allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, done);
-        return sw.Elapsed.TotalMilliseconds / Math.Max(1, done);
-    }
-
-    public static double Median(List<double> xs) { var s = xs.Order().ToArray(); return s.Length == 0 ? double.NaN : s[s.Length / 2]; }
-
-    public static void OurFrame(Tessel.Engine.World world)
-    {
-        world.Frame(1f / 60);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        world.Render(null, null);
-        Raylib.EndDrawing();
-        world.EndFrame();
-    }
-}
 
 /// <summary>
 /// 10k, 50k and 100k particles simulated and drawn by the engine (the particle system's step, the camera stage, one
@@ -58,13 +20,10 @@ public sealed unsafe class ParticleDrawBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
-        int shotAt = Array.IndexOf(args, "--shot");
-        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+        var (frames, shot) = BenchFrames.Arguments(args, 120);
         var problem = DisplayCheck.Problem();
         if (problem != null) { Console.Error.WriteLine(problem); return 1; }
-        using var stop = EffectTiming.Stop(out var term);
-        using var signals = term;
+        using var signals = BenchFrames.StopOnSignal(out var stop);
 
         Console.WriteLine(FormattableString.Invariant($"{Width}x{Height}, additive soft dots of 0.15 units, all in view"));
         foreach (int n in new[] { 10_000, 50_000, 100_000 })
@@ -80,21 +39,21 @@ public sealed unsafe class ParticleDrawBench : IBenchCommand
             long alloc = 0;
             for (int round = 0; round < 4 && !stop.IsCancellationRequested; round++)
             {
-                ours.Add(EffectTiming.TimeFrames(frames / 4, () => EffectTiming.OurFrame(world), out long a, stop.Token));
-                if (round > 0) alloc = Math.Max(alloc, a);
-                theirs.Add(EffectTiming.TimeFrames(frames / 4, bare.Frame, out _, stop.Token));
+                ours.Add(BenchFrames.TimeFrames(frames / 4, () => BenchFrames.EngineFrame(world), out long a, stop));
+                if (round > 0) alloc = Math.Max(alloc, a / Math.Max(1, frames / 4));
+                theirs.Add(BenchFrames.TimeFrames(frames / 4, bare.Frame, out _, stop));
             }
             // The simulation's share of our frame, without drawing.
-            var sim = EffectTiming.TimeFrames(frames, () => ps.Step(1f / 60), out _, stop.Token);
+            var sim = BenchFrames.TimeFrames(frames, () => ps.Step(1f / 60), out _, stop);
             if (shot != null)
             {
-                EffectTiming.OurFrame(world);
+                BenchFrames.EngineFrame(world);
                 host.SaveScreenshot($"{shot}.{n}.png");
                 bare.Frame();
                 host.SaveScreenshot($"{shot}.{n}.bare.png");
             }
             bare.Dispose();
-            double o = EffectTiming.Median(ours), t = EffectTiming.Median(theirs);
+            double o = BenchFrames.Median(ours), t = BenchFrames.Median(theirs);
             Console.WriteLine(FormattableString.Invariant(
                 $"{n,7} particles: engine {o:0.00} ms a frame (of which the step {sim:0.00} ms), bare Raylib-cs {t:0.00} ms; engine / bare {o / t:0.00}x (target <= 1.5x); {alloc} bytes allocated a frame"));
         }
@@ -197,13 +156,10 @@ public sealed class BloomBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 200;
-        int shotAt = Array.IndexOf(args, "--shot");
-        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+        var (frames, shot) = BenchFrames.Arguments(args, 200);
         var problem = DisplayCheck.Problem();
         if (problem != null) { Console.Error.WriteLine(problem); return 1; }
-        using var stop = EffectTiming.Stop(out var term);
-        using var signals = term;
+        using var signals = BenchFrames.StopOnSignal(out var stop);
         var world = Tessel.Engine.World.Reset();
         using var host = new WindowHost("bloom bench", Width, Height, hidden: true);
         Raylib.SetTargetFPS(0);
@@ -215,13 +171,13 @@ public sealed class BloomBench : IBenchCommand
         for (int round = 0; round < 4 && !stop.IsCancellationRequested; round++)
         {
             bloom.enabled = false;
-            without.Add(EffectTiming.TimeFrames(frames / 4, () => EffectTiming.OurFrame(world), out _, stop.Token));
+            without.Add(BenchFrames.TimeFrames(frames / 4, () => BenchFrames.EngineFrame(world), out _, stop));
             bloom.enabled = true;
-            with.Add(EffectTiming.TimeFrames(frames / 4, () => EffectTiming.OurFrame(world), out long a, stop.Token));
-            if (round > 0) alloc = Math.Max(alloc, a);
+            with.Add(BenchFrames.TimeFrames(frames / 4, () => BenchFrames.EngineFrame(world), out long a, stop));
+            if (round > 0) alloc = Math.Max(alloc, a / Math.Max(1, frames / 4));
         }
-        if (shot != null) { EffectTiming.OurFrame(world); host.SaveScreenshot(shot); }
-        double w = EffectTiming.Median(with), o = EffectTiming.Median(without);
+        if (shot != null) { BenchFrames.EngineFrame(world); host.SaveScreenshot(shot); }
+        double w = BenchFrames.Median(with), o = BenchFrames.Median(without);
         Console.WriteLine(FormattableString.Invariant($"night street, {Width}x{Height} to the screen"));
         Console.WriteLine(FormattableString.Invariant($"without bloom: {o:0.00} ms a frame"));
         Console.WriteLine(FormattableString.Invariant($"with bloom   : {w:0.00} ms a frame (the chain adds {w - o:0.00} ms, {w / o:0.00}x); {alloc} bytes allocated a frame"));

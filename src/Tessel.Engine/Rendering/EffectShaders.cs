@@ -133,27 +133,6 @@ internal static class EffectShaders
 
     // The surface samples the mirrored camera's image where it lands on the screen: a point of the mirror plane
     // projects to the same place in both cameras.
-    private const string ReflectiveVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec4 fragClip;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragClip = gl_Position;
-        }
-        """;
-
     private const string ReflectiveFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -175,21 +154,6 @@ internal static class EffectShaders
             vec4 r = texture(_ReflectTex, fragClip.xy / fragClip.w * 0.5 + 0.5);
             // Where the mirror saw nothing (its clear colour has no alpha) the surface shows itself.
             finalColor = vec4(mix(lit, r.rgb, _Reflectivity * r.a), base.a);
-        }
-        """;
-
-    private const string ParticleVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -225,15 +189,18 @@ internal static class EffectShaders
         name = name, vertex = BlitVertex, fragment = fragment, blend = BlendMode.Opaque, cull = CullMode.Off, depthTest = false, depthWrite = false,
     };
 
+    // A one-pass shader drawn in the world with the lit vertex stage.
+    private static void Surface(string name, string pass, string fragment, int queue = 2000, BlendMode blend = BlendMode.Opaque, CullMode cull = CullMode.Back) =>
+        Shader.RegisterBuiltIn(name, () => new Shader
+        {
+            name = name,
+            renderQueue = queue,
+            passes = [new ShaderPass { name = pass, vertex = BuiltInShaders.Vertex, fragment = fragment, blend = blend, cull = cull, depthWrite = blend == BlendMode.Opaque }],
+        });
+
     public static void RegisterAll()
     {
         Shader.RegisterBuiltIn(BuiltInShaders.BlitCopy, () => new Shader { name = BuiltInShaders.BlitCopy, passes = [Image("COPY", CopyFragment)] });
-        Shader.RegisterBuiltIn(AlphaTexture, () => new Shader
-        {
-            name = AlphaTexture,
-            renderQueue = 3000,
-            passes = [new ShaderPass { name = "GHOST", vertex = BuiltInShaders.Vertex, fragment = BuiltInShaders.UnlitFragment, blend = BlendMode.Alpha, depthWrite = false }],
-        });
         // Pass numbers are what the bloom component asks for: 0, 4, 5 bright pass; 1 blur; 2 up-sample; 3 composite.
         Shader.RegisterBuiltIn(Bloom, () => new Shader
         {
@@ -245,33 +212,11 @@ internal static class EffectShaders
             ],
         });
         Shader.RegisterBuiltIn(ScreenColor, () => new Shader { name = ScreenColor, passes = [Image("GRADE", ScreenColorFragment)] });
-        Shader.RegisterBuiltIn(Gray, () => new Shader
-        {
-            name = Gray,
-            renderQueue = 3000,
-            passes = [new ShaderPass { name = "GRAY", vertex = BuiltInShaders.Vertex, fragment = GrayFragment, blend = BlendMode.Alpha, cull = CullMode.Off, depthWrite = false }],
-        });
-        Shader.RegisterBuiltIn(Reflective, () => new Shader
-        {
-            name = Reflective,
-            passes = [new ShaderPass { name = "FORWARD", vertex = ReflectiveVertex, fragment = ReflectiveFragment }],
-        });
-        Shader.RegisterBuiltIn(ParticlesAdditive, () => new Shader
-        {
-            name = ParticlesAdditive,
-            renderQueue = 3000,
-            passes = [new ShaderPass { name = "PARTICLES", vertex = ParticleVertex, fragment = ParticleFragment, blend = BlendMode.Additive, cull = CullMode.Off, depthWrite = false }],
-        });
-        Shader.RegisterBuiltIn(ParticlesAlpha, () => new Shader
-        {
-            name = ParticlesAlpha,
-            renderQueue = 3000,
-            passes = [new ShaderPass { name = "PARTICLES", vertex = ParticleVertex, fragment = ParticleFragment, blend = BlendMode.Alpha, cull = CullMode.Off, depthWrite = false }],
-        });
-        Shader.RegisterBuiltIn(Lightmapped, () => new Shader
-        {
-            name = Lightmapped,
-            passes = [new ShaderPass { name = "FORWARD", vertex = BuiltInShaders.Vertex, fragment = LightmappedFragment }],
-        });
+        Surface(AlphaTexture, "GHOST", BuiltInShaders.UnlitFragment, queue: 3000, blend: BlendMode.Alpha);
+        Surface(Gray, "GRAY", GrayFragment, queue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off);
+        Surface(Reflective, "FORWARD", ReflectiveFragment);
+        Surface(ParticlesAdditive, "PARTICLES", ParticleFragment, queue: 3000, blend: BlendMode.Additive, cull: CullMode.Off);
+        Surface(ParticlesAlpha, "PARTICLES", ParticleFragment, queue: 3000, blend: BlendMode.Alpha, cull: CullMode.Off);
+        Surface(Lightmapped, "FORWARD", LightmappedFragment);
     }
 }

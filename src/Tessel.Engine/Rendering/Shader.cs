@@ -97,7 +97,8 @@ internal static class BuiltInShaders
     public const string Lit = "Tessel/Lit", Unlit = "Unlit/Texture", UnlitColor = "Unlit/Color", Transparent = "Unlit/Transparent";
     public const string BlitCopy = "Hidden/BlitCopy";
 
-    // World-space normal and texture coordinates for the fragment stage; raylib binds these names.
+    // World-space normal, texture coordinates and the clip position (for surfaces that read screen-space images)
+    // for the fragment stage; raylib binds these names.
     internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -110,11 +111,13 @@ internal static class BuiltInShaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec4 fragClip;
         void main() {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragClip = gl_Position;
         }
         """;
 

@@ -6,43 +6,14 @@ namespace Tessel.Client.Tests.Fx;
 
 /// <summary>
 /// One frame each of bloom, screen colour and reflection drawn in a window under an X server, compared with committed
-/// pictures (llvmpipe and other rasterisers differ a little along edges), plus what each effect must change.
-/// TESSEL_WRITE_REFERENCES=1 writes the pictures anew.
+/// pictures, plus what each effect must change.
 /// </summary>
 public class EffectPictureTests
 {
     private const int W = 320, H = 180;
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tessel.sln"))) return d.FullName;
-        throw new InvalidOperationException("repository root not found");
-    }
-
-    private static void MatchesReference(Texture2D image, string name)
-    {
-        string reference = Path.Combine(RepoRoot(), "tests/Tessel.Client.Tests/Fx/Reference", name + ".png");
-        string actual = Path.Combine(Path.GetTempPath(), "tessel-fx-" + name + ".png");
-        File.WriteAllBytes(actual, image.EncodePNG());
-        if (Environment.GetEnvironmentVariable("TESSEL_WRITE_REFERENCES") == "1")
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(reference)!);
-            File.Copy(actual, reference, overwrite: true);
-        }
-        var want = Texture2D.Load(reference) ?? throw new Xunit.Sdk.XunitException($"no reference picture at {reference} (this run drew {actual})");
-        Assert.Equal((want.width, want.height), (image.width, image.height));
-        int off = 0;
-        long sum = 0;
-        for (int i = 0; i < want.Pixels.Length; i += 4)
-        {
-            int d = Math.Max(Math.Abs(want.Pixels[i] - image.Pixels[i]), Math.Max(Math.Abs(want.Pixels[i + 1] - image.Pixels[i + 1]), Math.Abs(want.Pixels[i + 2] - image.Pixels[i + 2])));
-            sum += d;
-            if (d > 48) off++;
-        }
-        int pixels = want.Pixels.Length / 4;
-        Assert.True(off < pixels / 100 && sum / (double)pixels < 3, $"{name}: {off} of {pixels} pixels differ, mean {sum / (double)pixels:0.00} (see {actual})");
-    }
+    private static void MatchesReference(Texture2D image, string name) =>
+        ReferencePicture.Matches(image, "tests/Tessel.Client.Tests/Fx/Reference/" + name + ".png");
 
     private static Material Unlit(Color c) => new(Shader.Find("Unlit/Color")) { color = c };
     private static Material Lit(Color c) => new(Shader.Find("Tessel/Lit")) { color = c };
