@@ -6,6 +6,7 @@ namespace Tessel;
 /// Keeps the scripts' persistent table "Cookies". <see cref="Init"/> creates it with an insertion guard that only
 /// lets texts, numbers, booleans and tables of those in, so whatever is stored can be written back as Lua source.
 /// </summary>
+[ScriptVisible("Saves and loads the entries of the global table \"Cookies\" as files under the data folder.")]
 public class CookiesManager : Manager
 {
     public IntPtr m_lua_state;
@@ -61,6 +62,7 @@ Cookies = setmetatable({}, { __newindex = CheckNewType })
 return true";
 
     /// <summary>Creates the global "Cookies" as an empty guarded table. True once it exists.</summary>
+    [ScriptVisible("Creates the global \"Cookies\" as an empty guarded table.")]
     public bool Init()
     {
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua;
@@ -74,6 +76,8 @@ return true";
         return r.Length > 0 && r[0] is true;
     }
 
+    [ScriptVisible("Sets the cookie folder (relative to the data folder).")]
     public void SetCookiePath(string cookie_path) => m_cookie_path = cookie_path;
+    [ScriptVisible("The cookie folder.")]
     public string GetCookiePath() => m_cookie_path;
 }

@@ -193,6 +193,7 @@ public sealed class AssetBundle
 /// JSON numbers, texts, booleans, arrays (for rectangles, colours and lists) or references to assets, which are
 /// resolved when the template is instantiated.
 /// </summary>
+[ScriptVisible("A scene-object template from a bundle.")]
 public sealed class GameObjectTemplate
 {
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
@@ -209,6 +210,7 @@ public sealed class GameObjectTemplate
     }
 
     /// <summary>Builds the tree in the current world. A component type that is not known is skipped with a warning.</summary>
+    [ScriptVisible("A new scene object built from the template, under parent (at the top when nothing).")]
     public GameObject Instantiate(GameObject? parent = null) => Build(_root, parent);
 
     private GameObject Build(JsonObject node, GameObject? parent)

@@ -34,7 +34,7 @@ local function status(line, text) panel("status"):SetLine(line, text) end
 function Network.FindTownPath(sx, sy, ex, ey)
   local mm = LuaHelper.GetMapManager()
   if mm == nil then return nil end
-  if mm.mapCacher:ContainsKey(1) == false then
+  if mm.mapCacher[1] == nil then
     local bytes = Network.ReadMapFile("town.map")
     if bytes == nil then return nil end
     mm:LoadMap(1, bytes)
