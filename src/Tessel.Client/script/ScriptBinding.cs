@@ -16,7 +16,7 @@ public static class ScriptBinding
     public static readonly Type[] StaticClasses =
     {
         typeof(Util), typeof(LuaHelper), typeof(AppConst), typeof(LuaConst), typeof(LogManager), typeof(ManagerName),
-        typeof(NotiConst), typeof(StateCommonValue), typeof(SocketCommandNumbers),
+        typeof(NotiConst), typeof(StateCommonValue), typeof(SocketCommandNumbers), typeof(DazavedVersion), typeof(FileTools),
     };
 
     /// <summary>Classes whose instances scripts get from the host, and whose constructors and static members they may use.</summary>
@@ -26,7 +26,8 @@ public static class ScriptBinding
         typeof(GameState), typeof(GameMachineManager), typeof(MapManager), typeof(Map), typeof(CookiesManager),
         typeof(HTTPManager), typeof(ResourceManager), typeof(ScriptTextPanel), typeof(AppPaused), typeof(AppFacade),
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
-        typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo),
+        typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
+        typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel),
     };
 
     /// <summary>The libraries whose declared classes scripts may meet (as globals or as objects handed to them).</summary>

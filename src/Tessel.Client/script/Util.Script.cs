@@ -192,6 +192,62 @@ public static partial class Util
         Log("InstallApk:" + path);
     }
 
+    // ---- updates and background downloads -------------------------------------------------------------------
+
+    private static IBackgroundDownloadQueue? Downloads()
+    {
+        var d = AppFacade.Instance.GetManager<IBackgroundDownloadQueue>(ManagerName.DownLoadRes);
+        if (d == null) Tessel.Engine.Log.Warning("no background downloader is registered as " + ManagerName.DownLoadRes);
+        return d;
+    }
+
+    /// <summary>Runs the pack's listing of files not yet downloaded as a routine on the game manager; <paramref name="func"/> gets (state, count, names).</summary>
+    [ScriptVisible("Lists a pack's files not yet downloaded, frame_check_count files per frame; func gets (state, count, names).")]
+    public static void CheckUpdateFileList(string pack_name, LuaFunction? func, int frame_check_count)
+    {
+        var update = ResUpdateManager.Instance;
+        if (update == null) { func?.Dispose(); return; }
+        Action<uint, int, string[]?> call = (state, count, names) => { if (func is { IsDisposed: false }) func.Call(state, count, names); };
+        RoutineHost.Start(update.CheckUpdateFileList(pack_name, call, frame_check_count, func));
+    }
+
+    [ScriptVisible("Whether a published file is newer than the local one (always with the digest check).")]
+    public static bool FileNeedUpdate(string file_name) => ResUpdateManager.Instance?.FileNeedUpdate(file_name, true) ?? false;
+
+    [ScriptVisible("The function told of every finished background download (success, KiB received).")]
+    public static void SetDownloadFileFunc(LuaFunction? func)
+    {
+        var d = Downloads();
+        if (d == null) func?.Dispose();
+        else d.SetDownloadFileFunc(func);
+    }
+
+    /// <summary>Queues a background download of <paramref name="server_asset_path"/> (its published version appended) to <paramref name="local_asset_path"/>.</summary>
+    [ScriptVisible("Queues a background download of an address (its published version appended) to a local path; timeout in ms.")]
+    public static void DownloadFile(string server_asset_path, string local_asset_path, int timeout)
+    {
+        // The local path comes from a script: like every file a script has written, it stays in the data folder.
+        string local = Path.IsPathRooted(local_asset_path) ? local_asset_path : DataPath + local_asset_path;
+        if (!SafePath.IsInside(DataPath, local) || !SafePath.IsSafeRelative(Path.GetRelativePath(DataPath, local).Replace('\\', '/')))
+        {
+            Tessel.Engine.Log.Warning("DownloadFile refused, outside the data folder: " + local_asset_path);
+            return;
+        }
+        string published = string.IsNullOrEmpty(AppConst.CdnUrl) ? server_asset_path : server_asset_path.Replace(AppConst.CdnUrl, "/");
+        int version = ResUpdateManager.Instance?.GetFileVersion(published) ?? 0;
+        Downloads()?.QueueDownload(server_asset_path + "?v=" + version.ToString(CultureInfo.InvariantCulture), local_asset_path, (uint)AssetsLoadLevel.LOW, timeout);
+    }
+
+    [ScriptVisible("Records up to file_count finished background downloads in the pack database.")]
+    public static void AutoWriteVersionFile(int file_count) => Downloads()?.AutoWriteVersionFile(file_count);
+
+    [ScriptVisible("Records the finished background downloads of the list in the pack database, as a routine.")]
+    public static void WriteVersionFileList(string[] file_list)
+    {
+        var d = Downloads();
+        if (d != null && file_list != null) RoutineHost.Start(d.WriteVersionFileList(file_list, file_list.Length));
+    }
+
     // ---- boot screen ----------------------------------------------------------------------------------------
 
     /// <summary>Ends the boot: tells the boot screen to hand over, then tears the boot machine down.</summary>
