@@ -22,7 +22,7 @@ function GameModule.Main()
   status:SetLine(0, "connecting to " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
 
   local players = ScriptTextPanel.Get("players")
-  players:SetPosition(10, 90, 500)
+  players:SetPosition(10, 112, 500)
   players.title = "Players"
 
   local chat = ScriptTextPanel.Get("chat")
