@@ -19,8 +19,15 @@ public sealed class Texture2D : ITexture
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
+    private static Texture2D? _white;
+    /// <summary>One white texel: what untextured UI graphics sample.</summary>
+    public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { name = "white" };
+
     /// <summary>Bumped whenever the pixels change, so the uploaded copy is refreshed.</summary>
     internal int Version;
+
+    /// <summary>Marks the pixels changed after they were written directly (a font atlas adding glyphs).</summary>
+    public void Apply() => Version++;
     internal GpuTexture? Gpu;
 
     public Texture2D(int width, int height)

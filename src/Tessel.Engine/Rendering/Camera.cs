@@ -12,7 +12,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// camera; viewport points are the same in 0..1 of the camera's rectangle. Matrices are System.Numerics matrices
 /// (row vectors); camera space looks down -z as OpenGL's does, so the world-to-camera matrix mirrors z.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, UI.ICanvasCamera
 {
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;

@@ -333,7 +333,7 @@ internal sealed unsafe class WorldRenderer : RenderPass
         }
     }
 
-    private static void Upload(GpuProgram prog, PropertySet set)
+    internal static void Upload(GpuProgram prog, PropertySet set)
     {
         foreach (ref readonly var p in set.Properties)
         {

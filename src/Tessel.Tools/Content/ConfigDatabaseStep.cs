@@ -29,14 +29,22 @@ public sealed class ConfigDatabaseStep : IContentStep
             return;
         }
         var w = new BundleWriter();
+        int added = 0;
         foreach (var file in Directory.GetFiles(dir, "*.lua").OrderBy(f => f, StringComparer.Ordinal))
         {
             string name = Path.GetFileNameWithoutExtension(file);
             IReadOnlyList<(long Id, string Value)> rows;
             try { rows = ConfigTable.Read(File.ReadAllText(file, Encoding.UTF8)); }
-            catch (FormatException e) { throw new ContentException($"{ConfigFolder}/{Path.GetFileName(file)}: {e.Message}"); }
+            catch (FormatException e)
+            {
+                // The file is still published as it is; only its database is left out.
+                context.Warn($"{ConfigFolder}/{Path.GetFileName(file)} gets no database, it is not a table of data by identifier: {e.Message}");
+                continue;
+            }
             w.Add(name, Database(rows), AssetKind.Text);
+            added++;
         }
+        if (added == 0) return;
         context.AddBundle(TargetPack, context.Settings.Key("OrrinBundle").TrimEnd('/') + "/", BundleName, w.ToArray());
     }
 

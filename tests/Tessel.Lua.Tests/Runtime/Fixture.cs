@@ -82,5 +82,8 @@ public static class Calc
     public static void Reset() => Count = 0;
     [ScriptVisible("test member")] public static void Throw(string m) => throw new ArgumentException(m);
     [ScriptVisible("test member")] public static int Stack() => throw new StackOverflowGuardException();
+    [ScriptVisible("test member")] public static string Text(int n) => new('x', n);
+    [ScriptVisible("test member")] public static byte[] Blob(int n) => new byte[n];
+    [ScriptVisible("test member")] public static int[] Numbers(int n) => new int[n];
     public sealed class StackOverflowGuardException : Exception { public StackOverflowGuardException() : base("nested") { } }
 }

@@ -61,10 +61,14 @@ public class ConfigDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_table_the_tool_cannot_read_stops_the_build_with_its_file_name()
+    public void A_file_that_is_not_a_data_table_gets_no_database_and_a_warning_naming_it()
     {
         _t.Write("luaconfig/broken.lua", "return { [1] = function() end }");
-        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(_t.Src, _t.Out("out")));
-        Assert.Contains("luaconfig/broken.lua", e.Message);
+        var report = ContentBuilder.Build(_t.Src, _t.Out("out"));
+        Assert.Contains(report.Warnings, w => w.Contains("luaconfig/broken.lua gets no database", StringComparison.Ordinal));
+        string stem = Convert.ToBase64String(Encoding.UTF8.GetBytes("luaconfig"));
+        var file = Directory.GetFiles(_t.Out("out/cdn/win/orrinbundle"), stem + ".kxrd", SearchOption.AllDirectories).Single();
+        var bundle = Tessel.Engine.Assets.AssetBundle.LoadFromFile(file, ConfigDatabaseStep.BundleName, out _)!;
+        Assert.Equal(new[] { "items", "maps", "npcs" }, bundle.GetAllAssetNames().Order(StringComparer.Ordinal));
     }
 }
