@@ -1,5 +1,4 @@
 using Tessel.Engine;
-using Tessel.Lua;
 
 namespace Tessel;
 
@@ -13,22 +12,11 @@ public interface IDownloadHistory
     bool Contains(string path);
 }
 
-/// <summary>
-/// The downloads that run while the game plays: told when the loader is about to fetch a file itself, and the way
-/// the scripts' download functions reach the background downloader.
-/// </summary>
+/// <summary>The downloads that run while the game plays, told when the loader is about to fetch a file itself.</summary>
 public interface IBackgroundDownloads
 {
     /// <summary>Abandons the running transfer when its address names <paramref name="file"/> (the loader fetches it now).</summary>
     void Abandon(string file);
-    /// <summary>Queues a published file: the address gets the file's published version, the local path must be in the data folder.</summary>
-    void DownloadFile(string server_asset_path, string local_asset_path, int timeout);
-    /// <summary>The script function told of every finished transfer (replaces the one before; null: none).</summary>
-    void SetDownloadFileFunc(LuaFunction? func);
-    /// <summary>Records up to <paramref name="file_count"/> finished files; 9,999 also stops the downloader.</summary>
-    void AutoWriteVersionFile(int file_count);
-    /// <summary>Records the given finished addresses.</summary>
-    void WriteVersionFileList(IReadOnlyList<string> file_list);
 }
 
 /// <summary>
@@ -134,29 +122,7 @@ public sealed class LoaderDownloadHistory : IDownloadHistory
 /// <summary>The background downloader the registry holds.</summary>
 public sealed class RegisteredBackgroundDownloads : IBackgroundDownloads
 {
-    private static DownLoadResManager? Downloader(bool needed)
-    {
-        var d = AppFacade.Instance.GetManager<DownLoadResManager>(ManagerName.DownLoadRes);
-        if (d == null && needed) Seams.Scripts.RaiseError("the background downloader is not registered");
-        return d;
-    }
-
     // Without a downloader nothing runs in the background, so nothing needs to give way.
-    public void Abandon(string file) => Downloader(false)?.CheckDownloadFile(file);
-
-    public void DownloadFile(string server_asset_path, string local_asset_path, int timeout) =>
-        Downloader(true)?.DownloadFile(server_asset_path, local_asset_path, timeout);
-
-    public void SetDownloadFileFunc(LuaFunction? func)
-    {
-        if (Downloader(true) is { } d) d.SetDownloadFileFunc(func);
-        else func?.Dispose();
-    }
-
-    public void AutoWriteVersionFile(int file_count) => Downloader(true)?.AutoWriteVersionFile(file_count);
-
-    public void WriteVersionFileList(IReadOnlyList<string> file_list)
-    {
-        if (Downloader(true) is { } d) d.StartCoroutine(d.WriteVersionFileList(file_list, file_list.Count));
-    }
+    public void Abandon(string file) =>
+        AppFacade.Instance.GetManager<DownLoadResManager>(ManagerName.DownLoadRes)?.CheckDownloadFile(file);
 }

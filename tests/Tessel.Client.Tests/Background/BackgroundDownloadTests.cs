@@ -19,7 +19,7 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
     {
         var names = Enumerable.Range(0, 3).Select(i => $"rdata/q{i}.kxrd").ToArray();
         var files = names.Select((n, i) => _r.Bundle(n, 16 * 1024 + i * 1024, seed: i)).ToArray();
-        foreach (var f in files) Util.DownloadFile(f.Url, f.Local, 5000);
+        foreach (var f in files) _r.Queue(f.Url, f.Local, 5000);
 
         Assert.True(_r.Until(() => Told() == 3), _r.Told);
         Assert.Equal("true:16,true:17,true:18", _r.Told);
@@ -54,7 +54,7 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
         rule.Path = "b25jZQ";
         rule.Times = 1;
         _r.Server.Faults.Add(rule);
-        Util.DownloadFile(f.Url, f.Local, 5000);
+        _r.Queue(f.Url, f.Local, 5000);
 
         Assert.True(_r.Until(() => Told() == 1), fault);
         Assert.Equal("true:16", _r.Told);
@@ -77,8 +77,8 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
         _r.Down.m_dowmload_timeout = 2;
         rule.Path = "YmFk";
         _r.Server.Faults.Add(rule);
-        Util.DownloadFile(bad.Url, bad.Local, 5000);
-        Util.DownloadFile(good.Url, good.Local, 5000);
+        _r.Queue(bad.Url, bad.Local, 5000);
+        _r.Queue(good.Url, good.Local, 5000);
 
         Assert.True(_r.Until(() => Told() == 2, 30), fault + ": " + _r.Told);
         // The queue went on past the failing file; the failure is heard once, after the last try.
@@ -103,7 +103,7 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
         var jobs = Enumerable.Range(0, 10).Select(i => _r.Bundle($"rdata/dead{i}.kxrd", 1024, seed: i)).ToArray();
         _r.Server.Faults.Add(new FaultRule { Path = "", Kind = FaultKind.Status, Status = 503 });
         _r.Down.Pacer.LongestPause = 0.4f;
-        foreach (var j in jobs) Util.DownloadFile(j.Url, j.Local, 5000);
+        foreach (var j in jobs) _r.Queue(j.Url, j.Local, 5000);
         _r.Until(() => false, 1.5);
         // In 1.5 s the pauses (0.05, 0.1, 0.2, 0.4, 0.4...) allow a handful of requests; a loop without them, hundreds.
         int asked = _r.Server.Requests.Count;
@@ -123,7 +123,7 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
         string url = _r.Server.MainUrl + published.TrimStart('/');
         string local = _r.Data + Util.GetAssetsBundlePath("rdata/hero.kxrd");
         _r.Server.Faults.Add(new FaultRule { Path = "aGVybw", Kind = FaultKind.Throttle, BytesPerSecond = 8 * 1024, Times = 1 });
-        Util.DownloadFile(url, local, 30000);
+        _r.Queue(url, local, 30000);
         Assert.True(_r.Until(() => _r.Down.m_cur_download_size > 0), "the transfer did not start");
         // While bytes flow the worker waits on its signal, it does not spin.
         Assert.NotEqual(0, (int)(_r.Down.m_normal_thread!.ThreadState & ThreadState.WaitSleepJoin));
@@ -139,7 +139,7 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
         Assert.Equal(2, _r.Hits(published).Count);
 
         // The loader recorded it: asked again in the background, it is skipped without a request.
-        Util.DownloadFile(url, local, 30000);
+        _r.Queue(url, local, 30000);
         Assert.True(_r.Until(() => Told() == 2));
         Assert.EndsWith(",true:0", _r.Told);
         Assert.Equal(2, _r.Hits(published).Count);
@@ -153,8 +153,8 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
         var a = _r.Bundle("rdata/ha.kxrd", seed: 1);
         var b = _r.Bundle("rdata/hb.kxrd", seed: 2);
         var c = _r.Bundle("rdata/hc.kxrd", seed: 3);
-        Util.DownloadFile(a.Url, a.Local, 5000);
-        Util.DownloadFile(b.Url, b.Local, 5000);
+        _r.Queue(a.Url, a.Local, 5000);
+        _r.Queue(b.Url, b.Local, 5000);
         Assert.True(_r.Until(() => Told() == 2));
         Assert.Equal(0, _r.Res.m_download_history.Count);
 
@@ -188,8 +188,8 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
         Assert.True(AppFacade.Instance.Service<IDownloadHistory>().Contains(b.Local));
 
         _r.Server.ClearLog();
-        Util.DownloadFile(a.Url, a.Local, 5000);
-        Util.DownloadFile(c.Url, c.Local, 5000);
+        _r.Queue(a.Url, a.Local, 5000);
+        _r.Queue(c.Url, c.Local, 5000);
         Assert.True(_r.Until(() => Told() == 2));
         Assert.Equal("true:0,true:0", _r.Told);
         Assert.Empty(_r.Server.Requests);
@@ -203,7 +203,7 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
     {
         var f = _r.Bundle("rdata/x.kxrd");
         string local = destination.Replace("{root}", _r.Root, StringComparison.Ordinal);
-        Util.DownloadFile(f.Url, local, 5000);
+        _r.Queue(f.Url, local, 5000);
         Assert.True(_r.Until(() => Told() == 1));
         Assert.Equal("false:0", _r.Told);
         Assert.Single(_r.Failures, s => s.Contains("leaves the data folder", StringComparison.Ordinal));
@@ -217,7 +217,7 @@ public sealed class BackgroundDownloadTests : IAsyncLifetime
     {
         var f = _r.Bundle("rdata/slow.kxrd", 64 * 1024);
         _r.Server.Faults.Add(new FaultRule { Path = "c2xvdw", Kind = FaultKind.Throttle, BytesPerSecond = 8 * 1024 });
-        Util.DownloadFile(f.Url, f.Local, 30000);
+        _r.Queue(f.Url, f.Local, 30000);
         Assert.True(_r.Until(() => _r.TempFiles().Length == 1 && _r.Down.m_cur_download_size > 0));
         _r.Host.Quit();
         Assert.Empty(_r.TempFiles());

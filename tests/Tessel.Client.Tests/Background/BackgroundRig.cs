@@ -154,6 +154,10 @@ public sealed class BackgroundRig : IAsyncLifetime
         return (Server.MainUrl + published.TrimStart('/'), Data + Util.GetAssetsBundlePath(bundle), bytes);
     }
 
+    /// <summary>Queues a file as the scripts' <c>Util.DownloadFile</c> does, with its published version (3).</summary>
+    public void Queue(string url, string local, int timeout = 5000) =>
+        Down.QueueDownload(url + "?v=3", local, (uint)AssetsLoadLevel.LOW, timeout);
+
     public List<ContentRequest> Hits(string published) => Server.Requests.Where(r => r.Path == published).ToList();
 
     public bool Until(Func<bool> cond, double seconds = 15) => Host.StepUntilReal(cond, TimeSpan.FromSeconds(seconds));

@@ -22,7 +22,8 @@ namespace Tessel;
 /// A file the download history holds is not fetched again; a transfer of a file the bundle loader is about to fetch
 /// itself is abandoned. Both are reported as successes.
 /// </remarks>
-public sealed class DownLoadResManager : Manager
+[ScriptVisible("Downloads files into the data folder one at a time while the game runs (see Util.DownloadFile).")]
+public sealed class DownLoadResManager : Manager, IBackgroundDownloadQueue
 {
     /// <summary>Jobs waiting, oldest first. Guarded by its own lock, shared with the worker and the completions.</summary>
     public readonly Queue<DownloadInfo> m_normal_list = new();
@@ -31,22 +32,28 @@ public sealed class DownLoadResManager : Manager
     public bool m_init_thread;
     public LuaFunction? m_lua_func;
     /// <summary>A transfer is running.</summary>
+    [ScriptVisible("Whether a transfer is running.", ReadOnly = true)]
     public bool m_normal_download_state { get { lock (m_normal_list) return _running != null; } }
     /// <summary>Address of the running transfer.</summary>
     public string? m_current_res { get { lock (m_normal_list) return _running?.Job.server_asset_path; } }
     /// <summary>KiB received by the running transfer.</summary>
+    [ScriptVisible("KiB the running transfer received.", ReadOnly = true)]
     public int m_cur_download_size => (int)Math.Min(int.MaxValue, Volatile.Read(ref _received) / 1024);
     /// <summary>Ended transfers wait to be reported.</summary>
     public bool m_wait_callback { get { lock (m_normal_list) return _ended.Count > 0; } }
     /// <summary>Seconds (real time since start-up) the running transfer has been measured from; 0 when none runs.</summary>
     public float m_start_download_time;
     /// <summary>Seconds a transfer may run before it counts as stalled, however fast bytes arrive.</summary>
+    [ScriptVisible("Seconds a transfer may run before it is stopped and tried again.")]
     public int m_dowmload_timeout = 20;
+    [ScriptVisible("Whether running transfers are timed (see m_dowmload_timeout).")]
     public bool m_start_res_download_outtime_check = true;
     /// <summary>Finished addresses wait in <see cref="m_version_file_list"/> until the scripts ask to record them.</summary>
+    [ScriptVisible("Whether finished files wait for AutoWriteVersionFile to be recorded (else they are recorded at once).")]
     public bool m_open_delay_write_version_mode = true;
     public List<string> m_version_file_list = new();
     /// <summary>Further tries of a transfer that failed or stalled, each after its server's pause.</summary>
+    [ScriptVisible("Further tries of a transfer that failed or ran too long.")]
     public int m_retry_count = 2;
 
     /// <summary>When a failing content server may be asked again (no player is asked about background downloads).</summary>
@@ -82,11 +89,14 @@ public sealed class DownLoadResManager : Manager
     private ResourceManager? Loader => Cached<ResourceManager>(ManagerName.Resource);
 
     /// <summary>Jobs waiting to start.</summary>
+    [ScriptVisible("Downloads waiting to start.")]
     public int GetDownloadListCount() { lock (m_normal_list) return m_normal_list.Count; }
 
+    [ScriptVisible("Finished downloads not yet recorded.")]
     public int GetVersionFileListCount() => m_version_file_list.Count;
 
     /// <summary>Replaces the script function told of finished transfers; it stays for every later transfer.</summary>
+    [ScriptVisible("The function told of every ended transfer (success, KiB received); it stays for the later ones.")]
     public void SetDownloadFileFunc(LuaFunction? func)
     {
         if (!ReferenceEquals(func, m_lua_func)) m_lua_func?.Dispose();
@@ -110,22 +120,9 @@ public sealed class DownLoadResManager : Manager
         if (!m_init_thread) StartWorker();
     }
 
-    /// <summary>
-    /// Queues a published file for a script: the address gets "?v=" and the version the update lists for it (the
-    /// address with the content server replaced by "/"), a relative local path is taken inside the data folder.
-    /// </summary>
-    public void DownloadFile(string server_asset_path, string local_asset_path, int timeout)
-    {
-        string url = server_asset_path ?? "";
-        int version = Loader?.Catalog?.GetFileVersion(ReplaceCdn(url)) ?? 0;
-        AddEvent(new DownloadInfo
-        {
-            type = (uint)AssetsLoadLevel.LOW,
-            server_asset_path = url + "?v=" + version.ToString(CultureInfo.InvariantCulture),
-            local_asset_path = local_asset_path ?? "",
-            outtime = timeout,
-        });
-    }
+    /// <summary>Queues one file for the scripts' <c>Util.DownloadFile</c> (its address has its version already).</summary>
+    public void QueueDownload(string server_asset_path, string local_asset_path, uint type, int outtime) =>
+        AddEvent(new DownloadInfo { type = type, server_asset_path = server_asset_path ?? "", local_asset_path = local_asset_path ?? "", outtime = outtime });
 
     private static string ReplaceCdn(string url) =>
         AppConst.CdnUrl.Length > 0 ? url.Replace(AppConst.CdnUrl, "/", StringComparison.Ordinal) : url;
@@ -278,6 +275,7 @@ public sealed class DownLoadResManager : Manager
     // ---- giving way and cancelling ----
 
     /// <summary>The bundle loader fetches <paramref name="file"/> itself: a running transfer of it is abandoned.</summary>
+    [ScriptVisible("Abandons the running transfer when its address names the file.")]
     public void CheckDownloadFile(string file)
     {
         if (string.IsNullOrEmpty(file)) return;
@@ -287,6 +285,7 @@ public sealed class DownLoadResManager : Manager
     }
 
     /// <summary>Abandons the running transfer.</summary>
+    [ScriptVisible("Abandons the running transfer.")]
     public void CancelDownload()
     {
         Transfer? t;
@@ -435,6 +434,7 @@ public sealed class DownLoadResManager : Manager
     // ---- recording finished files ----
 
     /// <summary>Records up to <paramref name="count"/> finished addresses; 9,999 also shuts the downloader down.</summary>
+    [ScriptVisible("Records up to count finished bundle files in the download history (and the bundle pack when configured); 9999 also stops the downloader.")]
     public void AutoWriteVersionFile(int count)
     {
         if (m_open_delay_write_version_mode)
@@ -450,9 +450,9 @@ public sealed class DownLoadResManager : Manager
     /// gets its history key and, when the configuration asks for it, its published row in the bundle pack.
     /// The files were checked against their published digests before they replaced the old ones.
     /// </summary>
-    public IEnumerator WriteVersionFileList(IReadOnlyList<string> list, int count)
+    public IEnumerator WriteVersionFileList(string[] list, int count)
     {
-        count = Math.Min(count, list?.Count ?? 0);
+        count = Math.Min(count, list?.Length ?? 0);
         var loader = Loader;
         var names = new List<string>();
         for (int i = count - 1; i >= 0; i--)

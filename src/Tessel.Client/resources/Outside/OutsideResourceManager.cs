@@ -7,6 +7,7 @@ using Tessel.Lua;
 namespace Tessel;
 
 /// <summary>How an outside file is treated; the caller says, the operation's name does not.</summary>
+[ScriptVisible("How an outside file is loaded: UI a sprite, TILE a point-filtered texture, BYTE its bytes, AUDIO_CLIP a sound, ASSETS_BUNDLE its path.")]
 public enum OutSideFileType { None = 1, UI = 2, TILE = 3, BYTE = 4, OBJ = 5, AUDIO_CLIP = 6, ASSETS_BUNDLE = 7 }
 
 /// <summary>A loaded outside file: the engine object made from it, or its bytes.</summary>
@@ -30,6 +31,7 @@ public sealed class LoadObjectInfo
 /// request is answered once: with the object, or with nothing when the file is missing, unpublished, not what its
 /// type needs, or refused. Files are read and decoded off the main thread.
 /// </remarks>
+[ScriptVisible("Loose pictures, bytes, sounds and bundle files from the data folder, fetched first when published and missing or outdated.")]
 public sealed class OutsideResourceManager : Manager
 {
     /// <summary>One request of a path: the callbacks to answer.</summary>
@@ -63,22 +65,27 @@ public sealed class OutsideResourceManager : Manager
 
     // ---- requests ----
 
+    [ScriptVisible("Loads a picture (UI: a sprite, TILE: a point-filtered texture); func gets it, or nothing.")]
     public void LoadTexture(string asset_path, LuaFunction? func, OutSideFileType fileType) =>
         LoadAsset(asset_path, func, null, null, fileType, AssetsLoadLevel.HIGHT);
 
     public void LoadTexture(string asset_path, Action<object?>? func, OutSideFileType fileType) =>
         LoadAsset(asset_path, null, func, null, fileType, AssetsLoadLevel.HIGHT);
 
+    [ScriptVisible("Loads a file's bytes (BYTE); func gets them, or nothing.")]
     public void LoadTextAsset(string asset_path, LuaFunction? func, OutSideFileType fileType) =>
         LoadAsset(asset_path, func, null, null, fileType, AssetsLoadLevel.HIGHT);
 
+    [ScriptVisible("Loads a sound file (AUDIO_CLIP); func gets the clip, or nil.")]
     public void LoadAudioClip(string asset_path, Action<object?>? func, OutSideFileType fileType) =>
         LoadAsset(asset_path, null, func, null, fileType, AssetsLoadLevel.HIGHT);
 
+    [ScriptVisible("Makes a bundle file current (ASSETS_BUNDLE); func gets its local path.")]
     public void LoadAssetsBundle(string asset_path, Action<string>? func, OutSideFileType fileType, AssetsLoadLevel level) =>
         LoadAsset(asset_path, null, null, func, fileType, level);
 
     /// <summary>Uses of a path not yet released (0 when none).</summary>
+    [ScriptVisible("Uses of a loaded file not yet released.")]
     public int UseCount(string asset_path) =>
         TryPaths(asset_path, OutSideFileType.None, out var p) && m_ResUseCount.TryGetValue(p.Local, out int n) ? n : 0;
 
@@ -344,6 +351,7 @@ public sealed class OutsideResourceManager : Manager
     /// Lowers a loaded path's use count by <paramref name="delete_count"/>; at 0, or at once when
     /// <paramref name="force_delete"/> is set, the object is destroyed (a sprite with its texture) and forgotten.
     /// </summary>
+    [ScriptVisible("Releases delete_count uses of a loaded file; with none left (or force_delete) it is destroyed.")]
     public void DestoryAsset(string asset_path, int delete_count, bool force_delete)
     {
         if (!TryPaths(asset_path, OutSideFileType.None, out var p)) return;
