@@ -81,6 +81,8 @@ public sealed class DownLoadResManager : Manager, IBackgroundDownloadQueue
     private bool _stopping;
     private readonly Queue<Ended> _ended = new();
     private long _received;
+    // Transfers started and not yet ended by their own completion, abandoned ones included: quitting waits for them.
+    private readonly List<Transfer> _live = new();
 
     // Main thread only.
     private readonly List<DownloadInfo> _retrying = new();
@@ -230,6 +232,7 @@ public sealed class DownLoadResManager : Manager, IBackgroundDownloadQueue
             client.Timeout = job.outtime;
             client.ExpectedMd5 = job.file_md5;
             client.DownloadFileAsync(job.server_asset_path, job.TargetPath, t);
+            _live.Add(t);
         }
     }
 
@@ -245,7 +248,11 @@ public sealed class DownLoadResManager : Manager, IBackgroundDownloadQueue
         if (e.UserState is not Transfer t) return;
         // A transfer abandoned earlier was reported then; its late end only says its temporary file is gone.
         bool current;
-        lock (m_normal_list) current = _running == t;
+        lock (m_normal_list)
+        {
+            current = _running == t;
+            _live.Remove(t);
+        }
         if (current)
         {
             if (e.Error != null) End(t, Outcome.Failed, e.Error.Message);
@@ -486,23 +493,21 @@ public sealed class DownLoadResManager : Manager, IBackgroundDownloadQueue
     /// </summary>
     public void Shutdown()
     {
-        Transfer? t;
+        Transfer[] live;
         Thread? worker;
         lock (m_normal_list)
         {
             _stopping = true;
-            t = _running;
             _running = null;
+            live = _live.ToArray();
             worker = m_normal_thread;
             m_normal_thread = null;
+            foreach (var t in live) t.Client?.CancelAsync();
             Monitor.PulseAll(m_normal_list);
         }
         m_init_thread = false;
-        if (t != null)
-        {
-            t.Client?.CancelAsync();
-            if (t.Client != null && !t.Over.Wait(TimeSpan.FromSeconds(3))) Log.Warning("background download did not stop in time: " + t.Job.server_asset_path);
-        }
+        foreach (var t in live)
+            if (!t.Over.Wait(TimeSpan.FromSeconds(3))) Log.Warning("background download did not stop in time: " + t.Job.server_asset_path);
         m_client?.Dispose();
         m_client = null;
         if (worker != null && worker != Thread.CurrentThread && !worker.Join(TimeSpan.FromSeconds(3)))
