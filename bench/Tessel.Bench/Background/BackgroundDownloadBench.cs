@@ -22,7 +22,7 @@ public sealed class BackgroundDownloadBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int count = Arg(args, "--files", 500), kb = Arg(args, "--kb", 16), rounds = Arg(args, "--rounds", 3);
+        int count = DownloadThroughputBench.Arg(args, "--files", 500), kb = DownloadThroughputBench.Arg(args, "--kb", 16), rounds = DownloadThroughputBench.Arg(args, "--rounds", 3);
         var curl = File.Exists("/usr/bin/curl") ? "/usr/bin/curl" : "curl";
         int d = Array.IndexOf(args, "--dir");
         var baseDir = d >= 0 && d + 1 < args.Length ? args[d + 1] : Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
@@ -30,6 +30,8 @@ public sealed class BackgroundDownloadBench : IBenchCommand
         var served = Path.Combine(root, "served");
         var curlOut = Path.Combine(root, "curl");
         var data = Path.Combine(root, "data") + "/";
+        // Ctrl+C or SIGTERM ends the round under way and the files go with the rest.
+        using var signals = BenchFrames.StopOnSignal(out var stop);
         try
         {
             Console.WriteLine($"preparing {count} x {kb} KB under {root}");
@@ -51,19 +53,21 @@ public sealed class BackgroundDownloadBench : IBenchCommand
             using var game = new Game(data);
             // Warm both sides: connections, JIT, page cache.
             DownloadThroughputBench.CurlMany(curl, urls.Take(50).ToArray(), curlOut);
-            game.Download(urls.Take(50).ToArray(), md5, data);
+            game.Download(urls.Take(50).ToArray(), md5, data, stop);
 
             double curlBest = double.MaxValue, oursBest = double.MaxValue;
             Game.Result? best = null;
-            for (int r = 0; r < rounds; r++)
+            for (int r = 0; r < rounds && !stop.IsCancellationRequested; r++)
             {
-                curlBest = Math.Min(curlBest, Time(() => DownloadThroughputBench.CurlMany(curl, urls, curlOut)));
-                var result = game.Download(urls, md5, data);
+                curlBest = Math.Min(curlBest, DownloadThroughputBench.Time(() => DownloadThroughputBench.CurlMany(curl, urls, curlOut)));
+                var result = game.Download(urls, md5, data, stop);
+                if (result == null) break;
                 for (int i = 0; i < count; i++)
                     if (new FileInfo(Path.Combine(data, "bg", $"f{i}.bin")).Length != kb * 1024) throw new InvalidOperationException($"file {i} incomplete");
                 if (result.Seconds < oursBest) { oursBest = result.Seconds; best = result; }
             }
-            var b = best!;
+            if (best == null) { Console.WriteLine("stopped"); return 130; }
+            var b = best;
             double cost = b.DownloadFrameMs - b.IdleFrameMs;
             Console.WriteLine();
             Console.WriteLine(FormattableString.Invariant($"{count} files of {kb} KB, one after another, best of {rounds}:"));
@@ -123,7 +127,8 @@ public sealed class BackgroundDownloadBench : IBenchCommand
             return ms;
         }
 
-        public Result Download(string[] urls, string[] md5, string data)
+        /// <summary>One round; null when stopped by a signal.</summary>
+        public Result? Download(string[] urls, string[] md5, string data, CancellationToken stop)
         {
             var bg = Path.Combine(data, "bg");
             if (Directory.Exists(bg)) Directory.Delete(bg, true);
@@ -143,6 +148,7 @@ public sealed class BackgroundDownloadBench : IBenchCommand
             busy.Add(queueMs + Frame(clock, ref next));
             while (Heard < target)
             {
+                if (stop.IsCancellationRequested) return null;
                 if (sw.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("background downloads did not finish");
                 busy.Add(Frame(clock, ref next));
             }
@@ -160,18 +166,5 @@ public sealed class BackgroundDownloadBench : IBenchCommand
             Util.DataPathOverride = null;
             Util.ResetPathCache();
         }
-    }
-
-    private static int Arg(string[] args, string name, int dflt)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : dflt;
-    }
-
-    private static double Time(Action a)
-    {
-        var sw = Stopwatch.StartNew();
-        a();
-        return sw.Elapsed.TotalSeconds;
     }
 }
