@@ -8,6 +8,7 @@ namespace Tessel;
 /// The body goes out for "POST" only; "BYTEBUFF" is a POST without a body. After a successful answer the body text
 /// goes to <see cref="responceCallBack"/>, just before the callback.
 /// </summary>
+[ScriptVisible("A game-hall log post: a JSON body with a signature header; otherwise an HTTPRequest.")]
 public class HttpPostLog : HTTPRequest
 {
     public const string ProtocolVersion = "1.0";
@@ -20,10 +21,13 @@ public class HttpPostLog : HTTPRequest
         : base(url, method, timeout, callback, request_id) { }
 
     /// <summary>Appends the text to the body unchanged (no "&amp;"): the body is the JSON text.</summary>
+    [ScriptVisible("Appends the text to the body unchanged (the JSON record).")]
     public void SetSendString(string sendStr) => postBuilder.Append(sendStr);
 
+    [ScriptVisible("The value of the \"signature\" header.")]
     public void SetSignature(string signature) => this.signature = signature ?? "";
 
+    [ScriptVisible("The function that gets the answer's body as text, just before the callback.")]
     public void SetCallBack(Action<string>? ac) => responceCallBack = ac;
 
     protected override string DefaultContentType => "application/json";

@@ -10,23 +10,28 @@ namespace Tessel;
 /// <see cref="closeCallBack"/>, so the scripts can ask the player and then allow it with <see cref="SetQuitState"/>.
 /// It is not a registered manager: a hall build's scripts add it with <see cref="Open"/>.
 /// </summary>
+[ScriptVisible("The game-hall build's window: its log posts, its drawn pointer and its quit guard.")]
 public class HttpPostLogManager : Component
 {
     public const string CursorPicture = "qqcursor";
     public const int CursorSize = 20;
 
     /// <summary>The last one created.</summary>
+    [ScriptVisible("The hall manager, or nothing before Open.", ReadOnly = true)]
     public static HttpPostLogManager? Instance { get; private set; }
 
     public readonly Dictionary<uint, HttpPostLog> m_requests = new();
     public uint m_request_index;
+    [ScriptVisible("Seconds between two hall reports, for the scripts' own pacing (10).")]
     public uint m_sent_engine_error_interval = 10;
     public ITexture? mouse;
     /// <summary>Whether the application may quit.</summary>
+    [ScriptVisible("Whether the window may close (SetQuitState).", ReadOnly = true)]
     public bool isQuit;
     public Action? closeCallBack;
 
     /// <summary>The hall behaviour on the host object, added on the first call.</summary>
+    [ScriptVisible("Adds the hall behaviour to the host (once) and answers its manager.")]
     public static HttpPostLogManager Open()
     {
         var host = Facade.AppGameManager;
@@ -47,6 +52,7 @@ public class HttpPostLogManager : Component
     }
 
     /// <summary>A new hall post numbered after the last one (the first is 1); add the JSON text and the signature, then start it.</summary>
+    [ScriptVisible("A new hall post (not started): address, method, time-out in ms, the function that gets the HTTPResponse.")]
     public HttpPostLog Request(string url, string method, int timeout, Action<HTTPResponse>? callback)
     {
         m_request_index++;
@@ -55,8 +61,10 @@ public class HttpPostLogManager : Component
         return req;
     }
 
+    [ScriptVisible("The function called at every attempt to close the window.")]
     public void SetCloseCallBack(Action? callBack) => closeCallBack = callBack;
 
+    [ScriptVisible("Whether the next attempt to close the window may close it.")]
     public void SetQuitState(bool canQuit) => isQuit = canQuit;
 
     protected override void Update()

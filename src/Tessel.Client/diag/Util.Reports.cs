@@ -19,6 +19,7 @@ public static partial class Util
     /// Sends the custom event once per installation (when "OpenCustomEvent" is "1"): type, source, device, the local
     /// date and the time, signed with "CustomEventSecretkey"; then writes the flag file so it never goes again.
     /// </summary>
+    [ScriptVisible("Sends the custom event (when \"OpenCustomEvent\" is \"1\"), once per installation.")]
     public static void SentCustomEvent(string eventname)
     {
         if (ConfigValue("OpenCustomEvent") != "1") return;
@@ -56,6 +57,7 @@ public static partial class Util
     /// Sends the install-tracking post (when "OpenInitTrack" is "1"): app key, track key, device, bundle id and the
     /// time, signed with "InitTrackSecretkey". <paramref name="callback"/> gets the answer.
     /// </summary>
+    [ScriptVisible("Sends the install track (when \"OpenInitTrack\" is \"1\"); the function gets the HTTPResponse.")]
     public static void SentInitTrack(Action<HTTPResponse>? callback)
     {
         if (ConfigValue("OpenInitTrack") != "1") return;
@@ -83,6 +85,7 @@ public static partial class Util
     /// properties and memory, joined without separators (numbers in decimal). The properties are the engine's
     /// steady ones, so the identifier is the same in every run of the same machine.
     /// </summary>
+    [ScriptVisible("The device identifier: 32 hexadecimal characters, the same in every run of the machine.")]
     public static string GetWindowsUniqueIdentification()
     {
         string text;

@@ -9,6 +9,7 @@ namespace Tessel;
 /// Outgoing calls are JSON texts; incoming messages reach the script callback and are looked at for memory warnings
 /// and the platform's language. The log names a message by module and function only.
 /// </summary>
+[ScriptVisible("The channel to the platform side of the application: JSON messages out, the platform's messages to a script function.")]
 public class SDKManager : Manager
 {
     public const string MemoryWarningText = "ReceiveMemoryWarning";
@@ -20,6 +21,7 @@ public class SDKManager : Manager
 
     /// <summary>The platform side (the activity object on a phone).</summary>
     public IPlatformActivity? jo;
+    [ScriptVisible("Memory warnings the platform sent.", ReadOnly = true)]
     public uint receive_memory_warning_count;
     private LuaFunction? m_callback_func;
 
@@ -43,6 +45,7 @@ public class SDKManager : Manager
     }
 
     /// <summary>Sends one message to the platform side.</summary>
+    [ScriptVisible("Sends a JSON message to the platform side (answers come to the callback).")]
     public void CallSDKFunc(string data)
     {
         if (!AppConst.SupportSDKMode) return;
@@ -50,13 +53,17 @@ public class SDKManager : Manager
         Activity()?.GameCallInto(data ?? "");
     }
 
+    [ScriptVisible("Asks the platform side; its number, or 0.")]
     public int CallIntFunc(string data) => Activity()?.CallIntFunc(data ?? "") ?? 0;
 
+    [ScriptVisible("Asks the platform side; its answer, or false.")]
     public bool CallBoolFunc(string data) => Activity()?.CallBoolFunc(data ?? "") ?? false;
 
+    [ScriptVisible("Asks the platform side; its text, or the empty text.")]
     public string CallStringFunc(string data) => Activity()?.CallStringFunc(data ?? "") ?? "";
 
     /// <summary>The script function that receives incoming messages; a later one replaces (and releases) the earlier.</summary>
+    [ScriptVisible("The function that receives the platform's messages (a later one replaces it).")]
     public void RegisterCallbackFunc(LuaFunction? func)
     {
         if (!AppConst.SupportSDKMode) return;
@@ -65,9 +72,11 @@ public class SDKManager : Manager
     }
 
     /// <summary>One incoming message, as the platform sends it (the engine message of that name).</summary>
+    [ScriptVisible("Delivers one message as the platform sends it.")]
     public void EngineCallGameFunc(string func_data) => CallGameFunc(func_data);
 
     /// <summary>Delivers one incoming message: to the callback, then the host's own look at it. Main thread.</summary>
+    [ScriptVisible("Delivers one message to the callback, as if the platform had sent it.")]
     public void CallGameFunc(string func_data)
     {
         func_data ??= "";

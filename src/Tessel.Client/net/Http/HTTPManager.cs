@@ -7,12 +7,14 @@ namespace Tessel;
 /// finished one to its callback once. Its frame step then sends the error reports the rest of the client
 /// collected (<see cref="HttpErrorReports"/>, the desktop's error-report seam).
 /// </summary>
+[ScriptVisible("Creates numbered HTTP requests and polls them once per frame.")]
 public class HTTPManager : Manager
 {
     public readonly Dictionary<uint, HTTPRequest> m_requests = new();
     public uint m_request_index;
 
     /// <summary>A new request numbered after the last one (the first is 1). It is not started: add body data, then call <see cref="HTTPRequest.Start"/>.</summary>
+    [ScriptVisible("A new request (not started): add body data, then call Start.")]
     public HTTPRequest Request(string url, string method, int timeout, Action<HTTPResponse>? callback)
     {
         m_request_index++;
@@ -32,6 +34,7 @@ public class HTTPManager : Manager
         AppFacade.Instance.HasService<IErrorReporter>() ? AppFacade.Instance.Service<IErrorReporter>() as HttpErrorReports : null;
 
     /// <summary>Minimum seconds between two error batches.</summary>
+    [ScriptVisible("Minimum seconds between two error-report batches (10).")]
     public uint m_sent_engine_error_interval
     {
         get => Reports?.m_sent_engine_error_interval ?? 10;
@@ -39,6 +42,7 @@ public class HTTPManager : Manager
     }
 
     /// <summary>Sends the queued error texts at once.</summary>
+    [ScriptVisible("Sends the queued error reports at once.")]
     public void SentErrorNow() => Reports?.SendNow(this);
 
     internal void PollRequests() => Poll(m_requests);
@@ -67,6 +71,7 @@ public class HTTPManager : Manager
     /// Queues one error text for the error report. Safe from any thread; an empty text is dropped, and so is
     /// everything while the client has no error-report seam (a test without a composition).
     /// </summary>
+    [ScriptVisible("Queues an error report; the reports go out in batches, at most every m_sent_engine_error_interval seconds.")]
     public static void SentErrorToServer(string errorstr)
     {
         if (string.IsNullOrEmpty(errorstr) || !AppFacade.Instance.HasService<IErrorReporter>()) return;
