@@ -11,13 +11,13 @@ public sealed class ServeReportsCommand : ICommandGroup
     public void Register(RootCommand root)
     {
         var serve = CommandTree.GetOrAdd(root, "serve", "Run the development servers on loopback");
-        var portOpt = new Option<int>("--port") { Description = "Port to listen on (0 picks a free one)", DefaultValueFactory = _ => 8090 };
+        var portOpt = Serving.Port(8090);
         var dbOpt = new Option<FileInfo>("--db") { Description = "SQLite database of the reports (created when missing)", Required = true };
         var secretsOpt = new Option<FileInfo?>("--secrets") { Description =
             "Settings file of the signing secrets (ErrorTicket=, CustomEventSecretkey=, InitTrackSecretkey=, HallSecret=); " +
             "default: the database's path with \".secrets\" added, made with fresh secrets when missing" };
-        var ipv6Opt = new Option<bool>("--ipv6") { Description = "Listen on ::1 instead of 127.0.0.1" };
-        var durationOpt = new Option<double>("--duration") { Description = "Stop after this many seconds (0: run until Ctrl+C)", DefaultValueFactory = _ => 0 };
+        var ipv6Opt = Serving.Ipv6();
+        var durationOpt = Serving.Duration();
         var quietOpt = new Option<bool>("--quiet") { Description = "Do not print one line per post" };
 
         var cmd = new Command("reports", "Collect error reports, custom events, install tracks and hall posts on a loopback port; their page is at /")
@@ -81,16 +81,9 @@ public sealed class ServeReportsCommand : ICommandGroup
                     collector.PostReceived += (what, ok, reason) =>
                         Console.WriteLine($"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {what} {(ok ? "accepted" : "refused: " + reason)}");
                 Console.WriteLine($"report collector on {collector.Url} (its page is there; database {db.FullName})");
-                try
-                {
-                    if (duration > 0) await Task.Delay(TimeSpan.FromSeconds(duration), ct);
-                    else await Task.Delay(Timeout.Infinite, ct);
-                }
-                catch (OperationCanceledException) { }
+                await Serving.Until(duration, ct);
             }
-            // Printed once the server has stopped and the database is closed.
-            Console.WriteLine(stop.Requested ? "stopped on " + stop.Name : "stopped");
-            return stop.Requested ? stop.ExitCode : 0;
+            return Serving.Stopped(stop);
         });
         serve.Subcommands.Add(cmd);
     }
