@@ -188,6 +188,28 @@ public class ErrorReportTests : IClassFixture<CollectorFixture>
     }
 
     [Fact]
+    public void A_script_error_while_the_host_starts_and_a_script_report_reach_the_collector_with_version_and_device()
+    {
+        using var c = new Script.ScriptClient(prepare: s =>
+        {
+            var settings = Path.Combine(s.Root, "package", ReportSettings.SettingsRelativePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+            File.WriteAllText(settings, $"ErrorTicket={F.Secrets.ErrorTicket}\nReportHost={F.Collector.Url}\n");
+            Application.Settings.DeviceModel = "script rig";
+        }, compose: k => k.ErrorReports = new HttpErrorReports());
+        if (GameConfig.Instance == null) new GameConfig().Init();
+        GameConfig.Instance!.SetValue("scriptsver", "4.2");
+        string raised = Unique("raised by a script"), reported = Unique("reported by a script");
+        Assert.True(AppConst.IsEngineCodeState);
+        c.Lua.DoString($"error('{raised}', 0)");
+        c.Lua.DoString($"HTTPManager.SentErrorToServer('{reported}')");
+        Assert.True(c.Host.StepUntilReal(() => StoredMessages().Contains(raised) && StoredMessages().Contains(reported), TimeSpan.FromSeconds(20)),
+            string.Join("\n", StoredMessages().Take(10)));
+        var groups = F.Collector.Store.ErrorGroups(1000).Where(g => g.Message == raised || g.Message == reported).ToList();
+        Assert.All(groups, g => Assert.Equal(("script rig", "121.4.2"), (g.Senders[0].Device, g.Senders[0].Version)));
+    }
+
+    [Fact]
     public void The_page_shows_what_was_stored_grouped_newest_first_and_escaped()
     {
         using var rig = Rig(p => p.DeviceModel = "<b>rig</b>");

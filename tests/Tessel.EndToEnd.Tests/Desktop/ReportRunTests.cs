@@ -25,7 +25,7 @@ public class ReportRunTests
     }
 
     [Fact]
-    public async Task A_release_run_sends_its_install_track_and_start_event_to_the_named_collector_and_logs_no_secret()
+    public async Task Each_release_start_sends_an_install_track_the_first_one_the_start_event_to_the_named_collector_and_no_secret_is_logged()
     {
         var dir = ClientProcess.NewTempDir("tessel-reportrun");
         var secrets = DemoSecrets();
@@ -33,21 +33,30 @@ public class ReportRunTests
         {
             await using var collector = await ReportCollector.StartAsync(new ReportCollectorOptions { DatabasePath = Path.Combine(dir, "r.db"), Secrets = secrets });
             var data = Path.Combine(dir, "data");
-            var r = ClientProcess.Run(new[] { "--headless", "--release", "--frames", "240", "--data-dir", data, "--reports-url", collector.Url }, TimeSpan.FromSeconds(90));
-            Assert.Equal(0, r.ExitCode);
-            Assert.Contains("report collector " + collector.Url, r.Output);
-            var counts = collector.Store.Counts();
-            Assert.True(counts.Tracks >= 1 && counts.Events == 1, $"{counts}\n{r.Output}");
-            Assert.Equal(0, collector.Refused);
-            Assert.True(File.Exists(Path.Combine(data, "CustomEventCache.flag")));
-
-            string log = File.ReadAllText(Path.Combine(data, "log", "out_put.txt"));
-            Assert.Contains("SentInitTrack Finish", log);
-            foreach (var secret in new[] { secrets.ErrorTicket, secrets.CustomEventSecret, secrets.InitTrackSecret })
+            var ids = new List<string>();
+            for (int start = 1; start <= 2; start++)
             {
-                Assert.DoesNotContain(secret, log);
-                Assert.DoesNotContain(secret, r.Output);
+                var r = ClientProcess.Run(new[] { "--headless", "--release", "--frames", "240", "--data-dir", data, "--reports-url", collector.Url }, TimeSpan.FromSeconds(90));
+                Assert.Equal(0, r.ExitCode);
+                Assert.Contains("report collector " + collector.Url, r.Output);
+                var counts = collector.Store.Counts();
+                Assert.True(counts.Tracks == start && counts.Events == 1, $"{counts}\n{r.Output}");
+                Assert.True(File.Exists(Path.Combine(data, "CustomEventCache.flag")));
+
+                string log = File.ReadAllText(Path.Combine(data, "log", "out_put.txt"));
+                Assert.Contains("SentInitTrack Finish", log);
+                ids.Add(Regex.Match(log, "UniqueIdentification:([0-9a-f]{32})").Groups[1].Value);
+                foreach (var secret in new[] { secrets.ErrorTicket, secrets.CustomEventSecret, secrets.InitTrackSecret })
+                {
+                    Assert.DoesNotContain(secret, log);
+                    Assert.DoesNotContain(secret, r.Output);
+                }
             }
+            Assert.Equal(0, collector.Refused);
+            // The device identifier is the same in both processes, and it is what the tracks carry.
+            Assert.Equal(32, ids[0].Length);
+            Assert.Equal(ids[0], ids[1]);
+            Assert.All(collector.Store.RecentTracks(), t => Assert.Equal(ids[0], t.Row.DeviceId));
         }
         finally { Directory.Delete(dir, true); }
     }
