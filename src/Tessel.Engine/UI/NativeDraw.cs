@@ -82,4 +82,35 @@ internal static unsafe class GlStencil
     }
 
     public static void Off() => _disable(STENCIL_TEST);
+
+    private static readonly uint[] Ops = [KEEP, 0 /* ZERO */, 0x1E01 /* REPLACE */, INCR, DECR, 0x150A /* INVERT */, 0x8507 /* INCR_WRAP */, 0x8508 /* DECR_WRAP */];
+    private static readonly uint[] Funcs = [ALWAYS, 0x0200 /* NEVER */, 0x0201 /* LESS */, EQUAL, 0x0203 /* LEQUAL */, 0x0204 /* GREATER */, 0x0205 /* NOTEQUAL */, 0x0206 /* GEQUAL */, ALWAYS];
+
+    /// <summary>The state of a stencil material: its test, and its operation where the test passes.</summary>
+    public static void Apply(StencilSettings s)
+    {
+        _enable(STENCIL_TEST);
+        _stencilMask((uint)s.writeMask);
+        _stencilFunc(Funcs[(int)s.compareFunction], s.stencilID, (uint)s.readMask);
+        _stencilOp(KEEP, KEEP, Ops[(int)s.operation]);
+    }
+
+    private static delegate* unmanaged<uint, uint, uint, int*, void> _attachmentParameter;
+
+    /// <summary>Stencil bits of the framebuffer drawn to now (the window's unless a target is bound); 0 when unknown.</summary>
+    public static int FramebufferStencilBits()
+    {
+        if (!Available) return 0;
+        if (_attachmentParameter == null)
+        {
+            foreach (var n in OperatingSystem.IsWindows() ? ["opengl32.dll"] : new[] { "libGL.so.1", "libGL.so" })
+                if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glGetFramebufferAttachmentParameteriv", out var p))
+                { _attachmentParameter = (delegate* unmanaged<uint, uint, uint, int*, void>)p; break; }
+            if (_attachmentParameter == null) return 0;
+        }
+        int bits = 0;
+        // GL_DRAW_FRAMEBUFFER's stencil attachment; the default framebuffer names it GL_STENCIL.
+        _attachmentParameter(0x8CA9, 0x1802, 0x2217, &bits);
+        return bits;
+    }
 }
