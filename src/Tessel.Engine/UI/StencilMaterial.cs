@@ -1,6 +1,6 @@
 namespace Tessel.Engine.UI;
 
-/// <summary>The UI's own shaders: the default program as a material, and the grey look of disabled pictures.</summary>
+/// <summary>The UI's own shaders: the default drawing as a material (for stencil materials without a base), and the grey look of disabled pictures.</summary>
 public static class UIShaders
 {
     public const string Default = "UI/Default", Gray = "material/Gray";
@@ -20,6 +20,22 @@ public static class UIShaders
         }
         """;
 
+    // The default UI drawing, except that clear pixels are not drawn at all: a stencil written through it takes the
+    // picture's shape, not its rectangle's.
+    private const string DefaultFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a <= 0.004) discard;
+            finalColor = c;
+        }
+        """;
+
     /// <summary>
     /// Registers what is not registered yet: another part of the engine may ship its own "material/Gray" (the effects
     /// use one for surfaces), and then that one serves the UI too.
@@ -27,9 +43,8 @@ public static class UIShaders
     internal static void RegisterAll()
     {
         var known = Shader.BuiltInNames;
-        // Empty sources: raylib's default program, so a material made for its state alone draws like no material.
         if (!known.Contains(Default))
-            Shader.RegisterBuiltIn(Default, () => new Shader { name = Default, renderQueue = 3000, passes = [new ShaderPass { name = "UI", cull = CullMode.Off, depthWrite = false }] });
+            Shader.RegisterBuiltIn(Default, () => new Shader { name = Default, renderQueue = 3000, passes = [new ShaderPass { name = "UI", fragment = DefaultFragment, blend = BlendMode.Alpha, cull = CullMode.Off, depthWrite = false }] });
         if (!known.Contains(Gray))
             Shader.RegisterBuiltIn(Gray, () => new Shader
             {

@@ -1,0 +1,73 @@
+using Tessel.Engine;
+using Tessel.Engine.UI;
+
+namespace Tessel;
+
+/// <summary>The grey material of disabled pictures, one for every picture so grey pictures still draw together.</summary>
+internal static class GrayMaterial
+{
+    private static Material? _shared;
+
+    /// <summary>The built-in "material/Gray"; null (logged once) where the engine has none.</summary>
+    public static Material? Shared
+    {
+        get
+        {
+            if (_shared != null) return _shared;
+            _shared = Resources.Load<Material>(UIShaders.Gray);
+            if (_shared == null) Log.Warning($"built-in material \"{UIShaders.Gray}\" not found; grey pictures keep their colours");
+            return _shared;
+        }
+    }
+}
+
+/// <summary>An image with an alpha scripts can set alone, and a grey look (outlines off) for what is unavailable.</summary>
+public class ImageExtend : Image
+{
+    private float _alpha = 1;
+    private Outline[]? _outLine;
+    private bool _gray;
+
+    public float alpha { get => _alpha; set => SetAlpha(value); }
+    public bool gray { get => _gray; set => SetGray(value); }
+
+    public void SetAlpha(float value)
+    {
+        _alpha = value;
+        var c = color;
+        color = new Color(c.r, c.g, c.b, value);
+    }
+
+    /// <summary>Grey drawing with every outline under the image switched off, or the default material with them on.</summary>
+    public void SetGray(bool value)
+    {
+        _gray = value;
+        material = value ? GrayMaterial.Shared : null;
+        _outLine ??= gameObject.GetComponentsInChildren<Outline>(includeInactive: true);
+        foreach (var o in _outLine)
+            if (Alive(o)) o.enabled = !value;
+    }
+}
+
+/// <summary>A raw image with a script-set alpha and a grey look.</summary>
+public class RawImageExtend : RawImage
+{
+    private float _alpha = 1;
+    private bool _gray;
+
+    public float alpha { get => _alpha; set => SetAlpha(value); }
+    public bool gray { get => _gray; set => SetGray(value); }
+
+    public void SetAlpha(float value)
+    {
+        _alpha = value;
+        var c = color;
+        color = new Color(c.r, c.g, c.b, value);
+    }
+
+    public void SetGray(bool value)
+    {
+        _gray = value;
+        material = value ? GrayMaterial.Shared : null;
+    }
+}
