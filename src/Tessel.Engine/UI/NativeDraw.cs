@@ -95,22 +95,27 @@ internal static unsafe class GlStencil
         _stencilOp(KEEP, KEEP, Ops[(int)s.operation]);
     }
 
-    private static delegate* unmanaged<uint, uint, uint, int*, void> _attachmentParameter;
+    private static IntPtr Glad(string name)
+    {
+        // The entry points raylib's loader found for its own context (GL 3 functions need not be exported by the GL library).
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(GlStencil).Assembly, null, out var rl) || !NativeLibrary.TryGetExport(rl, "glad_" + name, out var slot)) return IntPtr.Zero;
+        return *(IntPtr*)slot;
+    }
 
     /// <summary>Stencil bits of the framebuffer drawn to now (the window's unless a target is bound); 0 when unknown.</summary>
     public static int FramebufferStencilBits()
     {
-        if (!Available) return 0;
-        if (_attachmentParameter == null)
-        {
-            foreach (var n in OperatingSystem.IsWindows() ? ["opengl32.dll"] : new[] { "libGL.so.1", "libGL.so" })
-                if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glGetFramebufferAttachmentParameteriv", out var p))
-                { _attachmentParameter = (delegate* unmanaged<uint, uint, uint, int*, void>)p; break; }
-            if (_attachmentParameter == null) return 0;
-        }
+        var getError = (delegate* unmanaged<uint>)Glad("glGetError");
+        var getInteger = (delegate* unmanaged<uint, int*, void>)Glad("glGetIntegerv");
+        var attachment = (delegate* unmanaged<uint, uint, uint, int*, void>)Glad("glGetFramebufferAttachmentParameteriv");
+        if (getError == null || getInteger == null) return 0;
+        while (getError() != 0) { }
         int bits = 0;
-        // GL_DRAW_FRAMEBUFFER's stencil attachment; the default framebuffer names it GL_STENCIL.
-        _attachmentParameter(0x8CA9, 0x1802, 0x2217, &bits);
-        return bits;
+        // GL_STENCIL_BITS where the context still answers it; else the default framebuffer's stencil attachment size.
+        getInteger(0x0D57, &bits);
+        if (getError() == 0 && bits > 0) return bits;
+        bits = 0;
+        if (attachment != null) attachment(0x8D40, 0x1802, 0x2217, &bits);
+        return getError() == 0 ? bits : 0;
     }
 }

@@ -1,0 +1,86 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tessel.Engine;
+using Tessel.Engine.UI;
+
+namespace Tessel.Client.Tests.UI;
+
+/// <summary>
+/// The chat screen drawn in a real window under X and read back, compared with a committed reference picture; with
+/// TESSEL_WRITE_UI_REFERENCES=1 the reference is written from this run instead (look at it first).
+/// </summary>
+public class ChatScreenDrawingTests
+{
+    private static string ReferenceDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "References");
+
+    private static Color At((int w, int h, byte[] rgba) s, Vector2 layout)
+    {
+        // 960x540: the 1280x720 layout at three quarters; rows are read from the top.
+        int x = (int)(layout.X * 0.75f), y = s.h - 1 - (int)(layout.Y * 0.75f);
+        int i = (y * s.w + x) * 4;
+        return Color.FromBytes(s.rgba[i], s.rgba[i + 1], s.rgba[i + 2], s.rgba[i + 3]);
+    }
+
+    private static bool Close(Color a, Color b, float tol = 0.06f) =>
+        Math.Abs(a.r - b.r) < tol && Math.Abs(a.g - b.g) < tol && Math.Abs(a.b - b.b) < tol;
+
+    [Fact]
+    public void The_chat_screen_looks_like_its_reference()
+    {
+        TestDisplay.Ensure();
+        using var rig = new UiClientRig();
+        World.Current.ClockOverride = null;
+        World.Current.ScreenWidth = 960;
+        World.Current.ScreenHeight = 540;
+        // The rig's own canvas stays empty; the chat screen brings its own.
+        rig.Canvas.gameObject.SetActive(false);
+        using var host = new WindowHost("chat screen test", 960, 540, hidden: true);
+        var parts = ChatScreen.Build(rig.Sprites);
+        host.Run(3);
+        var screen = host.ReadScreen();
+        var shot = Path.Combine(Path.GetTempPath(), "tessel-chat-screen.png");
+        File.WriteAllBytes(shot, new Texture2D(screen.width, screen.height, screen.rgba).EncodePNG());
+
+        Assert.True(UILayer.framebufferStencilBits >= 8, $"the window's framebuffer has {UILayer.framebufferStencilBits} stencil bits");
+        var bg = new Color(0.1f, 0.12f, 0.16f);
+        // The effect shows through the round mask, and not beyond it, though its rectangle reaches further.
+        var centre = new Vector2(1000, 180);
+        Assert.False(Close(bg, At(screen, centre)), $"the effect shows inside the effect mask (see {shot})");
+        Assert.True(Close(bg, At(screen, centre + new Vector2(118, 118))), $"outside the disc the effect is cut, got {At(screen, centre + new Vector2(118, 118))} (see {shot})");
+        Assert.True(Close(bg, At(screen, centre + new Vector2(150, 0))), $"beyond the mask's rectangle nothing shows (see {shot})");
+        // The greyed-out button is grey and the live one is not.
+        var gray = At(screen, new Vector2(1130, 395));
+        Assert.True(Math.Abs(gray.r - gray.g) < 0.03f && Math.Abs(gray.g - gray.b) < 0.03f, $"the unavailable button is grey, got {gray} (see {shot})");
+        var live = At(screen, new Vector2(890, 395));
+        Assert.True(Math.Max(Math.Abs(live.r - live.g), Math.Abs(live.g - live.b)) > 0.2f, $"the live button keeps its colours, got {live} (see {shot})");
+        // The portrait is round: its centre shows the picture, its rectangle's corner the background.
+        Assert.False(Close(bg, At(screen, new Vector2(890, 570))));
+        Assert.True(Close(bg, At(screen, new Vector2(808, 488))), $"the portrait's corner is cut, got {At(screen, new Vector2(808, 488))} (see {shot})");
+        // The first picture of the first line is drawn where its tag left room: the smile's yellow.
+        var line = parts.Lines[0];
+        var pic = line.listSprite[0];
+        var mid = line.rectTransform.LocalToScreen(new Vector2(pic.textpos.X + 29, pic.textpos.Y + 20)) / 0.75f;
+        var face = At(screen, mid);
+        Assert.True(face.r > 0.8f && face.g > 0.6f && face.b < 0.5f, $"the smile is drawn in its square, got {face} at {mid} (see {shot})");
+
+        var reference = Path.Combine(ReferenceDir(), "chat-screen.png");
+        if (Environment.GetEnvironmentVariable("TESSEL_WRITE_UI_REFERENCES") == "1")
+        {
+            Directory.CreateDirectory(ReferenceDir());
+            File.Copy(shot, reference, overwrite: true);
+        }
+        var expected = Texture2D.Load(reference);
+        Assert.True(expected != null, $"no reference picture {reference}; this run drew {shot}");
+        Assert.Equal((expected!.width, expected.height), (screen.width, screen.height));
+        long sum = 0; int far = 0;
+        for (int i = 0; i < screen.rgba.Length; i += 4)
+        {
+            int d = 0;
+            for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(screen.rgba[i + k] - expected.Pixels[i + k]));
+            sum += d;
+            if (d > 60) far++;
+        }
+        double mean = sum / (double)(screen.width * screen.height), farShare = far / (double)(screen.width * screen.height);
+        Assert.True(mean < 3 && farShare < 0.01, $"mean difference {mean:0.00}, {farShare:P2} of pixels far off (see {shot})");
+    }
+}
