@@ -84,3 +84,42 @@ public class ChatScreenDrawingTests
         Assert.True(mean < 3 && farShare < 0.01, $"mean difference {mean:0.00}, {farShare:P2} of pixels far off (see {shot})");
     }
 }
+
+public class TextWidthTests
+{
+    /// <summary>The UI's width of plain one-line text is raylib's MeasureTextEx for the same face and size.</summary>
+    [Fact]
+    public void Plain_one_line_widths_equal_raylibs_measure()
+    {
+        TestDisplay.Ensure();
+        World.Reset();
+        using var host = new WindowHost("width test", 320, 200, hidden: true);
+        var face = Tessel.Engine.Font.Default!;
+        const int size = 20;
+        var (upem, asc, desc, _) = FontCollection.VerticalMetrics(face.FaceData);
+        // raylib sizes a face by its line height, the UI by its em.
+        int raster = (int)MathF.Round(size * (float)(asc - desc) / upem);
+        string[] texts = ["Hello, world", "今天我们去打副本 let's go", "[玩家7] [神剑 Sword 7] 准备好了吗 ok", "a  b   c", "WAVE 1234567890"];
+        var cps = string.Concat(texts).EnumerateRunes().Select(r => r.Value).Distinct().Order().ToArray();
+        Raylib_cs.Font bare;
+        unsafe
+        {
+            fixed (byte* data = face.FaceData)
+            fixed (int* c = cps)
+            fixed (byte* ext = ".ttf\0"u8)
+                bare = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)ext, data, face.FaceData.Length, raster, c, cps.Length);
+        }
+        try
+        {
+            var gen = new TextGenerator();
+            var settings = new TextGenerationSettings
+            {
+                font = face, fontSize = size, scaleFactor = 1, color = Color.white, lineSpacing = 1, textAnchor = TextAnchor.UpperLeft,
+                horizontalOverflow = HorizontalWrapMode.Overflow, verticalOverflow = VerticalWrapMode.Overflow, generationExtents = new Vector2(2000, 100),
+            };
+            foreach (var t in texts)
+                Assert.Equal(Raylib_cs.Raylib.MeasureTextEx(bare, t, raster, 0).X, gen.GetPreferredWidth(t, settings));
+        }
+        finally { Raylib_cs.Raylib.UnloadFont(bare); }
+    }
+}
