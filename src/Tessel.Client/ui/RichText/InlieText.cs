@@ -43,7 +43,7 @@ public class InlieText : Text, IPointerClickHandler
     /// <summary>Hangs the text from the upper right corner (set before the text is enabled).</summary>
     public bool isRightAlignment { get => _isRightAlignment; set => _isRightAlignment = value; }
 
-    /// <summary>The pictures of the last rebuild, in tag order.</summary>
+    /// <summary>The picture tags found last, in text order (the records are reused by the next rebuild).</summary>
     public IReadOnlyList<SpriteTagInfor> tags => listTagInfor;
     /// <summary>The links of the last <see cref="GetOutputText"/>, with their boxes from the last rebuild.</summary>
     public IReadOnlyList<HrefInfo> hrefs => m_HrefInfos;
@@ -92,14 +92,23 @@ public class InlieText : Text, IPointerClickHandler
         {
             var atlas = m_spriteAsset;
             if (atlas == null) break;
-            var name = m.Groups[1].Value;
-            if (atlas.Find(name) == null) continue;
-            if (!Number(m.Groups[2].Value, out var size) || !Number(m.Groups[3].Value, out var w) || !Number(m.Groups[4].Value, out var h)) continue;
-            listTagInfor.Add(new SpriteTagInfor { name = name, index = m.Index, size = new Vector2(size * w, size * h), Length = m.Length });
+            // The entry's own name: nothing is copied out of the text for a picture.
+            var entry = atlas.Find(m.Groups[1].ValueSpan);
+            if (entry == null) continue;
+            if (!Number(m.Groups[2].ValueSpan, out var size) || !Number(m.Groups[3].ValueSpan, out var w) || !Number(m.Groups[4].ValueSpan, out var h)) continue;
+            var tag = listTagInfor.Count < _tagPool.Count ? _tagPool[listTagInfor.Count] : Pooled(_tagPool, new SpriteTagInfor());
+            tag.name = entry.name; tag.index = m.Index; tag.size = new Vector2(size * w, size * h); tag.Length = m.Length;
+            listTagInfor.Add(tag);
         }
     }
 
-    private static bool Number(string s, out float value) =>
+    // Records are reused from one rebuild to the next (a chat line is rebuilt whenever it changes).
+    private readonly List<SpriteTagInfor> _tagPool = new();
+    private readonly List<InlineSpriteInfor> _spritePool = new();
+
+    private static T Pooled<T>(List<T> pool, T item) { pool.Add(item); return item; }
+
+    private static bool Number(ReadOnlySpan<char> s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     /// <summary>
@@ -198,7 +207,8 @@ public class InlieText : Text, IPointerClickHandler
             var p = _emitted[corner].position;
             float w = tag.size.X, h = tag.size.Y;
             var rect = (atlas.Find(tag.name) ?? atlas.listSpriteInfor[0]).rect;
-            var s = new InlineSpriteInfor { textpos = p };
+            var s = listSprite.Count < _spritePool.Count ? _spritePool[listSprite.Count] : Pooled(_spritePool, new InlineSpriteInfor());
+            s.textpos = p;
             s.vertices[0] = p;
             s.vertices[1] = p + new Vector3(w, h, 0);
             s.vertices[2] = p + new Vector3(w, 0, 0);

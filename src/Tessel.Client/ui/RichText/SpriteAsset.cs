@@ -16,10 +16,12 @@ public sealed class SpriteAsset
     public List<SpriteInfor> listSpriteInfor = new();
 
     /// <summary>The first entry of the name, or null.</summary>
-    public SpriteInfor? Find(string name)
+    public SpriteInfor? Find(string name) => Find(name.AsSpan());
+
+    public SpriteInfor? Find(ReadOnlySpan<char> name)
     {
         var list = listSpriteInfor;
-        for (int i = 0; i < list.Count; i++) if (list[i].name == name) return list[i];
+        for (int i = 0; i < list.Count; i++) if (name.SequenceEqual(list[i].name)) return list[i];
         return null;
     }
 
