@@ -16,7 +16,7 @@ public static class ScriptBinding
     public static readonly Type[] StaticClasses =
     {
         typeof(Util), typeof(LuaHelper), typeof(AppConst), typeof(LuaConst), typeof(LogManager), typeof(ManagerName),
-        typeof(NotiConst), typeof(StateCommonValue), typeof(SocketCommandNumbers),
+        typeof(NotiConst), typeof(StateCommonValue), typeof(SocketCommandNumbers), typeof(ArabicTools), typeof(UIDepth),
     };
 
     /// <summary>Classes whose instances scripts get from the host, and whose constructors and static members they may use.</summary>
@@ -27,6 +27,7 @@ public static class ScriptBinding
         typeof(HTTPManager), typeof(ResourceManager), typeof(ScriptTextPanel), typeof(AppPaused), typeof(AppFacade),
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo),
+        typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText),
     };
 
     public static void Bind(LuaManager manager)

@@ -148,7 +148,7 @@ public class InlieText : Text, IPointerClickHandler
     }
 
     /// <summary>The same for host code (tests, host screens); a script function, when set, is called first.</summary>
-    public void AddLinkEvent(Action<string, float, float>? handler) => _onHrefClickHost = handler;
+    public void AddLinkHandler(Action<string, float, float>? handler) => _onHrefClickHost = handler;
 
     protected override void OnPopulateMesh(VertexHelper toFill)
     {
