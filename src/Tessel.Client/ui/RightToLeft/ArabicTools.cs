@@ -103,6 +103,9 @@ public static class ArabicTools
     {
         if (text == null) return;
         content = (content ?? "").Trim();
+        // Shaped letters need a face that has them; the text keeps its own when it does.
+        foreach (char c in content)
+            if (ArabicShaper.IsRightToLeft(c)) { UseArabicFont(text); break; }
         var pieces = content.Split('\n');
         var sb = new StringBuilder();
         for (int i = 0; i < pieces.Length; i++)
