@@ -28,7 +28,7 @@ public static class Resources
     }
 
     // Built-in materials are the engine's shaders of the same name ("material/Gray"); each load is a fresh material.
-    private static readonly string[] MaterialNames = { UI.UIShaders.Gray };
+    private static readonly string[] MaterialNames = { EffectShaders.Gray };
 
     public static Material? LoadMaterial(string name) =>
         Array.IndexOf(MaterialNames, name) >= 0 && Shader.Find(name) is { } shader ? new Material(shader, name) : null;

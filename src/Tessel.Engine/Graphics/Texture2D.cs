@@ -29,6 +29,8 @@ public sealed class Texture2D : ITexture
     /// <summary>Marks the pixels changed after they were written directly (a font atlas adding glyphs).</summary>
     public void Apply() => Version++;
     internal GpuTexture? Gpu;
+    /// <summary>The render target whose colour this is, for textures that stand for one.</summary>
+    internal RenderTexture? RenderTarget;
 
     public Texture2D(int width, int height)
     {

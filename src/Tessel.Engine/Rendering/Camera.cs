@@ -42,6 +42,25 @@ public sealed class Camera : Component, UI.ICanvasCamera
         }
     }
 
+    /// <summary>The camera drawing right now (set while a camera renders, for the before-render hooks); null between cameras.</summary>
+    public static Camera? current { get; internal set; }
+
+    private Component[] _effects = [];
+    private int _effectsVersion = -1;
+
+    /// <summary>This object's enabled image effects (components overriding the after-render image hook), in component order.</summary>
+    internal void ActiveImageEffects(List<Component> into)
+    {
+        into.Clear();
+        var go = gameObject;
+        if (_effectsVersion != go.ComponentVersion)
+        {
+            _effects = go.components.Where(c => HookOverrides.RenderImage(c.GetType())).ToArray();
+            _effectsVersion = go.ComponentVersion;
+        }
+        foreach (var c in _effects) if (c.isActiveAndEnabled && !c.PendingDestroy) into.Add(c);
+    }
+
     public static IReadOnlyList<Camera> allCameras => SceneRegistry.Of(World.Current).Cameras;
     public static int allCamerasCount => SceneRegistry.Of(World.Current).Cameras.Count;
 

@@ -1,24 +1,11 @@
 namespace Tessel.Engine.UI;
 
-/// <summary>The UI's own shaders: the default drawing as a material (for stencil materials without a base), and the grey look of disabled pictures.</summary>
+/// <summary>The UI's own shader: the default drawing as a material (for stencil materials without a base).</summary>
 public static class UIShaders
 {
-    public const string Default = "UI/Default", Gray = "material/Gray";
-
-    // Luminance of the picture as its colour, alpha kept: a disabled button keeps its shape and fades like the others.
-    private const string GrayFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(g, g, g, c.a);
-        }
-        """;
+    public const string Default = "UI/Default";
+    /// <summary>The grey look of disabled pictures: the effects' built-in "material/Gray", loaded as a built-in resource.</summary>
+    public const string Gray = EffectShaders.Gray;
 
     // The default UI drawing, except that clear pixels are not drawn at all: a stencil written through it takes the
     // picture's shape, not its rectangle's.
@@ -36,23 +23,9 @@ public static class UIShaders
         }
         """;
 
-    /// <summary>
-    /// Registers what is not registered yet: another part of the engine may ship its own "material/Gray" (the effects
-    /// use one for surfaces), and then that one serves the UI too.
-    /// </summary>
-    internal static void RegisterAll()
-    {
-        var known = Shader.BuiltInNames;
-        if (!known.Contains(Default))
-            Shader.RegisterBuiltIn(Default, () => new Shader { name = Default, renderQueue = 3000, passes = [new ShaderPass { name = "UI", fragment = DefaultFragment, blend = BlendMode.Alpha, cull = CullMode.Off, depthWrite = false }] });
-        if (!known.Contains(Gray))
-            Shader.RegisterBuiltIn(Gray, () => new Shader
-            {
-                name = Gray,
-                renderQueue = 3000,
-                passes = [new ShaderPass { name = "GRAY", fragment = GrayFragment, blend = BlendMode.Alpha, cull = CullMode.Off, depthWrite = false }],
-            });
-    }
+    /// <summary>Registers the UI's default drawing as a shader (the effects register "material/Gray").</summary>
+    internal static void RegisterAll() =>
+        Shader.RegisterBuiltIn(Default, () => new Shader { name = Default, renderQueue = 3000, passes = [new ShaderPass { name = "UI", fragment = DefaultFragment, blend = BlendMode.Alpha, cull = CullMode.Off, depthWrite = false }] });
 }
 
 public enum StencilOp { Keep, Zero, Replace, IncrementSaturate, DecrementSaturate, Invert, IncrementWrap, DecrementWrap }
