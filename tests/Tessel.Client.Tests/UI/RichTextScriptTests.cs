@@ -24,9 +24,10 @@ public class RichTextScriptTests
             LuaHelper.GetInlineSpriteManager():PackageInlineText(t, "hi <#smile> <a=x>typed</a>", "<a=user:7>Bob</a>: ")
             clicked = {}
             t:AddLinkEvent(function(name, x, y) clicked[#clicked + 1] = name end)
-            return t.text, ArabicTools.SetArabicWord("سلام"), ArabicFixInputText.SetArabicWord("لا")
+            return t:CheckFirstLineHasFace(), ArabicTools.SetArabicWord("سلام"), ArabicFixInputText.SetArabicWord("لا")
             """, "test");
-        Assert.Equal("Bob: hi <quad name=smile size=40 width=1.458333 height=1 /> <\u2060a=x>typed<\u2060/a>", r[0]);
+        Assert.IsType<bool>(r[0]);
+        Assert.Equal("Bob: hi <quad name=smile size=40 width=1.458333 height=1 /> <\u2060a=x>typed<\u2060/a>", text.text);
         Assert.Equal("\u0645\uFEFC\uFEB3", r[1]);
         Assert.Equal("\uFEFB", r[2]);
 

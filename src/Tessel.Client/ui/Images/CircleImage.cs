@@ -21,15 +21,20 @@ public abstract class BaseImage : MaskableGraphic
 /// A sprite drawn as a disc, a part of a disc (<see cref="fillPercent"/>) or a ring (<see cref="fill"/> off, ring
 /// width <see cref="thickness"/>), without a mask texture. With a sprite, clicks count only inside the drawn outline.
 /// </summary>
+[ScriptVisible("A sprite drawn as a disc, part of a disc or a ring; with a sprite, clicks count only inside it.")]
 public class CircleImage : BaseImage
 {
     private float _fillPercent = 1, _thickness = 5;
     private bool _fill = true;
     private int _segements = 20;
 
+    [ScriptVisible("The part of the circle drawn, 0 to 1.")]
     public float fillPercent { get => _fillPercent; set { if (_fillPercent != value) { _fillPercent = value; SetVerticesDirty(); } } }
+    [ScriptVisible("True: a filled disc; false: a ring.")]
     public bool fill { get => _fill; set { if (_fill != value) { _fill = value; SetVerticesDirty(); } } }
+    [ScriptVisible("The ring's width in layout units.")]
     public float thickness { get => _thickness; set { if (_thickness != value) { _thickness = value; SetVerticesDirty(); } } }
+    [ScriptVisible("Steps around a full circle.")]
     public int segements { get => _segements; set { if (_segements != value) { _segements = value; SetVerticesDirty(); } } }
 
     /// <summary>The inner outline of the last mesh (ring only) and its outer outline, relative to the pivot.</summary>

@@ -7,6 +7,7 @@ namespace Tessel;
 /// A raw texture drawn as a full disc: a fan of <see cref="segments"/> triangles about the pivot, the texture mapped as
 /// if the pivot were the rectangle's centre. The mesh is one quad per step, the first of them degenerate.
 /// </summary>
+[ScriptVisible("A texture drawn as a full disc.")]
 public class CircleRawImage : RawImage
 {
     public const int FILL_PERCENT = 100;
@@ -14,6 +15,7 @@ public class CircleRawImage : RawImage
     public float thickness = 5;
     private int _segments = 36;
 
+    [ScriptVisible("Steps around the circle.")]
     public int segments { get => _segments; set { if (_segments != value) { _segments = value; SetVerticesDirty(); } } }
 
     protected override void OnRectTransformDimensionsChange()

@@ -15,6 +15,7 @@ namespace Tessel;
 /// click on a label calls the script function given to <see cref="AddLinkEvent"/> with the link's key. Both rely on
 /// the text generator's four vertices per character of the laid-out text, tags included.
 /// </summary>
+[ScriptVisible("Text with pictures from the atlas and clickable links.")]
 public class InlieText : Text, IPointerClickHandler
 {
     private static readonly Regex m_spriteTagRegex =
@@ -41,6 +42,7 @@ public class InlieText : Text, IPointerClickHandler
     private Action<string, float, float>? _onHrefClickHost;
 
     /// <summary>Hangs the text from the upper right corner (set before the text is enabled).</summary>
+    [ScriptVisible("Hangs the text from its upper right corner (set before the text is enabled).")]
     public bool isRightAlignment { get => _isRightAlignment; set => _isRightAlignment = value; }
 
     /// <summary>The picture tags found last, in text order (the records are reused by the next rebuild).</summary>
@@ -82,6 +84,7 @@ public class InlieText : Text, IPointerClickHandler
     }
 
     /// <summary>Finds the picture tags of the text again and schedules a new mesh.</summary>
+    [ScriptVisible("Finds the picture tags of the text again and rebuilds it.")]
     public override void SetVerticesDirty()
     {
         base.SetVerticesDirty();
@@ -116,6 +119,7 @@ public class InlieText : Text, IPointerClickHandler
     /// of its label in the text this returns (four vertices per character) and its key: everything between "&lt;a"
     /// and "&gt;", so "&lt;a=item:7&gt;" has the key "=item:7".
     /// </summary>
+    [ScriptVisible("The text with its link tags <aKEY>label</a> taken out; the labels are remembered for clicks.")]
     public string GetOutputText(string? outputText)
     {
         outputText ??= "";
@@ -141,6 +145,7 @@ public class InlieText : Text, IPointerClickHandler
     }
 
     /// <summary>The script function called with (key, screen x, screen y) when a link is clicked; replaces the one before.</summary>
+    [ScriptVisible("The function called with (key, screen x, screen y) when a link is clicked; replaces the one before.")]
     public void AddLinkEvent(LuaFunction? func)
     {
         if (!ReferenceEquals(func, m_OnHrefClick)) m_OnHrefClick?.Dispose();
@@ -266,6 +271,7 @@ public class InlieText : Text, IPointerClickHandler
     }
 
     /// <summary>Calls the link callback for the first link box under the pointer.</summary>
+    [ScriptVisible("Hands a click to the link under the pointer (the engine calls it for every click).")]
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData == null || !rectTransform.ScreenPointToLocal(eventData.position, out var local)) return;
@@ -280,6 +286,7 @@ public class InlieText : Text, IPointerClickHandler
     }
 
     /// <summary>Whether the first picture stands on the first line.</summary>
+    [ScriptVisible("Whether the first picture stands on the first line.")]
     public bool CheckFirstLineHasFace()
     {
         if (!gameObject.activeInHierarchy) OnEnable();

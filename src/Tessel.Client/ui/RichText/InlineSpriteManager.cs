@@ -9,6 +9,7 @@ namespace Tessel;
 /// Owns the picture atlas of rich text and turns what players type into text for an <see cref="InlieText"/>: the
 /// short picture form "&lt;#name&gt;" becomes a picture tag, and every other tag the player typed stays plain text.
 /// </summary>
+[ScriptVisible("Owns the rich-text picture atlas and turns what players type into rich text.")]
 public class InlineSpriteManager : Manager
 {
     /// <summary>The built-in atlas loaded when none was given.</summary>
@@ -22,6 +23,7 @@ public class InlineSpriteManager : Manager
     /// </summary>
     public const char TagBreaker = '\u2060';
 
+    [ScriptVisible("The picture atlas; the built-in \"asset/face_all\" when none was set.")]
     public SpriteAsset? m_spriteAsset;
     public float wRatio = 0.6857143f;
     public float hRatio = 1.4583334f;
@@ -48,6 +50,7 @@ public class InlineSpriteManager : Manager
     /// <paramref name="prefix"/> is the game's own markup put in front (a coloured sender name, a link), taken as
     /// it is. Empty or all-blank content changes nothing.
     /// </summary>
+    [ScriptVisible("Sets typed text on a rich text: <#name> becomes a picture, other typed tags stay text; prefix is the game's own markup put in front.")]
     public void PackageInlineText(InlieText? text, string? content, string? prefix = null)
     {
         if (text == null) return;

@@ -10,12 +10,14 @@ namespace Tessel;
 /// the same name: <c>{"sprites":[{"ID":0,"name":"smile","pivot":[0.5,0.5],"rect":[x,y,w,h]}]}</c>, rectangles in atlas
 /// pixels with y counted from the bottom row, as UI texture coordinates count it.
 /// </summary>
+[ScriptVisible("A picture atlas for rich text: a texture and its named pictures.")]
 public sealed class SpriteAsset
 {
     public Texture2D? texSource;
     public List<SpriteInfor> listSpriteInfor = new();
 
     /// <summary>The first entry of the name, or null.</summary>
+    [ScriptVisible("The first picture of the name, or nil.")]
     public SpriteInfor? Find(string name) => Find(name.AsSpan());
 
     public SpriteInfor? Find(ReadOnlySpan<char> name)
@@ -74,9 +76,12 @@ public sealed class SpriteAsset
 }
 
 /// <summary>One picture of an atlas. Only <see cref="name"/> and <see cref="rect"/> matter to rich text.</summary>
+[ScriptVisible("One picture of a rich-text atlas.")]
 public sealed class SpriteInfor
 {
+    [ScriptVisible("The picture's number.")]
     public int ID;
+    [ScriptVisible("The name tags use.")]
     public string name = "";
     public Vector2 pivot;
     /// <summary>The picture's rectangle in atlas pixels, y from the bottom row.</summary>

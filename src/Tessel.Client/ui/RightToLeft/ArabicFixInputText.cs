@@ -7,11 +7,14 @@ namespace Tessel;
 /// An input field for Arabic: the player types into the field's own text, which is kept but made invisible, and a copy
 /// of it under the field shows the typed text shaped and in display order.
 /// </summary>
+[ScriptVisible("An input field whose typed text shows shaped, right to left.")]
 public class ArabicFixInputText : InputField
 {
     public string txtLast = "";
+    [ScriptVisible("The text that shows the shaped copy.", ReadOnly = true)]
     public Text? m_Text_clone;
 
+    [ScriptVisible("The same as ArabicTools.SetArabicWord.")]
     public static string SetArabicWord(string? data) => ArabicTools.SetArabicWord(data);
 
     protected override void Start()

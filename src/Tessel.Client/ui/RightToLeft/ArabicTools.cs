@@ -5,12 +5,16 @@ using Tessel.Engine.UI;
 namespace Tessel;
 
 /// <summary>One tag pair found in a string: the opening tag, the closing tag and the text between (character positions).</summary>
+[ScriptVisible("One tag pair found in a string: opening tag, closing tag and the text between (character positions).")]
 public sealed class ArabicColorInfo
 {
-    public int bStartIndex, bEndIndex;
-    public int eStartIndex, eEndIndex;
-    public int fStartIndex, fEndIndex;
-    public string colorStr = "";
+    [ScriptVisible("First character of the opening tag.")] public int bStartIndex;
+    [ScriptVisible("Last character of the opening tag.")] public int bEndIndex;
+    [ScriptVisible("First character of the closing tag.")] public int eStartIndex;
+    [ScriptVisible("Last character of the closing tag.")] public int eEndIndex;
+    [ScriptVisible("First character of the enclosed text.")] public int fStartIndex;
+    [ScriptVisible("Last character of the enclosed text.")] public int fEndIndex;
+    [ScriptVisible("The opening tag's text.")] public string colorStr = "";
 }
 
 /// <summary>
@@ -18,6 +22,7 @@ public sealed class ArabicColorInfo
 /// mixed string by their shaped, display-ordered form; <see cref="DealArabicString"/> wraps shaped text into lines that
 /// fit a width, reading from the end of the string, with colour and link tags kept balanced on every line.
 /// </summary>
+[ScriptVisible("Arabic text for the left-to-right text renderer: shaping, display order and line breaking.")]
 public static class ArabicTools
 {
     /// <summary>Where a face with Arabic letters is looked for (fonts-dejavu-core on Debian).</summary>
@@ -71,6 +76,7 @@ public static class ArabicTools
     }
 
     /// <summary>The string with every Arabic run shaped and put in display order (runs of 1 to 6 spaces alone stay).</summary>
+    [ScriptVisible("The string with every Arabic run shaped and in display order.")]
     public static string SetArabicWord(string? data)
     {
         if (string.IsNullOrEmpty(data)) return data ?? "";
@@ -99,6 +105,7 @@ public static class ArabicTools
     }
 
     /// <summary>Wraps each line of shaped content to the width, sets the result on the text, and right-aligns it when asked.</summary>
+    [ScriptVisible("Wraps shaped text to a width (the end of the string first), sets it on the text, right-aligns it when asked.")]
     public static void DealArabicString(Text? text, string? content, float width, bool rightAlign, bool parseColor, bool parseTag)
     {
         if (text == null) return;
@@ -122,6 +129,7 @@ public static class ArabicTools
     /// the width, at spaces; the line holding the string's end comes first. Below a width of 50 the content comes back
     /// as it is, and so it does when a line has no space to break at after the first break.
     /// </summary>
+    [ScriptVisible("One line of shaped text broken into lines that fit the width.")]
     public static string StripLength(Text? text, string? content, float width, bool parseColor, bool parseTag)
     {
         content ??= "";
@@ -195,11 +203,13 @@ public static class ArabicTools
     }
 
     /// <summary>The colour tag pairs ("&lt;co…&gt;" … "&lt;/c…&gt;") of a string; null when there is none.</summary>
+    [ScriptVisible("The colour tag pairs of a string, or nil.")]
     public static List<ArabicColorInfo>? ParseArabicStrColor(string? str) =>
         ParsePairs(str, (s, i) => i + 2 < s.Length && s[i + 1] == 'c' && s[i + 2] == 'o' && s.Length - i - 1 >= 10,
             (s, i) => i + 2 < s.Length && s[i + 1] == '/' && s[i + 2] == 'c' && s.Length - i >= 7);
 
     /// <summary>The link tag pairs ("&lt;a@…&gt;" … "&lt;/a…&gt;") of a string; null when there is none.</summary>
+    [ScriptVisible("The link tag pairs (<a@...>) of a string, or nil.")]
     public static List<ArabicColorInfo>? ParseArabicStrTab(string? str) =>
         ParsePairs(str, (s, i) => i + 2 < s.Length && s[i + 1] == 'a' && s[i + 2] == '@' && s.Length - i - 1 >= 10,
             (s, i) => i + 2 < s.Length && s[i + 1] == '/' && s[i + 2] == 'a' && s.Length - i >= 3);

@@ -11,11 +11,13 @@ namespace Tessel;
 /// for it (<c>StencilMaterial.Add(m, 1, StencilOp.Keep, CompareFunction.Equal, ...)</c>) show only inside the mask.
 /// Pointer hits outside the mask's rectangle are stopped.
 /// </summary>
+[ScriptVisible("A stencil mask for effects shown inside UI.")]
 public class EffectMask : Component, IMaterialModifier, IRaycastFilter
 {
     protected Material? c_MaskMaterial, c_UnmaskMaterial;
     private bool _show = true;
 
+    [ScriptVisible("Whether the mask's own graphic is shown (else it only writes the stencil).")]
     public bool showMaskGraphic { get => _show; set { if (_show != value) { _show = value; graphic?.SetMaterialDirty(); } } }
     public Graphic? graphic => GetComponent<Graphic>();
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? AddComponent<RectTransform>();

@@ -22,15 +22,19 @@ internal static class GrayMaterial
 }
 
 /// <summary>An image with an alpha scripts can set alone, and a grey look (outlines off) for what is unavailable.</summary>
+[ScriptVisible("An image with a script-set alpha and a grey look for what is unavailable.")]
 public class ImageExtend : Image
 {
     private float _alpha = 1;
     private Outline[]? _outLine;
     private bool _gray;
 
+    [ScriptVisible("The colour's alpha.")]
     public float alpha { get => _alpha; set => SetAlpha(value); }
+    [ScriptVisible("Drawn in grey.")]
     public bool gray { get => _gray; set => SetGray(value); }
 
+    [ScriptVisible("Sets the colour's alpha alone.")]
     public void SetAlpha(float value)
     {
         _alpha = value;
@@ -39,6 +43,7 @@ public class ImageExtend : Image
     }
 
     /// <summary>Grey drawing with every outline under the image switched off, or the default material with them on.</summary>
+    [ScriptVisible("Grey drawing with the outlines under the image off, or the default material with them on.")]
     public void SetGray(bool value)
     {
         _gray = value;
@@ -50,14 +55,18 @@ public class ImageExtend : Image
 }
 
 /// <summary>A raw image with a script-set alpha and a grey look.</summary>
+[ScriptVisible("A raw image with a script-set alpha and a grey look.")]
 public class RawImageExtend : RawImage
 {
     private float _alpha = 1;
     private bool _gray;
 
+    [ScriptVisible("The colour's alpha.")]
     public float alpha { get => _alpha; set => SetAlpha(value); }
+    [ScriptVisible("Drawn in grey.")]
     public bool gray { get => _gray; set => SetGray(value); }
 
+    [ScriptVisible("Sets the colour's alpha alone.")]
     public void SetAlpha(float value)
     {
         _alpha = value;
@@ -65,6 +74,7 @@ public class RawImageExtend : RawImage
         color = new Color(c.r, c.g, c.b, value);
     }
 
+    [ScriptVisible("Grey drawing, or the default material.")]
     public void SetGray(bool value)
     {
         _gray = value;

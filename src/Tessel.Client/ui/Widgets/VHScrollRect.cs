@@ -7,10 +7,13 @@ namespace Tessel;
 /// A scroll view inside another that scrolls the other way: a drag that starts mostly along this view's axis is its
 /// own, any other (an exact diagonal too) goes to <see cref="parentScroll"/>, begin, moves and end alike.
 /// </summary>
+[ScriptVisible("A scroll view inside another that scrolls the other way; cross drags go to the outer one.")]
 public class VHScrollRect : ScrollRect
 {
+    [ScriptVisible("The scroll view drags across this one go to.")]
     public ScrollRect? parentScroll;
     /// <summary>This view scrolls vertically (else horizontally).</summary>
+    [ScriptVisible("This view scrolls vertically (else horizontally).")]
     public bool isVertical = true;
     /// <summary>Whether the drag in progress belongs to this view.</summary>
     public bool isSelf;
