@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
@@ -40,7 +39,8 @@ public sealed class RichTextBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
+        int rounds = BenchFrames.Arguments(args, 30).frames;
+        using var signals = BenchFrames.StopOnSignal(out var stop);
         var problem = DisplayCheck.Problem();
         if (problem != null) { Console.Error.WriteLine(problem + " (run under xvfb-run)"); return 2; }
         var face = EngineFont.Default;
@@ -104,7 +104,7 @@ public sealed class RichTextBench : IBenchCommand
         (double usPerLine, double bytesPerRebuild) Ours(int variantBase, bool draw)
         {
             long bytes = 0, ticks = 0;
-            for (int r = 0; r < rounds; r++)
+            for (int r = 0; r < rounds && !stop.IsCancellationRequested; r++)
             {
                 if (draw) { Raylib.BeginDrawing(); Raylib.ClearBackground(new Raylib_cs.Color((byte)20, (byte)20, (byte)30, (byte)255)); }
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -121,7 +121,7 @@ public sealed class RichTextBench : IBenchCommand
         double Bare(int variantBase)
         {
             long ticks = 0;
-            for (int r = 0; r < rounds; r++)
+            for (int r = 0; r < rounds && !stop.IsCancellationRequested; r++)
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color((byte)20, (byte)20, (byte)30, (byte)255));
@@ -139,7 +139,7 @@ public sealed class RichTextBench : IBenchCommand
         // Warm up (atlases, uploads, tiered compilation), then take the best of three alternating rounds.
         Rebuild(0); Rebuild(1); Ours(0, true); Bare(0);
         double bare = double.MaxValue, rebuild = double.MaxValue, drawn = double.MaxValue, bytes = 0;
-        for (int k = 0; k < 3; k++)
+        for (int k = 0; k < 3 && !stop.IsCancellationRequested; k++)
         {
             bare = Math.Min(bare, Bare(k));
             var r = Ours(k, false);

@@ -9,7 +9,7 @@ public static class UIShaders
 
     // The default UI drawing, except that clear pixels are not drawn at all: a stencil written through it takes the
     // picture's shape, not its rectangle's.
-    private const string DefaultFragment = """
+    internal const string DefaultFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

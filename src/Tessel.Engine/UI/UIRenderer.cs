@@ -375,23 +375,9 @@ internal sealed class UIRenderer
 
     // ---- drawing ----
 
-    private const string MaskFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (c.a <= 0.004) discard;
-            finalColor = c;
-        }
-        """;
 
     // Mask shapes are cut by their alpha: only their visible pixels mark the stencil.
-    private static readonly ShaderPass MaskPass = new() { name = "UI/Mask", fragment = MaskFragment };
+    private static readonly ShaderPass MaskPass = new() { name = "UI/Mask", fragment = UIShaders.DefaultFragment };
 
     /// <summary>The program a batch draws with: the mask pass, its material's first pass, or raylib's default (null).</summary>
     private static GpuProgram? ProgramFor(ItemKind op, Material? material, bool stencil)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tessel.Engine;
 using Tessel.Engine.UI;
 
@@ -7,12 +6,10 @@ namespace Tessel.Client.Tests.UI;
 
 /// <summary>
 /// The chat screen drawn in a real window under X and read back, compared with a committed reference picture; with
-/// TESSEL_WRITE_UI_REFERENCES=1 the reference is written from this run instead (look at it first).
+/// TESSEL_WRITE_REFERENCES=1 the reference is written from this run instead (look at it first).
 /// </summary>
 public class ChatScreenDrawingTests
 {
-    private static string ReferenceDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "References");
-
     private static Color At((int w, int h, byte[] rgba) s, Vector2 layout)
     {
         // 960x540: the 1280x720 layout at three quarters; rows are read from the top.
@@ -63,25 +60,7 @@ public class ChatScreenDrawingTests
         var face = At(screen, mid);
         Assert.True(face.r > 0.8f && face.g > 0.6f && face.b < 0.5f, $"the smile is drawn in its square, got {face} at {mid} (see {shot})");
 
-        var reference = Path.Combine(ReferenceDir(), "chat-screen.png");
-        if (Environment.GetEnvironmentVariable("TESSEL_WRITE_UI_REFERENCES") == "1")
-        {
-            Directory.CreateDirectory(ReferenceDir());
-            File.Copy(shot, reference, overwrite: true);
-        }
-        var expected = Texture2D.Load(reference);
-        Assert.True(expected != null, $"no reference picture {reference}; this run drew {shot}");
-        Assert.Equal((expected!.width, expected.height), (screen.width, screen.height));
-        long sum = 0; int far = 0;
-        for (int i = 0; i < screen.rgba.Length; i += 4)
-        {
-            int d = 0;
-            for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(screen.rgba[i + k] - expected.Pixels[i + k]));
-            sum += d;
-            if (d > 60) far++;
-        }
-        double mean = sum / (double)(screen.width * screen.height), farShare = far / (double)(screen.width * screen.height);
-        Assert.True(mean < 3 && farShare < 0.01, $"mean difference {mean:0.00}, {farShare:P2} of pixels far off (see {shot})");
+        ReferencePicture.Matches(new Texture2D(screen.width, screen.height, screen.rgba), "tests/Tessel.Client.Tests/UI/References/chat-screen.png");
     }
 }
 

@@ -183,19 +183,22 @@ public class WidgetTests
         Assert.NotNull(s);
         Assert.Equal((1, StencilOp.Replace, CompareFunction.Always, ColorWriteMask.All), (s!.stencilID, s.operation, s.compareFunction, s.colorWriteMask));
         Assert.Same(m, mask.maskMaterial);
+        // Uses are counted across every mask of the process (other screens may hold the same material).
+        int shownUses = StencilMaterial.UseCount(m);
 
         mask.showMaskGraphic = false;
         rig.Step();
         Assert.Equal(ColorWriteMask.None, StencilMaterial.SettingsOf(disc.canvasRenderer.GetMaterial())!.colorWriteMask);
         // The shown form was given back when the hidden one replaced it.
-        Assert.Equal(0, StencilMaterial.UseCount(m));
+        Assert.Equal(shownUses - 1, StencilMaterial.UseCount(m));
 
         var hidden = mask.maskMaterial;
+        int hiddenUses = StencilMaterial.UseCount(hidden);
         mask.enabled = false;
         rig.Step();
         Assert.Null(disc.canvasRenderer.GetMaterial());
         Assert.Null(mask.maskMaterial);
-        Assert.Equal(0, StencilMaterial.UseCount(hidden));
+        Assert.Equal(hiddenUses - 1, StencilMaterial.UseCount(hidden));
         // Outside its rectangle the mask stops pointer hits only while it is on.
         mask.enabled = true;
         var child = rig.Add<Image>("Wide", new Vector2(0, 0), new Vector2(600, 600), parent: disc.gameObject);

@@ -3,10 +3,19 @@ using Tessel.Engine.UI;
 
 namespace Tessel;
 
-/// <summary>The grey material of disabled pictures, one for every picture so grey pictures still draw together.</summary>
-internal static class GrayMaterial
+/// <summary>What the image extensions share: the alpha step, and one grey material for every picture so grey pictures still draw together.</summary>
+internal static class ImageExtensions
 {
     private static Material? _shared;
+
+    /// <summary>The graphic's colour with another alpha.</summary>
+    public static void SetAlpha(Graphic g, float value)
+    {
+        var c = g.color;
+        g.color = new Color(c.r, c.g, c.b, value);
+    }
+
+    public static void SetGray(Graphic g, bool value) => g.material = value ? Shared : null;
 
     /// <summary>The built-in "material/Gray"; null (logged once) where the engine has none.</summary>
     public static Material? Shared
@@ -38,8 +47,7 @@ public class ImageExtend : Image
     public void SetAlpha(float value)
     {
         _alpha = value;
-        var c = color;
-        color = new Color(c.r, c.g, c.b, value);
+        ImageExtensions.SetAlpha(this, value);
     }
 
     /// <summary>Grey drawing with every outline under the image switched off, or the default material with them on.</summary>
@@ -47,7 +55,7 @@ public class ImageExtend : Image
     public void SetGray(bool value)
     {
         _gray = value;
-        material = value ? GrayMaterial.Shared : null;
+        ImageExtensions.SetGray(this, value);
         _outLine ??= gameObject.GetComponentsInChildren<Outline>(includeInactive: true);
         foreach (var o in _outLine)
             if (Alive(o)) o.enabled = !value;
@@ -70,14 +78,13 @@ public class RawImageExtend : RawImage
     public void SetAlpha(float value)
     {
         _alpha = value;
-        var c = color;
-        color = new Color(c.r, c.g, c.b, value);
+        ImageExtensions.SetAlpha(this, value);
     }
 
     [ScriptVisible("Grey drawing, or the default material.")]
     public void SetGray(bool value)
     {
         _gray = value;
-        material = value ? GrayMaterial.Shared : null;
+        ImageExtensions.SetGray(this, value);
     }
 }
