@@ -164,6 +164,12 @@ public sealed class GameObject
 
     public static void Destroy(GameObject? obj) => obj?.World.Destroy(obj);
     public static void Destroy(Component? c) => c?.gameObject.World.Destroy(c);
+    /// <summary>Destroys the object after <paramref name="t"/> seconds of game time.</summary>
+    public static void Destroy(GameObject? obj, float t)
+    {
+        if (obj == null) return;
+        if (t <= 0) obj.World.Destroy(obj); else obj.World.DestroyLater(obj, t);
+    }
     public static void DestroyImmediate(GameObject? obj) => obj?.World.DestroyNow(obj);
     public static void DontDestroyOnLoad(GameObject obj) { }
 

@@ -22,6 +22,9 @@ public sealed class World
 
     public readonly TimeState Time = new();
     public readonly InputState Input = new();
+    private AudioSystem? _audio;
+    /// <summary>The world's sound: mixer, output device and microphone capture (made on first use).</summary>
+    public AudioSystem Audio => _audio ??= new AudioSystem();
     internal readonly Scheduler Scheduler;
     public bool Running { get; private set; } = true;
     public bool Focused { get; private set; } = true;
@@ -133,6 +136,8 @@ public sealed class World
         foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "Update", CallUpdate);
         Scheduler.Resume(endOfFrame: false);
         foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "LateUpdate", CallLateUpdate);
+        // Sound follows real time, not scaled game time: a slowed game does not slow its music.
+        _audio?.Tick(realDelta);
     }
 
     private readonly List<RenderPass> _renderPasses = new();
@@ -267,6 +272,19 @@ public sealed class World
         _pendingDestroy.Add(c);
     }
 
+    /// <summary>Destroys the object once <paramref name="seconds"/> of game time have passed.</summary>
+    internal void DestroyLater(GameObject go, float seconds)
+    {
+        if (go.PendingDestroy || go.IsDestroyed) return;
+        Scheduler.Start(new Routine(null, DestroyAfter(go, seconds)));
+    }
+
+    private System.Collections.IEnumerator DestroyAfter(GameObject go, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        Destroy(go);
+    }
+
     internal void DestroyNow(GameObject go)
     {
         go.PendingDestroy = true;
@@ -353,6 +371,7 @@ public sealed class World
         FlushDestroyed();
         foreach (var r in _roots.ToArray()) DestroyObject(r);
         Scheduler.Clear();
+        _audio?.Dispose();
         Running = false;
         ShutDown = true;
     }

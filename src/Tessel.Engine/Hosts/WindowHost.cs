@@ -32,6 +32,8 @@ public sealed unsafe class WindowHost : Host, IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         _open = true;
         World.GraphicsAvailable = true;
+        // A window is a player's session: its sound goes to the sound card when there is one.
+        World.Audio.UseHardware = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
