@@ -141,6 +141,8 @@ public sealed class World
     }
 
     private readonly List<RenderPass> _renderPasses = new();
+    /// <summary>Screen reads asked for this frame, answered by the window host once the frame is drawn.</summary>
+    internal readonly List<ScreenRead> ScreenReads = new();
 
     /// <summary>True while a graphics context exists (set by the window host); render passes draw only then.</summary>
     public bool GraphicsAvailable { get; set; }
@@ -187,6 +189,12 @@ public sealed class World
     public void EndFrame()
     {
         if (ShutDown) return;
+        // Reads the host did not answer while drawing: nothing was drawn to read.
+        if (ScreenReads.Count > 0)
+        {
+            foreach (var r in ScreenReads) r.Fail("no screen to read: this host draws no window");
+            ScreenReads.Clear();
+        }
         Scheduler.Resume(endOfFrame: true);
         Input.EndFrame();
         FlushDestroyed();

@@ -92,6 +92,11 @@ public sealed unsafe class WindowHost : Host, IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
             World.Render(DrawScene, _gui);
             if (_captures.Count > 0) TakeDueCaptures(frames + 1);
+            if (World.ScreenReads.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                ScreenCapture.Answer(World.ScreenReads);
+            }
             Raylib.EndDrawing();
             World.EndFrame();
             frames++;
