@@ -18,10 +18,12 @@ public sealed class ClientOptions
     public readonly Option<bool> Release = new("--release") { Description = "Run as a released client: hot update and script packs on, as on a phone" };
     public readonly Option<string?> ContentUrl = new("--content-url") { Description = "Content server to use (default: the demo content served in-process on loopback)" };
     public readonly Option<string?> GameServer = new("--game-server") { Description = "Game server as HOST:PORT (default: the demo server, started in-process on loopback)" };
+    public readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the game's sound to this WAV file instead of the sound card" };
+    public readonly Option<string?> MicrophoneWav = new("--microphone-wav") { Description = "Use this WAV file as the microphone's input" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, GameServer })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, GameServer, AudioOut, MicrophoneWav })
             root.Options.Add(o);
     }
 
@@ -39,6 +41,8 @@ public sealed class ClientOptions
         Release = p.GetValue(Release),
         ContentUrl = p.GetValue(ContentUrl),
         GameServer = p.GetValue(GameServer),
+        AudioOut = p.GetValue(AudioOut),
+        MicrophoneWav = p.GetValue(MicrophoneWav),
     };
 
     public sealed class Settings
@@ -50,6 +54,7 @@ public sealed class ClientOptions
         public bool Quiet;
         public bool Release;
         public string? GameServer;
+        public string? AudioOut, MicrophoneWav;
     }
 
     public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch

@@ -10,6 +10,7 @@ public static class ClientRunner
     {
         Log.EchoToConsole = !o.Quiet;
         EmbeddedContent? content = null;
+        VirtualAudioDevice? audioOut = null;
         try
         {
             var s = Application.Settings;
@@ -20,6 +21,14 @@ public static class ClientRunner
                 s.PersistentDataPath = Path.GetFullPath(o.DataDir);
                 Util.DataPathOverride = s.PersistentDataPath;
             }
+            if (!string.IsNullOrEmpty(o.MicrophoneWav))
+            {
+                string mic = Path.GetFullPath(o.MicrophoneWav);
+                if (!File.Exists(mic)) throw new FileNotFoundException($"--microphone-wav: {mic} does not exist");
+                _ = new WavFileMicrophone(mic); // a file that is not a WAV is refused now, not at the first recording
+                Microphone.OpenDevice = () => new WavFileMicrophone(mic);
+            }
+            if (!string.IsNullOrEmpty(o.AudioOut)) audioOut = new VirtualAudioDevice(Path.GetFullPath(o.AudioOut));
             if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
             bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
@@ -32,8 +41,9 @@ public static class ClientRunner
                 s.PackagePath = content.PackageDir;
             }
         }
-        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            audioOut?.Abandon();
             Console.Error.WriteLine(e.Message);
             return 2;
         }
@@ -51,6 +61,8 @@ public static class ClientRunner
             var world = World.Reset();
             world.ScreenWidth = o.Width;
             world.ScreenHeight = o.Height;
+            // The whole run's sound, silence included, so that times in the file are times in the game.
+            if (audioOut != null) world.Audio.UseDevice(audioOut);
             new ClientComposition().Build();
             if (o.Release) Log.Info("release mode");
             if (content != null)

@@ -70,6 +70,9 @@ public sealed class VirtualAudioDevice : AudioDevice
         }
     }
 
+    /// <summary>Drops the file unwritten (a run that never started).</summary>
+    public void Abandon() => _wav?.Dispose();
+
     /// <summary>Finishes the file: header written, put in place.</summary>
     public override void Dispose()
     {
