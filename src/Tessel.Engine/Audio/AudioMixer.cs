@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tessel.Engine;
 
 /// <summary>
@@ -26,6 +28,9 @@ public sealed class AudioMixer
     public int VoiceCount { get { lock (Gate) return _count; } }
 
     /// <summary>Fills <paramref name="stereo"/> (left, right, left...) with the next frames of the mix, clamped to -1 .. 1.</summary>
+    // Compiled fully optimised from the first call: the audio thread cannot wait for the JIT's later tiers, and a
+    // glitch in the first seconds of sound is as audible as one later.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> stereo)
     {
         int frames = stereo.Length / Channels;
@@ -104,6 +109,7 @@ internal sealed class ClipVoice(AudioClip clip) : MixerVoice
     private long _winStart;
     private int _winFrames;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool Mix(Span<float> output, int frames, int rate)
     {
         if (Ended) return false;
@@ -171,6 +177,7 @@ internal sealed class ClipVoice(AudioClip clip) : MixerVoice
     }
 
     /// <summary>Makes the window of decoded frames cover <paramref name="first"/> .. <paramref name="last"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(long first, long last, int ch)
     {
         _window ??= new float[WindowFrames * ch];
@@ -211,6 +218,7 @@ internal sealed class ClipVoice(AudioClip clip) : MixerVoice
     /// the first frame past the data) from <see cref="Position"/> on, linearly interpolated, times the gain. Mono
     /// goes to both sides; of more than two channels the first two play.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Add(Span<float> dst, int n, float[] src, long srcStart, long srcEnd, int ch, double step, bool wrap)
     {
         float g = Gain;
@@ -314,6 +322,7 @@ public sealed class AudioStreamFeed : MixerVoiceHandle
         private readonly float[] _cur = new float[2], _next = new float[2];
         private bool _primed;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         internal override bool Mix(Span<float> output, int frames, int rate)
         {
             if (Paused) return true;
