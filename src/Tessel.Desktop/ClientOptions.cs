@@ -17,13 +17,14 @@ public sealed class ClientOptions
     public readonly Option<bool> Quiet = new("--quiet") { Description = "Do not echo the log to standard error" };
     public readonly Option<bool> Release = new("--release") { Description = "Run as a released client: hot update and script packs on, as on a phone" };
     public readonly Option<string?> ContentUrl = new("--content-url") { Description = "Content server to use (default: the demo content served in-process on loopback)" };
+    public readonly Option<string?> BackupUrl = new("--backup-url") { Description = "Backup content server for --content-url (default: the one the package names)" };
     public readonly Option<string?> GameServer = new("--game-server") { Description = "Game server as HOST:PORT (default: the demo server, started in-process on loopback)" };
     public readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the game's sound to this WAV file instead of the sound card" };
     public readonly Option<string?> MicrophoneWav = new("--microphone-wav") { Description = "Use this WAV file as the microphone's input" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, GameServer, AudioOut, MicrophoneWav })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, BackupUrl, GameServer, AudioOut, MicrophoneWav })
             root.Options.Add(o);
     }
 
@@ -40,6 +41,7 @@ public sealed class ClientOptions
         Quiet = p.GetValue(Quiet),
         Release = p.GetValue(Release),
         ContentUrl = p.GetValue(ContentUrl),
+        BackupUrl = p.GetValue(BackupUrl),
         GameServer = p.GetValue(GameServer),
         AudioOut = p.GetValue(AudioOut),
         MicrophoneWav = p.GetValue(MicrophoneWav),
@@ -49,7 +51,7 @@ public sealed class ClientOptions
     {
         public bool Headless;
         public int Frames;
-        public string? Platform, DataDir, PackageDir, Screenshot, ContentUrl;
+        public string? Platform, DataDir, PackageDir, Screenshot, ContentUrl, BackupUrl;
         public int Width = 1280, Height = 720;
         public bool Quiet;
         public bool Release;

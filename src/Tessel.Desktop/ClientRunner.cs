@@ -11,6 +11,8 @@ public static class ClientRunner
         Log.EchoToConsole = !o.Quiet;
         EmbeddedContent? content = null;
         VirtualAudioDevice? audioOut = null;
+        // From here on a stop signal ends the run in order; the run copy goes even when the order is not kept.
+        using var stop = new StopSignals(() => content?.DeleteRunCopy());
         try
         {
             var s = Application.Settings;
@@ -34,10 +36,12 @@ public static class ClientRunner
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
             // A package of one's own is used as it stands unless a content address is given; otherwise the
             // run reads a copy of the package that names the content server.
+            if (!string.IsNullOrEmpty(o.BackupUrl) && string.IsNullOrEmpty(o.ContentUrl))
+                throw new ArgumentException("--backup-url is the backup of --content-url: give both");
             if (!ownPackage || !string.IsNullOrEmpty(o.ContentUrl))
             {
                 content = EmbeddedContent.StartAsync(string.IsNullOrEmpty(o.ContentUrl) ? null : o.ContentUrl,
-                    ownPackage ? s.PackagePath : null, DemoContent.Locate()).GetAwaiter().GetResult();
+                    ownPackage ? s.PackagePath : null, DemoContent.Locate(), o.BackupUrl).GetAwaiter().GetResult();
                 s.PackagePath = content.PackageDir;
             }
         }
@@ -66,13 +70,21 @@ public static class ClientRunner
             new ClientComposition().Build();
             if (o.Release) Log.Info("release mode");
             if (content != null)
+            {
                 Log.Info(content.Server != null
                     ? $"embedded content server on {content.ContentUrl} (backup {content.BackupUrl})"
-                    : $"content server {content.ContentUrl}");
-            return o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
+                    : $"content server {content.ContentUrl}" + (content.BackupUrl.Length > 0 ? $" (backup {content.BackupUrl})" : ""));
+                Log.Info("run copy of the package in " + content.PackageDir);
+            }
+            // A signal that came while the servers started is answered before the first frame.
+            if (stop.Requested) return stop.ExitCode;
+            int code = o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
+            return stop.Requested ? stop.ExitCode : code;
         }
         finally
         {
+            // A run stopped before its world ended still leaves the sound it made, as a whole file.
+            audioOut?.Dispose();
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

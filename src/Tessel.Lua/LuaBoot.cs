@@ -250,8 +250,28 @@ table.insert(package.loaders, 2, function(name)
   return f
 end)
 
--- A finaliser that raises would unwind through whatever host frame happened to trigger the collection.
+-- A finaliser that raises would unwind through whatever host frame happened to trigger the collection (or,
+-- outside any protected call, end the process). Userdata finalisers are out of reach (no newproxy); those of
+-- FFI data report their error and return.
 newproxy = nil
+local function guarded(fin)
+  return function(o)
+    local ok, err = pcall(fin, o)
+    if not ok then pcall(report, "error in finaliser: " .. errtext(err)) end
+  end
+end
+local okffi, ffi = pcall(require, "ffi")
+if okffi then
+  local gc, metatype = ffi.gc, ffi.metatype
+  ffi.gc = function(cdata, fin)
+    if type(fin) == "function" then fin = guarded(fin) end
+    return gc(cdata, fin)
+  end
+  ffi.metatype = function(ct, mt)
+    if type(mt) == "table" and type(rawget(mt, "__gc")) == "function" then rawset(mt, "__gc", guarded(rawget(mt, "__gc"))) end
+    return metatype(ct, mt)
+  end
+end
 
 return B
 """;

@@ -14,3 +14,13 @@ public sealed class LuaArgumentException : Exception
 {
     public LuaArgumentException(string message) : base(message) { }
 }
+
+/// <summary>
+/// A host value that does not fit in the script state: over its memory limit, or longer than a script string can be.
+/// Inside a bound call the dispatcher turns it into the script error "not enough memory ..."; the state's own calls
+/// into Lua report it like any failed call.
+/// </summary>
+public sealed class ScriptMemoryException : Exception
+{
+    public ScriptMemoryException(string message) : base(message) { }
+}

@@ -59,7 +59,8 @@ public sealed unsafe class LuaFunction : IDisposable
         int n = args?.Length ?? 0;
         if (!Begin(n, out var L, out int top)) return Array.Empty<object?>();
         var s = State;
-        for (int i = 0; i < n; i++) s.Push(L, args![i]);
+        try { for (int i = 0; i < n; i++) s.Push(L, args![i]); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return Array.Empty<object?>(); }
         int nres = s.PCall(L, n);
         if (nres < 0) return Array.Empty<object?>();
         var r = s.CollectResults(L, top + 1, nres);
@@ -74,7 +75,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(1, out var L, out int top)) return false;
         var s = State;
-        Pusher.Push(s, L, a);
+        if (Pusher.CannotFail<T1, bool, bool>()) Pusher.Push(s, L, a);
+        else if (!Pusher.PushChecked(s, L, top, 1, a, false, false)) return false;
         bool ok = s.PCallFixed(L, 1, 0);
         lua_settop(L, top);
         return ok;
@@ -84,8 +86,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(2, out var L, out int top)) return false;
         var s = State;
-        Pusher.Push(s, L, a);
-        Pusher.Push(s, L, b);
+        if (Pusher.CannotFail<T1, T2, bool>()) { Pusher.Push(s, L, a); Pusher.Push(s, L, b); }
+        else if (!Pusher.PushChecked(s, L, top, 2, a, b, false)) return false;
         bool ok = s.PCallFixed(L, 2, 0);
         lua_settop(L, top);
         return ok;
@@ -95,9 +97,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(3, out var L, out int top)) return false;
         var s = State;
-        Pusher.Push(s, L, a);
-        Pusher.Push(s, L, b);
-        Pusher.Push(s, L, c);
+        if (Pusher.CannotFail<T1, T2, T3>()) { Pusher.Push(s, L, a); Pusher.Push(s, L, b); Pusher.Push(s, L, c); }
+        else if (!Pusher.PushChecked(s, L, top, 3, a, b, c)) return false;
         bool ok = s.PCallFixed(L, 3, 0);
         lua_settop(L, top);
         return ok;
@@ -109,7 +110,8 @@ public sealed unsafe class LuaFunction : IDisposable
         int n = args?.Length ?? 0;
         if (!Begin(n, out var L, out int top)) return default;
         var s = State;
-        for (int i = 0; i < n; i++) s.Push(L, args![i]);
+        try { for (int i = 0; i < n; i++) s.Push(L, args![i]); }
+        catch (ScriptMemoryException e) { s.RefusePush(L, top, e); return default; }
         if (!s.PCallFixed(L, n, 1)) return default;
         TR? r = Pusher.Read<TR>(s, L, -1);
         lua_settop(L, top);
@@ -120,8 +122,8 @@ public sealed unsafe class LuaFunction : IDisposable
     {
         if (!Begin(2, out var L, out int top)) return default;
         var s = State;
-        Pusher.Push(s, L, a);
-        Pusher.Push(s, L, b);
+        if (Pusher.CannotFail<T1, T2, bool>()) { Pusher.Push(s, L, a); Pusher.Push(s, L, b); }
+        else if (!Pusher.PushChecked(s, L, top, 2, a, b, false)) return default;
         if (!s.PCallFixed(L, 2, 1)) return default;
         TR? r = Pusher.Read<TR>(s, L, -1);
         lua_settop(L, top);
@@ -144,6 +146,31 @@ internal static unsafe class Pusher
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
         else if (typeof(T) == typeof(string)) lua_pushstring(L, Unsafe.As<T, string>(ref v));
         else s.Push(L, v);
+    }
+
+    /// <summary>
+    /// Whether pushing values of these types cannot fail: only texts, byte arrays and other objects can be too big
+    /// for the state. Folded by the compiler per instantiation, so number-only calls keep their path free of a handler.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool CannotFail<T1, T2, T3>() => typeof(T1).IsValueType && typeof(T2).IsValueType && typeof(T3).IsValueType;
+
+    /// <summary>Pushes the first <paramref name="n"/> values; a value that does not fit undoes the call's pushes and reports it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool PushChecked<T1, T2, T3>(LuaState s, IntPtr L, int top, int n, T1 a, T2 b, T3 c)
+    {
+        try
+        {
+            Push(s, L, a);
+            if (n > 1) Push(s, L, b);
+            if (n > 2) Push(s, L, c);
+            return true;
+        }
+        catch (ScriptMemoryException e)
+        {
+            s.RefusePush(L, top, e);
+            return false;
+        }
     }
 
     public static T? Read<T>(LuaState s, IntPtr L, int idx)

@@ -58,6 +58,8 @@ public sealed unsafe partial class LuaState
 
     private void PushArray(IntPtr L, Array arr)
     {
+        // A table slot costs 16 bytes at least: a huge array must not pass the limit unchecked either.
+        if (arr.Length > 4096) EnsureRoom(L, (long)arr.Length * 16);
         lua_createtable(L, arr.Length, 0);
         for (int i = 0; i < arr.Length; i++)
         {

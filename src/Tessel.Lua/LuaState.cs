@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
         public int Mode; // 1 while Lua code runs (the only time a refusal can be turned into a clean error)
         public IntPtr Native; // LuaJIT's own allocator and its arena: every block comes from there
         public IntPtr Arena;
+        public int Refused; // set when a growth was refused; the host collects at its next safe point
     }
 
     internal struct HostFrame { public int Mode; public int Depth; public IntPtr L; }
@@ -56,7 +57,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Bytes the state holds right now, as its allocator counts them.</summary>
     public long MemoryUsed => _L == IntPtr.Zero ? 0 : GcBytes(CurrentL);
 
-    /// <summary>Upper bound on the state's memory while scripts run; past it they get "not enough memory". 0 is no limit.</summary>
+    /// <summary>
+    /// Upper bound on the state's memory; past it scripts get "not enough memory", and so does a host value that
+    /// would not fit (see <see cref="EnsureRoom"/>). 0 is no limit.
+    /// </summary>
     public long MemoryLimit
     {
         get => _ai->Limit;
@@ -122,14 +126,12 @@ public sealed unsafe partial class LuaState : IDisposable
         _alwaysCount = true;
     }
     private bool _capped = true;
-    private int _refWatchMeta;
-    private bool _closing;
 
     private static readonly IntPtr CappedAlloc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Alloc;
 
-    // The capped allocator counts and may refuse. Entering managed code on every allocation is not free, so while
-    // the state is far below its limit it runs on LuaJIT's allocator directly (same arena, so blocks move freely
-    // between the two), and a collection-cycle watcher switches back to counting as usage nears the limit.
+    // The capped allocator counts and may refuse. A state without a limit runs on LuaJIT's allocator directly
+    // (same arena, so blocks move freely between the two); a limited one always counts, because a single
+    // allocation (string.rep of gigabytes) can pass any headroom an uncounted stretch would leave.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static IntPtr Alloc(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
     {
@@ -142,7 +144,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         long grow = (long)nsize - (ptr == IntPtr.Zero ? 0 : (long)osize);
         // Only refuse growth while Lua code runs: a refusal anywhere else would raise through host frames.
-        if (grow > 0 && ai->Mode == 1 && ai->Used + grow > ai->Limit) return IntPtr.Zero;
+        if (grow > 0 && ai->Mode == 1 && ai->Used + grow > ai->Limit)
+        {
+            ai->Refused = 1;
+            return IntPtr.Zero;
+        }
         var p = native(ai->Arena, ptr, osize, nsize);
         if (p != IntPtr.Zero) ai->Used += grow;
         return p;
@@ -150,39 +156,43 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private long GcBytes(IntPtr L) => (long)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
 
-    /// <summary>Counting when usage is a quarter of the limit or more; fast below an eighth (the gap keeps it from flapping).</summary>
+    /// <summary>Counting whenever there is a limit; LuaJIT's own allocator otherwise.</summary>
     private void ChooseAllocator(IntPtr L)
     {
         if (_L == IntPtr.Zero || _alwaysCount) return;
-        long used = GcBytes(L);
-        if (!_capped && (_ai->Limit != long.MaxValue && used >= _ai->Limit / 4))
+        bool limited = _ai->Limit != long.MaxValue;
+        if (limited && !_capped)
         {
-            _ai->Used = used;
+            _ai->Used = GcBytes(L);
             lua_setallocf(L, CappedAlloc, (IntPtr)_ai);
             _capped = true;
         }
-        else if (_capped && (_ai->Limit == long.MaxValue || used < _ai->Limit / 8))
+        else if (!limited && _capped)
         {
             lua_setallocf(L, _ai->Native, _ai->Arena);
             _capped = false;
         }
     }
 
-    /// <summary>Runs at the end of every collection cycle (a garbage userdata re-made each time).</summary>
-    private int WatchThunk(IntPtr L)
-    {
-        if (_closing) return 0;
-        ChooseAllocator(L);
-        MakeWatcher(L);
-        return 0;
-    }
+    /// <summary>Longest string LuaJIT makes; a longer push raises inside Lua, through host frames.</summary>
+    public const long MaxScriptString = 0x7FFFFF00;
 
-    private void MakeWatcher(IntPtr L)
+    /// <summary>
+    /// Throws <see cref="ScriptMemoryException"/> when a host value of <paramref name="bytes"/> bytes cannot go into
+    /// the state of <paramref name="L"/>: longer than a script string can be, or past the state's memory limit. Host
+    /// code is never refused memory by the allocator (a refusal there would raise through host frames), so the
+    /// limit is kept here for what the host hands over.
+    /// </summary>
+    public static void EnsureRoom(IntPtr L, long bytes)
     {
-        lua_newuserdata(L, 8);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _refWatchMeta);
-        lua_setmetatable(L, -2);
-        lua_pop(L, 1);
+        if (bytes > MaxScriptString)
+            throw new ScriptMemoryException(FormattableString.Invariant($"not enough memory: a text of {bytes} bytes is longer than a script string can be"));
+        IntPtr ud;
+        var alloc = lua_getallocf(L, &ud);
+        if (alloc != CappedAlloc || ud == IntPtr.Zero) return;
+        var ai = (AllocInfo*)ud;
+        if (ai->Limit != long.MaxValue && ai->Used + bytes > ai->Limit)
+            throw new ScriptMemoryException(FormattableString.Invariant($"not enough memory: a value of {bytes} bytes does not fit under the script memory limit"));
     }
 
     // ---- host frames -------------------------------------------------------------------------------------
@@ -209,7 +219,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         try
         {
-            string msg = ex is LuaArgumentException ? ex.Message : $"{name}: {ex.GetType().Name}: {ex.Message}";
+            string msg = ex is LuaArgumentException or ScriptMemoryException ? ex.Message : $"{name}: {ex.GetType().Name}: {ex.Message}";
             lua_settop(L, 0);
             lua_pushlightuserdata(L, (IntPtr)_ai);
             lua_pushstring(L, msg);
@@ -292,6 +302,8 @@ public sealed unsafe partial class LuaState : IDisposable
         int rc = lua_pcall(L, nargs, nresults, errfunc);
         _nested--;
         _ai->Mode = mode;
+        // Also after a call that caught the refusal itself (pcall in the script) and went on.
+        if (_ai->Refused != 0) AfterRefusal(L);
         if (rc != LUA_OK)
         {
             string text = lua_tostring_managed(L, -1) ?? "(error object is not a string)";
@@ -304,6 +316,19 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     private bool _handlerAtSlot1;
+
+    /// <summary>
+    /// After the limit refused memory, a full collection: LuaJIT collects only once its total passes twice what
+    /// the last cycle kept, which a limited state may never reach, so without it the garbage of the failed call
+    /// (or of an earlier one) would make every later call fail too. Only outside every script call, where no
+    /// Lua frame (and no finaliser) is running.
+    /// </summary>
+    private void AfterRefusal(IntPtr L)
+    {
+        if (_nested != 0) return;
+        _ai->Refused = 0;
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    }
 
     /// <summary>Calls the function below nargs arguments; results (all of them) are left on the stack. Returns their count, or -1 after a reported failure.</summary>
     internal int PCall(IntPtr L, int nargs)
@@ -328,6 +353,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (cut >= 0) { message = text[..cut]; tb = text[(cut + 1)..]; }
         if (rc == LUA_ERRMEM && string.IsNullOrEmpty(message)) message = "not enough memory";
         RaiseError(new LuaException(message, tb));
+    }
+
+    /// <summary>A host value did not fit: what was pushed for the call goes, and the call counts as failed.</summary>
+    internal void RefusePush(IntPtr L, int top, ScriptMemoryException e)
+    {
+        lua_settop(L, top);
+        RaiseError(new LuaException(e.Message));
     }
 
     internal void RaiseError(LuaException e)
@@ -505,7 +537,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!EnsureStack(L, nargs + 4)) return Array.Empty<object?>();
         if (!PushPath(L, dotted)) return Array.Empty<object?>();
         if (lua_type(L, -1) != LUA_TFUNCTION && !HasCall(L, -1)) { lua_settop(L, top); return Array.Empty<object?>(); }
-        for (int i = 0; i < nargs; i++) Push(L, args![i]);
+        try { for (int i = 0; i < nargs; i++) Push(L, args![i]); }
+        catch (ScriptMemoryException e) { RefusePush(L, top, e); return Array.Empty<object?>(); }
         int n = PCall(L, nargs);
         if (n < 0) return Array.Empty<object?>();
         var r = CollectResults(L, top + 1, n);
@@ -520,8 +553,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool Run<T1, T2>(string dotted, T1 a, T2 b)
     {
         if (!TryPushFunction(dotted, out var L, out int top)) return false;
-        Pusher.Push(this, L, a);
-        Pusher.Push(this, L, b);
+        if (Pusher.CannotFail<T1, T2, bool>()) { Pusher.Push(this, L, a); Pusher.Push(this, L, b); }
+        else if (!Pusher.PushChecked(this, L, top, 2, a, b, false)) return false;
         bool ok = PCallFixed(L, 2, 0);
         lua_settop(L, top);
         return ok;
@@ -530,7 +563,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool Run<T1>(string dotted, T1 a)
     {
         if (!TryPushFunction(dotted, out var L, out int top)) return false;
-        Pusher.Push(this, L, a);
+        if (Pusher.CannotFail<T1, bool, bool>()) Pusher.Push(this, L, a);
+        else if (!Pusher.PushChecked(this, L, top, 1, a, false, false)) return false;
         bool ok = PCallFixed(L, 1, 0);
         lua_settop(L, top);
         return ok;
@@ -595,8 +629,9 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckAccess();
         var L = CurrentL;
         if (!EnsureStack(L, 4)) return;
-        lua_pushstring(L, name);
-        Push(L, value);
+        int top = lua_gettop(L);
+        try { lua_pushstring(L, name); Push(L, value); }
+        catch (ScriptMemoryException e) { RefusePush(L, top, e); return; }
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
@@ -679,12 +714,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _refPending = RefField(L, "pending");
         lua_pop(L, 1);
 
-        lua_createtable(L, 0, 1);
-        lua_pushstring(L, "__gc");
-        PushRawThunk(L, Register("watch", WatchThunk));
-        lua_rawset(L, -3);
-        _refWatchMeta = luaL_ref(L, LUA_REGISTRYINDEX);
-        MakeWatcher(L);
 
         _gcThunkId = Register("__gc", GcThunk);
         _tostringThunkId = Register("__tostring", ToStringThunk);
@@ -777,7 +806,6 @@ return util.traceinfo(before + 1) ~= nil", null);
         if (_L != IntPtr.Zero)
         {
             _ai->Mode = 0;
-            _closing = true;
             var L = _L;
             // Closing a state whose allocator is LuaJIT's own destroys that arena outright, and the arena belongs
             // to the donor: close through the forwarding allocator so blocks are freed one by one.

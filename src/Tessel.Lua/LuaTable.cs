@@ -39,9 +39,10 @@ public sealed unsafe class LuaTable : IDisposable
             if (IsDisposed) return;
             var L = State.CurrentL;
             lua_checkstack(L, 4);
+            int top = lua_gettop(L);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
-            State.Push(L, key);
-            State.Push(L, value);
+            try { State.Push(L, key); State.Push(L, value); }
+            catch (ScriptMemoryException e) { State.RefusePush(L, top, e); return; }
             lua_rawset(L, -3);
             lua_pop(L, 1);
         }

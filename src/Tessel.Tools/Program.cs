@@ -8,4 +8,5 @@ foreach (var t in typeof(ICommandGroup).Assembly.GetTypes()
 {
     ((ICommandGroup)Activator.CreateInstance(t)!).Register(root);
 }
-return await root.Parse(args).InvokeAsync();
+// Commands that run until stopped own their signals (they stop their servers first): the parser must not end the process.
+return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });

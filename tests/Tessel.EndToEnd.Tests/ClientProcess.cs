@@ -12,21 +12,45 @@ public static class ClientProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ClientDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        bool done = p.WaitForExit((int)timeout.TotalMilliseconds);
-        if (!done) { try { p.Kill(entireProcessTree: true); } catch { } p.WaitForExit(); }
-        else p.WaitForExit();
-        lock (output) return new Result(done ? p.ExitCode : -1, output.ToString(), !done);
+        using var p = Started.Launch(ClientDll, args, env);
+        bool done = p.Process.WaitForExit((int)timeout.TotalMilliseconds);
+        if (!done) { try { p.Process.Kill(entireProcessTree: true); } catch { } }
+        p.Process.WaitForExit();
+        return new Result(done ? p.Process.ExitCode : -1, p.Output, !done);
+    }
+
+    /// <summary>A program of the build (the client or the tool) running as its own process, its output collected.</summary>
+    public sealed class Started : IDisposable
+    {
+        private readonly StringBuilder _output = new();
+        public Process Process { get; }
+
+        private Started(Process p) => Process = p;
+
+        public static Started Launch(string dll, IEnumerable<string> args, IDictionary<string, string>? env = null)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.IsPathRooted(dll) ? dll : Path.Combine(AppContext.BaseDirectory, dll));
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+            var started = new Started(new Process { StartInfo = psi });
+            var output = started._output;
+            started.Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            started.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            started.Process.Start();
+            started.Process.BeginOutputReadLine();
+            started.Process.BeginErrorReadLine();
+            return started;
+        }
+
+        /// <summary>Standard output and error so far, line by line as they came.</summary>
+        public string Output { get { lock (_output) return _output.ToString(); } }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) { try { Process.Kill(entireProcessTree: true); } catch { } }
+            Process.Dispose();
+        }
     }
 
     public static string NewTempDir(string prefix)

@@ -7,7 +7,8 @@ namespace Tessel.Bench.Navigation;
 /// <summary>
 /// Path searches on the largest grid a 16-bit world gives at 60x30 cells (1093 x 2185): a field with 30%
 /// random obstacles, a maze, 10,000 short searches on the field, and a few searches for a walled-off goal
-/// (which explore the whole region, as the search has no limit). Each workload runs the client's finder and the
+/// (which the reference answers by exploring the whole region, the finder from its components; nav-reach measures
+/// those at length). Each workload runs the client's finder and the
 /// textbook reference on the same queries (the reference on every k-th short one, to keep the run short), checks
 /// that both return the same cells, and prints time per search (p50, p99) and bytes allocated per search.
 ///   dotnet run -c Release --project bench/Tessel.Bench -- run nav [--short N] [--long N] [--ref-every K] [--seed S]
@@ -16,7 +17,7 @@ public sealed class NavigationBench : IBenchCommand
 {
     public string Name => "nav";
 
-    private const int W = 1093, H = 2185;
+    internal const int W = 1093, H = 2185;
 
     public int Run(string[] args)
     {
@@ -46,7 +47,7 @@ public sealed class NavigationBench : IBenchCommand
     }
 
     /// <summary>Region number per free cell under the search's moves (8 neighbours, no corner cutting); -1 for blocked.</summary>
-    private static int[] Regions(byte[] f)
+    internal static int[] Regions(byte[] f)
     {
         var region = new int[f.Length];
         Array.Fill(region, -1);
@@ -77,13 +78,13 @@ public sealed class NavigationBench : IBenchCommand
         return region;
     }
 
-    private static int IntArg(string[] args, string name, int def)
+    internal static int IntArg(string[] args, string name, int def)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : def;
     }
 
-    private static byte[] RandomField(int seed, double blocked)
+    internal static byte[] RandomField(int seed, double blocked)
     {
         var r = new Random(seed);
         var f = new byte[W * H];
@@ -92,7 +93,7 @@ public sealed class NavigationBench : IBenchCommand
     }
 
     /// <summary>A perfect maze: rooms on even cells, walls between them, carved by a depth-first walk.</summary>
-    private static byte[] Maze(int seed)
+    internal static byte[] Maze(int seed)
     {
         var r = new Random(seed + 1);
         var f = new byte[W * H];
@@ -220,5 +221,5 @@ public sealed class NavigationBench : IBenchCommand
         return same;
     }
 
-    private static double Q(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+    internal static double Q(double[] sorted, double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

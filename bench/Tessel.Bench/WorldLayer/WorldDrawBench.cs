@@ -22,16 +22,12 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         // "--shot FILE" saves a picture of each side's last frame (FILE and FILE.bare.png) to look at.
-        int shotAt = Array.IndexOf(args, "--shot");
-        string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
+        var (frames, shot) = BenchFrames.Arguments(args, 300);
         var problem = DisplayCheck.Problem();
         if (problem != null) { Console.Error.WriteLine(problem); return 1; }
         string glb = Path.Combine(RepoRoot(), "demo/art/characters/hero.glb");
-        var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var signals = BenchFrames.StopOnSignal(out var stop);
 
         var world = Tessel.Engine.World.Reset();
         using var host = new WindowHost("world bench", Width, Height, hidden: true);
@@ -45,13 +41,13 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
         // Alternate the two in rounds so drift of the machine hits both alike.
         for (int round = 0; round < 4 && !stop.IsCancellationRequested; round++)
         {
-            ours.Add(TimeFrames(frames / 4, () => OurFrame(world), out long a, stop.Token));
+            ours.Add(BenchFrames.TimeFrames(frames / 4, () => BenchFrames.EngineFrame(world), out long a, stop));
             if (round > 0) { allocated += a; allocFrames += frames / 4; }
-            theirs.Add(TimeFrames(frames / 4, () => bare.Frame(), out _, stop.Token));
+            theirs.Add(BenchFrames.TimeFrames(frames / 4, () => bare.Frame(), out _, stop));
         }
         if (shot != null)
         {
-            OurFrame(world);
+            BenchFrames.EngineFrame(world);
             host.SaveScreenshot(shot);
             bare.Frame();
             host.SaveScreenshot(shot + ".bare.png");
@@ -67,7 +63,7 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
         layerAllocated = (GC.GetAllocatedBytesForCurrentThread() - before) / 50;
         bare.Dispose();
 
-        double oursMs = Median(ours), theirsMs = Median(theirs);
+        double oursMs = BenchFrames.Median(ours), theirsMs = BenchFrames.Median(theirs);
         Console.WriteLine(FormattableString.Invariant($"scene: {Boxes} textured boxes and {Characters} skinned characters in view, {Width}x{Height}"));
         Console.WriteLine(FormattableString.Invariant($"world layer   : {oursMs:0.00} ms a frame ({1000 / oursMs:0.0} fps)"));
         Console.WriteLine(FormattableString.Invariant($"bare Raylib-cs: {theirsMs:0.00} ms a frame ({1000 / theirsMs:0.0} fps)"));
@@ -77,16 +73,6 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
         return 0;
     }
 
-    private static void OurFrame(Tessel.Engine.World world)
-    {
-        world.Frame(1f / 60);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        world.Render(null, null);
-        Raylib.EndDrawing();
-        world.EndFrame();
-    }
-
     private static void LayerFrame(Tessel.Engine.World world, RenderPass pass, Animator[] animators)
     {
         foreach (var a in animators) a.Advance(1f / 60);
@@ -94,20 +80,6 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
         pass.Draw(world);
         Raylib.EndDrawing();
     }
-
-    private static double TimeFrames(int n, Action frame, out long allocated, CancellationToken stop)
-    {
-        for (int i = 0; i < 10; i++) frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        int done = 0;
-        for (; done < n && !stop.IsCancellationRequested; done++) frame();
-        sw.Stop();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return sw.Elapsed.TotalMilliseconds / Math.Max(1, done);
-    }
-
-    private static double Median(List<double> xs) { var s = xs.Order().ToArray(); return s.Length == 0 ? double.NaN : s[s.Length / 2]; }
 
     private static (Matrix4x4[] boxes, Matrix4x4[] chars) Layout()
     {

@@ -13,6 +13,10 @@ public static partial class NotiConst
     public const string UPDATE_APP_MESSAGE = "UPDATE_APP_MESSAGE";
     public const string UPDATE_CDN_MSG = "UPDATE_CDN_MSG";
     public const string UPDATE_RES_MD5_ERROR = "UPDATE_RES_MD5_ERROR";
+    /// <summary>The update's downloads wait: the content servers keep failing (retry or quit).</summary>
+    public const string UPDATE_NET_ERROR = "UPDATE_NET_ERROR";
+    /// <summary>The update's downloads wait: the data folder's disk is full (retry or quit).</summary>
+    public const string UPDATE_DISK_FULL = "UPDATE_DISK_FULL";
     public const string CONFIRM_IOS_ALPHA = "CONFIRM_IOS_ALPHA";
     public const string ENTER_PRE_RES_STATE = "ENTER_PRE_RES_STATE";
     public const string DOWNLOAD_CUSTOM_BG = "DOWNLOAD_CUSTOM_BG";
@@ -24,7 +28,7 @@ public static partial class NotiConst
     public static readonly string[] BootScreenMessages =
     {
         UPDATE_MESSAGE, UPDATE_EXTRACT, UPDATE_PROGRESS, SHOW_WINDOW_TEXT, SHOW_MESSAGE, TRY_LOAD_CONFIG, UPDATE_ENSURE,
-        UPDATE_APP_MESSAGE, UPDATE_CDN_MSG, UPDATE_RES_MD5_ERROR, CONFIRM_IOS_ALPHA, ENTER_PRE_RES_STATE,
+        UPDATE_APP_MESSAGE, UPDATE_CDN_MSG, UPDATE_RES_MD5_ERROR, UPDATE_NET_ERROR, UPDATE_DISK_FULL, CONFIRM_IOS_ALPHA, ENTER_PRE_RES_STATE,
         DOWNLOAD_CUSTOM_BG, SHOW_ADJUST_WINDOW, SHOW_LANGUAGE_WINDOW, GOINTO_GAME,
     };
 }

@@ -227,30 +227,42 @@ public static partial class Util
     };
 
     /// <summary>
-    /// Moves a download address to the other content server: to the backup when one is configured and not in use,
-    /// else back to the main one. Unless "AutoMainCdn" is "0", later requests follow the switch.
+    /// Moves a download address to the other content server: away from the server the address is on, to the
+    /// backup when one is configured, else back to the main one. Unless "AutoMainCdn" is "0", later requests follow
+    /// the switch.
     /// </summary>
     public static string GetBackupDownloadPath(string srcpath)
     {
+        var (from, to) = BackupSwitch(srcpath);
+        if (to.Length == 0) return srcpath;
+        string moved = srcpath.Replace(from, to);
+        if ((GameConfig.Instance?.GetValue("AutoMainCdn") ?? "") != "0") AppConst.CdnUrl = to;
+        return moved;
+    }
+
+    /// <summary>
+    /// The server an address is on and the one a switch moves it to (empty when there is none to move to). The
+    /// address itself tells which server it is on: downloads run in parallel, and when one of them has already
+    /// moved the current server (<see cref="AppConst.CdnUrl"/>), comparing with that alone would send the next
+    /// failing download back onto the server it just failed on. An address on neither configured server counts
+    /// as on the current one.
+    /// </summary>
+    public static (string From, string To) BackupSwitch(string srcpath)
+    {
         var cfg = GameConfig.Instance;
         string backup = cfg?.GetValue("BackUpUrl") ?? "";
-        string autoMain = cfg?.GetValue("AutoMainCdn") ?? "";
         string resUrl = cfg?.GetValue("ResUrl") ?? "";
         string cdn = AppConst.CdnUrl ?? "";
         // Without a current server there is nothing in the address to move.
-        if (cdn.Length == 0) return srcpath;
-
-        if (backup.Length > 0 && backup != cdn)
-        {
-            string moved = srcpath.Replace(cdn, backup);
-            if (autoMain != "0") AppConst.CdnUrl = backup;
-            return moved;
-        }
+        if (cdn.Length == 0) return (cdn, "");
+        string from = cdn;
+        foreach (var server in new[] { backup, resUrl })
+            if (server.Length > 0 && srcpath.StartsWith(server, StringComparison.Ordinal) && !(from.Length > server.Length && srcpath.StartsWith(from, StringComparison.Ordinal)))
+                from = server;
+        if (backup.Length > 0 && backup != from) return (from, backup);
         // No main server known (no configuration yet): moving to it would leave an address without a host.
-        if (resUrl == cdn || resUrl.Length == 0) return srcpath;
-        string back = srcpath.Replace(cdn, resUrl);
-        if (autoMain != "0") AppConst.CdnUrl = resUrl;
-        return back;
+        if (resUrl == from || resUrl.Length == 0) return (from, "");
+        return (from, resUrl);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ using Tessel.Lua;
 namespace Tessel;
 
 /// <summary>What the scripts reach the managers through (by registry name), plus hand-over helpers for native callbacks.</summary>
-public static class LuaHelper
+public static partial class LuaHelper
 {
     private static T? Get<T>(string name) where T : Component
     {
@@ -65,8 +65,8 @@ public static class LuaHelper
         func?.Run(data);
     }
 
-    /// <summary>The desktop renderer's GL 3.3 context always draws instanced.</summary>
-    public static bool IsSupperInstanceing() => true;
+    /// <summary>Whether the graphics device draws instanced meshes.</summary>
+    public static bool IsSupperInstanceing() => SystemInfo.supportsInstancing;
 
     public static void BuglySetNoReportInfo(string[]? infoList) { }
 }

@@ -25,6 +25,10 @@ public class MapManager : Manager
         if (mapCacher.ContainsKey(mapId)) return;
         var map = new Map { logicX = logicWidth, logicY = logicHeight };
         map.LoadData(txt);
+        // A game loads its maps behind a loading screen, where labelling the walkable regions costs a few
+        // milliseconds nobody sees; left to the first search, that search (often a click on an unreachable spot)
+        // would pay them while the player waits.
+        map.findWayObj?.BuildComponents();
         mapCacher[mapId] = map;
     }
 

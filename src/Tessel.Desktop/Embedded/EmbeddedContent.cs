@@ -1,4 +1,5 @@
 using System.Xml;
+using Tessel.Engine;
 using Tessel.Servers.Content;
 
 namespace Tessel.Desktop.Embedded;
@@ -18,11 +19,18 @@ public sealed class EmbeddedContent : IAsyncDisposable
     /// <summary>The in-process server, when this run started one.</summary>
     public ContentServer? Server { get; }
 
-    private readonly string _runRoot;
+    /// <summary>Every run copy is a folder of the temporary folder with this prefix.</summary>
+    public const string RunFolderPrefix = "tessel-run-";
+    // Held open (and so locked) while the run lives: a run copy whose lock nobody holds was left by a killed run.
+    private const string LockName = ".owner";
 
-    private EmbeddedContent(string runRoot, string packageDir, string contentUrl, string backupUrl, ContentServer? server)
+    private readonly string _runRoot;
+    private readonly FileStream? _lock;
+
+    private EmbeddedContent(string runRoot, FileStream? runLock, string packageDir, string contentUrl, string backupUrl, ContentServer? server)
     {
         _runRoot = runRoot;
+        _lock = runLock;
         PackageDir = packageDir;
         ContentUrl = contentUrl;
         BackupUrl = backupUrl;
@@ -31,49 +39,95 @@ public sealed class EmbeddedContent : IAsyncDisposable
 
     /// <summary>
     /// Prepares the content of a run. <paramref name="contentUrl"/> null: start the demo content server and point
-    /// at it. Otherwise point at that address; its remote configuration is fetched from there.
+    /// at it. Otherwise point at that address; its remote configuration is fetched from there. The backup address
+    /// is <paramref name="backupUrl"/> when given, else the one the package names (the in-process server's own
+    /// backup port when it serves the demo).
     /// </summary>
-    /// <exception cref="ArgumentException">The address is not an absolute http(s) address, or the package has no local configuration.</exception>
-    public static async Task<EmbeddedContent> StartAsync(string? contentUrl, string? packageDir, DemoContent demo)
+    /// <exception cref="ArgumentException">An address is not an absolute http(s) address, or the package has no local configuration.</exception>
+    public static async Task<EmbeddedContent> StartAsync(string? contentUrl, string? packageDir, DemoContent demo, string? backupUrl = null)
     {
         string sourcePackage = packageDir ?? demo.PackageDir;
-        string? url = contentUrl == null ? null : NormaliseUrl(contentUrl);
-        string runRoot = Path.Combine(Path.GetTempPath(), "tessel-run-" + Guid.NewGuid().ToString("N"));
+        string? url = contentUrl == null ? null : NormaliseUrl(contentUrl, "--content-url");
+        string? backup = string.IsNullOrEmpty(backupUrl) ? null : NormaliseUrl(backupUrl, "--backup-url");
+        RemoveStaleRunCopies();
+        string runRoot = Path.Combine(Path.GetTempPath(), RunFolderPrefix + Guid.NewGuid().ToString("N"));
         string runPackage = Path.Combine(runRoot, "package");
         ContentServer? server = null;
+        FileStream? runLock = null;
         try
         {
+            Directory.CreateDirectory(runRoot);
+            runLock = TakeLock(runRoot);
             CopyTree(sourcePackage, runPackage);
-            string backup = "";
             if (url == null)
             {
                 server = await ContentServer.StartAsync(demo.CdnDir);
                 url = server.MainUrl;
-                backup = server.BackupUrl;
+                backup ??= server.BackupUrl;
             }
-            PointConfigurationAt(runPackage, url, backup);
-            return new EmbeddedContent(runRoot, runPackage, url, backup, server);
+            backup = PointConfigurationAt(runPackage, url, backup);
+            return new EmbeddedContent(runRoot, runLock, runPackage, url, backup, server);
         }
         catch
         {
             if (server != null) await server.DisposeAsync();
+            runLock?.Dispose();
             TryDelete(runRoot);
             throw;
         }
     }
 
-    public static string NormaliseUrl(string url)
+    public static string NormaliseUrl(string url, string option = "--content-url")
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException($"--content-url must be an absolute http or https address: '{url}'");
+            throw new ArgumentException($"{option} must be an absolute http or https address: '{url}'");
         return url.EndsWith('/') ? url : url + "/";
+    }
+
+    private static FileStream? TakeLock(string runRoot)
+    {
+        try { return new FileStream(Path.Combine(runRoot, LockName), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>
+    /// Removes the run copies that killed runs left in the temporary folder: those whose lock no live run holds.
+    /// A copy without a lock file (made by an older client, or by a run being set up right now) is only taken once
+    /// it is an hour old, so a live run never loses its package.
+    /// </summary>
+    public static int RemoveStaleRunCopies(string? tempDir = null)
+    {
+        int removed = 0;
+        string temp = tempDir ?? Path.GetTempPath();
+        IEnumerable<string> dirs;
+        try { dirs = Directory.EnumerateDirectories(temp, RunFolderPrefix + "*").ToArray(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var dir in dirs)
+        {
+            string lockPath = Path.Combine(dir, LockName);
+            try
+            {
+                if (File.Exists(lockPath))
+                {
+                    // Opening it exclusively succeeds only when its run has ended without removing it.
+                    using (new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                }
+                else if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromHours(1)) continue;
+            }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            if (TryDelete(dir)) removed++;
+        }
+        if (removed > 0) Log.Info($"removed {removed} run copies left by earlier runs");
+        return removed;
     }
 
     /// <summary>
     /// Writes the server addresses into the local document the client will read: the first "*.cg" file of the
-    /// package folder when there is one, else "phone/config.cfg".
+    /// package folder when there is one, else "phone/config.cfg". A null backup address keeps the one the document
+    /// names. Answers the backup address the document now holds.
     /// </summary>
-    public static void PointConfigurationAt(string package, string resUrl, string backupUrl)
+    public static string PointConfigurationAt(string package, string resUrl, string? backupUrl)
     {
         string? cg = Directory.Exists(package)
             ? Directory.GetFiles(package, "*.cg").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault()
@@ -92,14 +146,29 @@ public sealed class EmbeddedContent : IAsyncDisposable
         {
             throw new ArgumentException($"the local configuration cannot be read: {path}: {e.Message}");
         }
-        // The client takes the first node as the root, so that is the one to write into.
-        var root = doc.FirstChild as XmlElement ?? throw new ArgumentException($"the local configuration does not start with its root element: {path}");
+        // The client takes the first node as the root, so that is the one to write into. White space is kept
+        // here to leave the file's layout alone, but the client does not see it as a node.
+        var first = doc.ChildNodes.Cast<XmlNode>().FirstOrDefault(n => n is not (XmlWhitespace or XmlSignificantWhitespace));
+        var root = first as XmlElement ?? throw new ArgumentException(
+            $"the local configuration does not start with its root element (it starts with {Describe(first)}): {path}");
         Set(doc, root, "ResUrl", resUrl);
-        Set(doc, root, "BackUpUrl", backupUrl);
+        if (backupUrl != null) Set(doc, root, "BackUpUrl", backupUrl);
+        string backup = root.ChildNodes.OfType<XmlElement>().LastOrDefault(e => e.Name == "BackUpUrl")?.InnerText ?? "";
         string temp = path + ".tmp";
         doc.Save(temp);
         File.Move(temp, path, overwrite: true);
+        return backup;
     }
+
+    private static string Describe(XmlNode? node) => node switch
+    {
+        null => "nothing",
+        XmlDeclaration => "an XML declaration",
+        XmlComment => "a comment",
+        XmlProcessingInstruction => "a processing instruction",
+        XmlDocumentType => "a document type",
+        _ => "a " + node.NodeType.ToString().ToLowerInvariant() + " node",
+    };
 
     private static void Set(XmlDocument doc, XmlElement root, string key, string value)
     {
@@ -123,15 +192,28 @@ public sealed class EmbeddedContent : IAsyncDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
-    private static void TryDelete(string dir)
+    private static bool TryDelete(string dir)
     {
-        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Removes the run copy of the package (also when the process is about to end without its orderly end).</summary>
+    public void DeleteRunCopy()
+    {
+        try { _lock?.Dispose(); } catch (IOException) { }
+        TryDelete(_runRoot);
     }
 
     public async ValueTask DisposeAsync()
     {
         if (Server != null) await Server.DisposeAsync();
-        TryDelete(_runRoot);
+        DeleteRunCopy();
     }
 }
 

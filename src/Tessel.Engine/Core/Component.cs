@@ -77,6 +77,17 @@ public abstract class Component
     protected internal virtual void OnGUI() { }
     protected internal virtual void OnPreRender() { }
     protected internal virtual void OnPostRender() { }
+    /// <summary>
+    /// Called on the components of a renderer's object for each camera about to draw it (<see cref="Camera.current"/>
+    /// is that camera), before the camera draws anything. The hook may render another camera.
+    /// </summary>
+    protected internal virtual void OnWillRenderObject() { }
+    /// <summary>
+    /// On a camera's object: after the camera has drawn, makes <paramref name="destination"/> from its image
+    /// (null: the camera's own target). The camera's effects run in component order, each one's output the next one's input.
+    /// Only components that override this take part.
+    /// </summary>
+    protected internal virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination);
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     /// <summary>Asked before the application quits; answer false to cancel the quit.</summary>

@@ -20,6 +20,8 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
     internal readonly World World;
+    /// <summary>Bumped when a component is added or removed, so lists kept of this object's hooks know to look again.</summary>
+    internal int ComponentVersion;
 
     public GameObject(string name = "GameObject", GameObject? parent = null)
     {
@@ -69,12 +71,17 @@ public sealed class GameObject
     {
         foreach (var c in _components.ToArray())
         {
+            // An enable hook may switch the object off again; what comes after it then stays off.
+            if (nowActive && !activeInHierarchy) return;
             if (c.IsDestroyed) continue;
             if (nowActive) c.ActivateFromObject();
             else c.DeactivateFromObject();
         }
         foreach (var child in _children.ToArray())
+        {
+            if (nowActive && !activeInHierarchy) return;
             if (child._activeSelf) child.PropagateActive(nowActive);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
@@ -90,6 +97,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
         c.Attach(this);
         _components.Add(c);
+        ComponentVersion++;
         World.RegisterComponent(c);
         if (activeInHierarchy) c.ActivateFromObject();
         return c;
@@ -156,7 +164,7 @@ public sealed class GameObject
         return cur;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c) { _components.Remove(c); ComponentVersion++; }
     internal void RemoveChild(GameObject g) => _children.Remove(g);
 
     /// <summary>Finds an active object by name, or by a path from a root ("Root/Child").</summary>

@@ -5,30 +5,58 @@ namespace Tessel.Engine;
 /// <summary>Key codes the client reacts to; the values follow raylib's key numbers.</summary>
 public enum KeyCode
 {
-    None = 0, Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Delete = 261,
-    Right = 262, Left = 263, Down = 264, Up = 265, Space = 32,
+    None = 0, Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269, Space = 32,
+    KeypadEnter = 335, LeftSuper = 343, RightShift = 344, RightControl = 345, RightAlt = 346, RightSuper = 347,
     A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift = 340, LeftControl = 341, LeftAlt = 342,
 }
 
+/// <summary>Where text goes to and comes from when the player copies and pastes.</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard of the process's own, for runs without a window.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = "";
+    public string GetText() => _text;
+    public void SetText(string text) => _text = text ?? "";
+}
+
 /// <summary>
 /// Keyboard and mouse state for one frame. The window host fills it from raylib; tests inject presses.
-/// Mouse positions are in screen pixels with y growing downwards.
+/// Mouse positions here are the host's: screen pixels with y growing downwards (<see cref="Input"/> gives scripts
+/// the y-up form).
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new();
+    private readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new(), _repeat = new(), _pendingRepeat = new();
     private readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
     private readonly HashSet<KeyCode> _pendingDown = new(), _pendingUp = new();
     private readonly bool[] _pendingMouseDown = new bool[3], _pendingMouseUp = new bool[3];
     private readonly System.Text.StringBuilder _typed = new(), _pendingTyped = new();
 
     public Vector2 mousePosition { get; private set; }
+    /// <summary>The mouse's movement since the last frame (y down).</summary>
+    public Vector2 mouseDelta { get; private set; }
     public Vector2 mouseScrollDelta { get; private set; }
     private Vector2 _pendingMouse, _pendingScroll;
-    public string inputString => _typed.ToString();
+    private bool _mouseSeen;
+    private string _typedText = "";
+    /// <summary>The characters typed this frame (the window's character input), in order.</summary>
+    public string inputString => _typedText;
+    /// <summary>The clipboard copy and paste use; the window host puts the system's here.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>True in the frame a key went down and in each frame the keyboard repeats it while held.</summary>
+    public bool GetKeyRepeated(KeyCode k) => _down.Contains(k) || _repeat.Contains(k);
+    public bool anyKey => _held.Count > 0 || _mouseHeld[0] || _mouseHeld[1] || _mouseHeld[2];
 
     public bool GetKey(KeyCode k) => _held.Contains(k);
     public bool GetKeyDown(KeyCode k) => _down.Contains(k);
@@ -49,6 +77,8 @@ public sealed class InputState
     public void Click(Vector2 p, int b = 0) { lock (this) { _pendingMouse = p; _pendingMouseDown[b] = true; _pendingMouseUp[b] = true; } }
     public void Scroll(Vector2 d) { lock (this) _pendingScroll += d; }
     public void Type(string text) { lock (this) _pendingTyped.Append(text); }
+    /// <summary>Queues a keyboard repeat of a held key for the next frame.</summary>
+    public void RepeatKey(KeyCode k) { lock (this) _pendingRepeat.Add(k); }
 
     /// <summary>Moves the injected and polled events into this frame's state.</summary>
     internal void BeginFrame()
@@ -67,9 +97,18 @@ public sealed class InputState
                 if (_mouseUp[i] && !_mouseDown[i]) _mouseHeld[i] = false;
                 _pendingMouseDown[i] = _pendingMouseUp[i] = false;
             }
+            mouseDelta = _mouseSeen ? _pendingMouse - mousePosition : Vector2.Zero;
+            _mouseSeen = true;
             mousePosition = _pendingMouse;
             mouseScrollDelta = _pendingScroll; _pendingScroll = default;
-            _typed.Clear(); _typed.Append(_pendingTyped); _pendingTyped.Clear();
+            _repeat.Clear();
+            foreach (var k in _pendingRepeat) if (_held.Contains(k)) _repeat.Add(k);
+            _pendingRepeat.Clear();
+            if (_typed.Length > 0 || _pendingTyped.Length > 0)
+            {
+                _typed.Clear(); _typed.Append(_pendingTyped); _pendingTyped.Clear();
+                _typedText = _typed.ToString();
+            }
         }
     }
 
@@ -80,15 +119,69 @@ public sealed class InputState
     }
 }
 
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger on the screen; on a desktop the left mouse button stands in for finger 0.</summary>
+public struct Touch
+{
+    public int fingerId;
+    /// <summary>Screen pixels, y up.</summary>
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public float deltaTime;
+    public int tapCount;
+    public TouchPhase phase;
+}
+
+/// <summary>
+/// Keyboard and mouse state for scripts, in the current world. Positions are screen pixels with y up (0 at the
+/// bottom), like the UI's; the wheel is in notches. A desktop has no touch screen, so the left mouse button is
+/// reported as one touch while it is down (and in the frame it comes up).
+/// </summary>
 public static class Input
 {
     private static InputState S => World.Current.Input;
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    /// <summary>The key by its name ("A", "Space", "LeftShift"; case does not matter); false for a name that is no key.</summary>
+    public static bool GetKey(string name) => Parse(name) is { } k && S.GetKey(k);
+    public static bool GetKeyDown(string name) => Parse(name) is { } k && S.GetKeyDown(k);
+    public static bool GetKeyUp(string name) => Parse(name) is { } k && S.GetKeyUp(k);
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
-    public static Vector2 mousePosition => S.mousePosition;
+    public static Vector3 mousePosition => new(S.mousePosition.X, World.Current.ScreenHeight - S.mousePosition.Y, 0);
+    public static Vector2 mouseScrollDelta => new(S.mouseScrollDelta.X, S.mouseScrollDelta.Y);
+    public static bool anyKey => S.anyKey;
     public static bool anyKeyDown => S.anyKeyDown;
+    public static string inputString => S.inputString;
+    public static bool mousePresent => true;
+    public static bool touchSupported => false;
+    public static bool multiTouchEnabled { get; set; }
+
+    public static int touchCount => S.GetMouseButton(0) || S.GetMouseButtonDown(0) || S.GetMouseButtonUp(0) ? 1 : 0;
+
+    /// <summary>The touch at an index (only 0 exists, and only while <see cref="touchCount"/> is 1).</summary>
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "there is no touch at that index");
+        var s = S;
+        var d = new Vector2(s.mouseDelta.X, -s.mouseDelta.Y);
+        var phase = s.GetMouseButtonDown(0) ? TouchPhase.Began : s.GetMouseButtonUp(0) ? TouchPhase.Ended
+            : d != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch
+        {
+            fingerId = 0, position = new Vector2(mousePosition.X, mousePosition.Y), deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : d,
+            deltaTime = World.Current.Time.unscaledDeltaTime, tapCount = 1, phase = phase,
+        };
+    }
+
+    private static KeyCode? Parse(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        var n = name.Replace(" ", "");
+        if (n.Length == 1 && char.IsDigit(n[0])) n = "Alpha" + n;
+        return Enum.TryParse<KeyCode>(n, ignoreCase: true, out var k) && k != KeyCode.None ? k : null;
+    }
 }

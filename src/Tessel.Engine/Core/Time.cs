@@ -13,6 +13,8 @@ public sealed class TimeState
     public float timeScale { get; set; } = 1f;
     public long frameCount { get; internal set; }
     internal double FixedAccumulator;
+    /// <summary>The time the current (or last) fixed step stands for: fixed steps of one frame each get their own.</summary>
+    public double fixedTime { get; internal set; }
     /// <summary>True while the fixed-step hooks run.</summary>
     public bool inFixedTimeStep { get; internal set; }
 }
@@ -27,6 +29,7 @@ public static class Time
     public static float unscaledTime => (float)S.unscaledTime;
     public static float realtimeSinceStartup => (float)S.realtimeSinceStartup;
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
+    public static float fixedTime => (float)S.fixedTime;
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
     public static int frameCount => (int)S.frameCount;
 }

@@ -50,6 +50,17 @@ public sealed class World
     }
 
     public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>
+    /// Starts a routine that belongs to no component: it goes on while objects are switched off and on, and ends
+    /// only when it finishes or is stopped (a component's routines end when its object is switched off).
+    /// </summary>
+    public Routine StartRoutine(System.Collections.IEnumerator body)
+    {
+        var r = new Routine(null, body);
+        Scheduler.Start(r);
+        return r;
+    }
     public int LiveRoutines => Scheduler.Count;
 
     internal void Register(GameObject go) => _roots.Add(go);
@@ -126,6 +137,7 @@ public sealed class World
         while (Time.FixedAccumulator >= Time.fixedDeltaTime && steps < 8)
         {
             Time.FixedAccumulator -= Time.fixedDeltaTime;
+            Time.fixedTime += Time.fixedDeltaTime;
             steps++;
             Time.inFixedTimeStep = true;
             foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "FixedUpdate", CallFixedUpdate);

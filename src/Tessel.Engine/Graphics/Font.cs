@@ -161,8 +161,8 @@ public static class TextLayout
         if (word.Length > 0) yield return word.ToString();
     }
 
-    private static bool IsWide(int c) =>
+    internal static bool IsWide(int c) =>
         c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
-    private static bool IsClosingPunctuation(int c) => c is 0x3001 or 0x3002 or 0xFF0C or 0xFF01 or 0xFF1F or 0xFF1B or 0xFF1A or 0x300D or 0x300F or 0xFF09;
+    internal static bool IsClosingPunctuation(int c) => c is 0x3001 or 0x3002 or 0xFF0C or 0xFF01 or 0xFF1F or 0xFF1B or 0xFF1A or 0x300D or 0x300F or 0xFF09;
 }

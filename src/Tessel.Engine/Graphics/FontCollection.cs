@@ -80,6 +80,25 @@ public static class FontCollection
         return ExtractFace(data, pick);
     }
 
+    /// <summary>
+    /// The vertical metrics of a single-face font file in font units: units per em (from "head") and the ascender,
+    /// descender (negative) and line gap (from "hhea"), which is what rasterisers size pixel heights by.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A table is missing or too short.</exception>
+    public static (int unitsPerEm, int ascender, int descender, int lineGap) VerticalMetrics(ReadOnlySpan<byte> face)
+    {
+        var tables = ReadDirectory(face, 0);
+        var head = tables.FirstOrDefault(t => t.Tag == Tag("head"));
+        var hhea = tables.FirstOrDefault(t => t.Tag == Tag("hhea"));
+        if (head.Length < 20 || hhea.Length < 10) throw new InvalidDataException("font has no usable head or hhea table");
+        int upem = BinaryPrimitives.ReadUInt16BigEndian(face[(head.Offset + 18)..]);
+        int asc = BinaryPrimitives.ReadInt16BigEndian(face[(hhea.Offset + 4)..]);
+        int desc = BinaryPrimitives.ReadInt16BigEndian(face[(hhea.Offset + 6)..]);
+        int gap = BinaryPrimitives.ReadInt16BigEndian(face[(hhea.Offset + 8)..]);
+        if (upem <= 0 || asc - desc <= 0) throw new InvalidDataException("font metrics out of range");
+        return (upem, asc, desc, gap);
+    }
+
     private record struct Table(uint Tag, uint Checksum, int Offset, int Length);
 
     private static uint Tag(string s) => BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(s));

@@ -21,9 +21,16 @@ public static class Resources
     /// <summary>A built-in resource by name; null when there is none of that name and kind.</summary>
     public static T? Load<T>(string name) where T : class
     {
+        if (typeof(T) == typeof(Material)) return LoadMaterial(name) as T;
         if (typeof(T) != typeof(Texture2D) && typeof(T) != typeof(ITexture)) return null;
         return LoadTexture(name) as T;
     }
+
+    // Built-in materials are the engine's shaders of the same name ("material/Gray"); each load is a fresh material.
+    private static readonly string[] MaterialNames = { EffectShaders.Gray };
+
+    public static Material? LoadMaterial(string name) =>
+        Array.IndexOf(MaterialNames, name) >= 0 && Shader.Find(name) is { } shader ? new Material(shader, name) : null;
 
     public static bool Exists(string name) => Find(name) != null;
 

@@ -19,9 +19,18 @@ public sealed class Texture2D : ITexture
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
+    private static Texture2D? _white;
+    /// <summary>One white texel: what untextured UI graphics sample.</summary>
+    public static Texture2D whiteTexture => _white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { name = "white" };
+
     /// <summary>Bumped whenever the pixels change, so the uploaded copy is refreshed.</summary>
     internal int Version;
+
+    /// <summary>Marks the pixels changed after they were written directly (a font atlas adding glyphs).</summary>
+    public void Apply() => Version++;
     internal GpuTexture? Gpu;
+    /// <summary>The render target whose colour this is, for textures that stand for one.</summary>
+    internal RenderTexture? RenderTarget;
 
     public Texture2D(int width, int height)
     {

@@ -30,6 +30,9 @@ public sealed unsafe class WindowHost : Host, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        // Raylib keeps configuration flags from window to window in a process: a hidden window before this one
+        // would leave this one hidden too.
+        if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _open = true;
         World.GraphicsAvailable = true;
         // A window is a player's session: its sound goes to the sound card when there is one.
@@ -37,6 +40,7 @@ public sealed unsafe class WindowHost : Host, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
+        World.Input.Clipboard = new WindowClipboard();
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
@@ -125,9 +129,19 @@ public sealed unsafe class WindowHost : Host, IDisposable
     private void PollInput()
     {
         var input = World.Input;
+        // The queue of pressed keys also holds keys that went down and up between two frames, which the key
+        // states miss; such a key is a tap.
+        int q;
+        while ((q = Raylib.GetKeyPressed()) != 0)
+        {
+            var k = (KeyCode)q;
+            if (!Enum.IsDefined(k)) continue;
+            if (Raylib.IsKeyDown((KeyboardKey)q)) input.PressKey(k); else input.TapKey(k);
+        }
         foreach (var k in Watched)
         {
             if (Raylib.IsKeyPressed((KeyboardKey)(int)k)) input.PressKey(k);
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)(int)k)) input.RepeatKey(k);
             if (Raylib.IsKeyReleased((KeyboardKey)(int)k)) input.ReleaseKey(k);
         }
         var m = Raylib.GetMousePosition();
@@ -140,9 +154,19 @@ public sealed unsafe class WindowHost : Host, IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != System.Numerics.Vector2.Zero) input.Scroll(wheel);
         int ch;
-        var sb = new System.Text.StringBuilder();
-        while ((ch = Raylib.GetCharPressed()) != 0) sb.Append(char.ConvertFromUtf32(ch));
-        if (sb.Length > 0) input.Type(sb.ToString());
+        _typed.Clear();
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (ch is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(ch));
+        if (_typed.Length > 0) input.Type(_typed.ToString());
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The system clipboard, through the window.</summary>
+    private sealed class WindowClipboard : IClipboard
+    {
+        public string GetText() => Raylib.GetClipboardText_() ?? "";
+        public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
     }
 
     /// <summary>Reads back the last drawn frame as RGBA rows, top row first.</summary>

@@ -123,4 +123,18 @@ public static class SystemInfo
     public static string deviceUniqueIdentifier => Application.Settings.DeviceId;
     public static string deviceModel => Application.Settings.DeviceModel;
     public static string operatingSystem => Application.Settings.OperatingSystem;
+
+    /// <summary>
+    /// Whether the graphics device draws instanced meshes: raylib's OpenGL 3.3 and ES 3 contexts do; the desktop
+    /// always asks for 3.3, so the answer without a window is that one's.
+    /// </summary>
+    public static bool supportsInstancing
+    {
+        get
+        {
+            if (!Raylib_cs.Raylib.IsWindowReady()) return true;
+            var v = Raylib_cs.Rlgl.GetVersion();
+            return v is Raylib_cs.GlVersion.OpenGl33 or Raylib_cs.GlVersion.OpenGl43 || (int)v > (int)Raylib_cs.GlVersion.OpenGlEs20;
+        }
+    }
 }

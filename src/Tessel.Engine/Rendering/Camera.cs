@@ -12,7 +12,7 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// camera; viewport points are the same in 0..1 of the camera's rectangle. Matrices are System.Numerics matrices
 /// (row vectors); camera space looks down -z as OpenGL's does, so the world-to-camera matrix mirrors z.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, UI.ICanvasCamera
 {
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -40,6 +40,25 @@ public sealed class Camera : Component
             for (int i = 0; i < cams.Count; i++) if (cams[i].gameObject.tag == "MainCamera") return cams[i];
             return null;
         }
+    }
+
+    /// <summary>The camera drawing right now (set while a camera renders, for the before-render hooks); null between cameras.</summary>
+    public static Camera? current { get; internal set; }
+
+    private Component[] _effects = [];
+    private int _effectsVersion = -1;
+
+    /// <summary>This object's enabled image effects (components overriding the after-render image hook), in component order.</summary>
+    internal void ActiveImageEffects(List<Component> into)
+    {
+        into.Clear();
+        var go = gameObject;
+        if (_effectsVersion != go.ComponentVersion)
+        {
+            _effects = go.components.Where(c => HookOverrides.RenderImage(c.GetType())).ToArray();
+            _effectsVersion = go.ComponentVersion;
+        }
+        foreach (var c in _effects) if (c.isActiveAndEnabled && !c.PendingDestroy) into.Add(c);
     }
 
     public static IReadOnlyList<Camera> allCameras => SceneRegistry.Of(World.Current).Cameras;

@@ -9,9 +9,10 @@ namespace Tessel.Engine;
 internal static unsafe class GpuResources
 {
     private static readonly List<GpuProgram> Programs = new();
-    private static readonly List<Mesh> Meshes = new();
+    // A set, so a destroyed mesh leaves at once and its arrays are not held until a sweep.
+    private static readonly HashSet<Mesh> Meshes = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Texture2D> Textures = new();
-    private static readonly List<RenderTexture> Targets = new();
+    private static readonly HashSet<RenderTexture> Targets = new(ReferenceEqualityComparer.Instance);
 
     public static void Track(GpuProgram p) => Programs.Add(p);
 
@@ -19,15 +20,25 @@ internal static unsafe class GpuResources
     {
         bool fresh = mesh.Gpu == null || mesh.Gpu.Released;
         var gpu = GpuMesh.Ensure(mesh);
-        if (fresh)
-        {
-            Meshes.Add(mesh);
-            if (Meshes.Count > 256 && Meshes.Count % 256 == 0) Meshes.RemoveAll(m => m.Gpu == null || m.Gpu.Released);
-        }
+        if (fresh) Meshes.Add(mesh);
         return gpu;
     }
 
+    public static void Forget(Mesh mesh) => Meshes.Remove(mesh);
+
+    /// <summary>Meshes with a live GPU copy.</summary>
+    public static int MeshCount
+    {
+        get { int n = 0; foreach (var m in Meshes) if (m.Gpu is { Released: false }) n++; return n; }
+    }
+
+    public static int TargetCount
+    {
+        get { int n = 0; foreach (var t in Targets) if (t.IsCreated()) n++; return n; }
+    }
+
     public static void Track(RenderTexture rt) => Targets.Add(rt);
+    public static void Forget(RenderTexture rt) => Targets.Remove(rt);
 
     /// <summary>The texture's GPU copy, made or refreshed from its pixels when they changed.</summary>
     public static GpuTexture Texture(Texture2D tex)
@@ -63,7 +74,7 @@ internal static unsafe class GpuResources
     /// <summary>Frees every GPU copy while the window still exists.</summary>
     public static void ReleaseAll()
     {
-        foreach (var t in Targets) t.ReleaseGpu();
+        foreach (var t in Targets.ToArray()) t.ReleaseGpu();
         Targets.Clear();
         foreach (var t in Textures) { t.Gpu?.Release(); t.Gpu = null; }
         Textures.Clear();

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tessel.Engine;
 
 /// <summary>Drawing that is not tied to a renderer component.</summary>
-public static class Graphics
+public static partial class Graphics
 {
     internal struct Queued
     {

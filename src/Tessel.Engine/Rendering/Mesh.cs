@@ -133,6 +133,7 @@ public sealed class Mesh
         IsDestroyed = true;
         Gpu?.Release();
         Gpu = null;
+        GpuResources.Forget(this);
     }
 
     public override string ToString() => $"Mesh({name} {vertexCount} vertices, {_triangles.Length / 3} triangles)";

@@ -18,8 +18,17 @@ public sealed class RenderTexture
     public int height { get; }
     /// <summary>Bits of depth buffer (0: none asked for; raylib's targets always have one).</summary>
     public int depth { get; }
-    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
-    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+    private FilterMode _filter = FilterMode.Bilinear;
+    private TextureWrapMode _wrap = TextureWrapMode.Clamp;
+
+    public FilterMode filterMode { get => _filter; set { _filter = value; Resample(); } }
+    public TextureWrapMode wrapMode { get => _wrap; set { _wrap = value; Resample(); } }
+
+    private void Resample()
+    {
+        if (_texture != null) { _texture.filterMode = _filter; _texture.wrapMode = _wrap; }
+        if (_target.Id != 0 && Raylib.IsWindowReady()) ApplySampling();
+    }
 
     public RenderTexture(int width, int height, int depth = 24) : this("", width, height, depth) { }
 
@@ -61,7 +70,7 @@ public sealed class RenderTexture
         {
             Create();
             if (_texture == null || _texture.Gpu == null || _texture.Gpu.Handle.Id != _target.Texture.Id)
-                _texture = new Texture2D(width, height, new GpuTexture(_target.Texture, 0, borrowed: true)) { name = name, filterMode = filterMode, wrapMode = wrapMode };
+                _texture = new Texture2D(width, height, new GpuTexture(_target.Texture, 0, borrowed: true)) { name = name, filterMode = filterMode, wrapMode = wrapMode, RenderTarget = this };
             return _texture;
         }
     }
@@ -94,7 +103,59 @@ public sealed class RenderTexture
         if (Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_target);
         _target = default;
         _texture = null;
+        GpuResources.Forget(this);
     }
 
     public override string ToString() => $"RenderTexture({name} {width}x{height})";
+
+    // ---- temporary targets ----
+
+    private sealed class Pooled(RenderTexture rt)
+    {
+        public readonly RenderTexture Target = rt;
+        public bool InUse;
+        public long FreedFrame;
+    }
+
+    private static readonly List<Pooled> s_pool = new();
+    /// <summary>Frames a free temporary target is kept for reuse before it is freed.</summary>
+    private const int KeepFreeFrames = 120;
+
+    /// <summary>
+    /// A target to work in for a moment (image effects): one of the same size that was given back is reused.
+    /// Give it back with <see cref="ReleaseTemporary"/>; one not asked for again for a while is freed.
+    /// </summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0)
+    {
+        width = Math.Clamp(width, 1, 16384);
+        height = Math.Clamp(height, 1, 16384);
+        long now = World.Current.Time.frameCount;
+        RenderTexture? found = null;
+        for (int i = s_pool.Count - 1; i >= 0; i--)
+        {
+            var p = s_pool[i];
+            if (p.InUse) continue;
+            if (found == null && p.Target.width == width && p.Target.height == height) { p.InUse = true; found = p.Target; continue; }
+            if (now - p.FreedFrame > KeepFreeFrames || now < p.FreedFrame)
+            {
+                p.Target.ReleaseGpu();
+                s_pool.RemoveAt(i);
+            }
+        }
+        if (found != null) return found;
+        var rt = new RenderTexture("temporary", width, height, depthBuffer);
+        s_pool.Add(new Pooled(rt) { InUse = true });
+        return rt;
+    }
+
+    /// <summary>Gives back a target from <see cref="GetTemporary"/>; other targets are left alone.</summary>
+    public static void ReleaseTemporary(RenderTexture? rt)
+    {
+        if (rt == null) return;
+        foreach (var p in s_pool)
+            if (ReferenceEquals(p.Target, rt)) { p.InUse = false; p.FreedFrame = World.Current.Time.frameCount; return; }
+    }
+
+    /// <summary>How many temporary targets exist (in use or kept for reuse).</summary>
+    public static int temporaryCount => s_pool.Count;
 }

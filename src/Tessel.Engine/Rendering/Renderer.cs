@@ -94,6 +94,7 @@ public abstract class Renderer : Component
     {
         get
         {
+            if (DrawsItself) return SelfBounds;
             var mesh = DrawnMesh;
             var t = transform;
             int mv = mesh?.version ?? -1;
@@ -109,6 +110,33 @@ public abstract class Renderer : Component
 
     /// <summary>Called once per frame before any camera draws (skinning happens here).</summary>
     internal virtual void PrepareForDrawing() { }
+
+    /// <summary>True for renderers that issue their own drawing (particles) instead of handing over a mesh.</summary>
+    internal virtual bool DrawsItself => false;
+
+    /// <summary>The world box of what <see cref="DrawSelf"/> draws.</summary>
+    internal virtual Bounds SelfBounds => new(transform.position, Vector3.Zero);
+
+    /// <summary>Draws with the material's program already bound and its pass state set; the camera's matrices are current.</summary>
+    internal virtual void DrawSelf(Camera camera, Material material, GpuProgram program) { }
+
+    private Component[] _willRender = [];
+    private int _willRenderVersion = -1;
+
+    /// <summary>The components of this object that hear before a camera draws it.</summary>
+    internal Component[] WillRenderHooks
+    {
+        get
+        {
+            var go = gameObject;
+            if (_willRenderVersion != go.ComponentVersion)
+            {
+                _willRender = go.components.Where(c => HookOverrides.WillRenderObject(c.GetType())).ToArray();
+                _willRenderVersion = go.ComponentVersion;
+            }
+            return _willRender;
+        }
+    }
 
     protected internal override void OnEnable() => SceneRegistry.Of(gameObject.World).Renderers.Add(this);
     protected internal override void OnDisable() => SceneRegistry.Of(gameObject.World).Renderers.Remove(this);

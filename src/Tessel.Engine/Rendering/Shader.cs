@@ -95,9 +95,11 @@ public sealed class Shader
 internal static class BuiltInShaders
 {
     public const string Lit = "Tessel/Lit", Unlit = "Unlit/Texture", UnlitColor = "Unlit/Color", Transparent = "Unlit/Transparent";
+    public const string BlitCopy = "Hidden/BlitCopy";
 
-    // World-space normal and texture coordinates for the fragment stage; raylib binds these names.
-    private const string Vertex = """
+    // World-space normal, texture coordinates and the clip position (for surfaces that read screen-space images)
+    // for the fragment stage; raylib binds these names.
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -109,11 +111,13 @@ internal static class BuiltInShaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec4 fragClip;
         void main() {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragClip = gl_Position;
         }
         """;
 
@@ -137,7 +141,7 @@ internal static class BuiltInShaders
         }
         """;
 
-    private const string UnlitFragment = """
+    internal const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -149,6 +153,7 @@ internal static class BuiltInShaders
 
     public static void RegisterAll()
     {
+        EffectShaders.RegisterAll();
         Shader.RegisterBuiltIn(Lit, () => new Shader { name = Lit, passes = [new ShaderPass { name = "FORWARD", vertex = Vertex, fragment = LitFragment }] });
         Shader.RegisterBuiltIn(Unlit, () => new Shader { name = Unlit, passes = [new ShaderPass { vertex = Vertex, fragment = UnlitFragment }] });
         Shader.RegisterBuiltIn(UnlitColor, () => new Shader { name = UnlitColor, passes = [new ShaderPass { vertex = Vertex, fragment = UnlitFragment }] });
@@ -189,12 +194,18 @@ internal sealed unsafe class GpuProgram
             fixed (byte* f = fs)
                 sh = Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
         }
-        // raylib falls back to its default program when compiling fails; that is drawn, but the failure is told once.
-        if (sh.Id == Rlgl.GetShaderIdDefault() && (pass.vertex.Length > 0 || pass.fragment.Length > 0))
-            Log.Warning($"shader pass '{pass.name}' did not compile; drawing with the default program");
+        // A stage that does not compile leaves no program at all (id 0, no uniform locations): drawing with it would
+        // read raylib's missing location table, so the pass is not drawn, and the failure is told once.
+        bool custom = pass.vertex.Length > 0 || pass.fragment.Length > 0;
+        if (custom && (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault()))
+        {
+            Log.Warning($"shader pass '{pass.name}' did not compile; it is not drawn");
+            g.Failed = true;
+        }
         g.Handle = sh;
         pass.Gpu = g;
         GpuResources.Track(g);
+        if (g.Failed) return null;
         return g;
     }
 

@@ -15,8 +15,12 @@ internal sealed unsafe class WorldRenderer : RenderPass
     public override int Order => WorldOrder;
 
     private readonly SceneRegistry _reg;
-    private readonly List<Item> _items = new();
     private readonly List<Camera> _cameras = new();
+    // A before-render hook may render another camera (a mirror) while this one gathers: each level of that nesting
+    // keeps its own lists, so the inner camera never disturbs what the outer one collected.
+    private readonly List<Level> _levels = new();
+    private int _depth;
+    private const int MaxDepth = 4;
     // One delegate for every sort: a fresh comparison each frame would be the stage's only allocation.
     private static readonly Comparison<Item> s_byOrder = new ItemOrder().Compare;
     private long _preparedFrame = -1;
@@ -28,9 +32,17 @@ internal sealed unsafe class WorldRenderer : RenderPass
     /// <summary>Global values every shader sees (the scene's light).</summary>
     internal static readonly GlobalProperties Globals = new();
 
+    private sealed class Level
+    {
+        public readonly List<Item> Items = new();
+        public readonly List<Renderer> Hooked = new();
+        public readonly List<Component> Effects = new();
+    }
+
     private struct Item
     {
-        public Mesh Mesh;
+        public Mesh? Mesh;
+        public Renderer? Custom;
         public Matrix4x4 Matrix;
         public Material Material;
         public MaterialPropertyBlock? Block;
@@ -64,7 +76,8 @@ internal sealed unsafe class WorldRenderer : RenderPass
             while (j >= 0 && _cameras[j].depth > c.depth) { _cameras[j + 1] = _cameras[j]; j--; }
             _cameras[j + 1] = c;
         }
-        foreach (var cam in _cameras) RenderCamera(world, cam);
+        // A camera's hook may enable or disable cameras: walk a copy's worth by index and skip the ones gone.
+        for (int i = 0; i < _cameras.Count; i++) if (_cameras[i].isActiveAndEnabled) RenderCamera(world, _cameras[i]);
     }
 
     /// <summary>One camera on request (it may be disabled: such cameras draw only when asked).</summary>
@@ -85,89 +98,175 @@ internal sealed unsafe class WorldRenderer : RenderPass
 
     private void RenderCamera(World world, Camera cam)
     {
-        Rlgl.DrawRenderBatchActive();
-        ResetState();
+        if (_depth >= MaxDepth) return;
         var rt = cam.targetTexture;
-        int targetW, targetH;
-        if (rt != null)
-        {
-            if (!rt.Create()) return;
-            Rlgl.EnableFramebuffer(rt.FramebufferId);
-            targetW = rt.width; targetH = rt.height;
-        }
-        else { targetW = Raylib.GetRenderWidth(); targetH = Raylib.GetRenderHeight(); }
-
+        if (rt != null && !rt.Create()) return;
         var pr = cam.pixelRect;
         int x = (int)pr.x, y = (int)pr.y, w = (int)pr.width, h = (int)pr.height;
-        if (w <= 0 || h <= 0) { Restore(rt, targetW, targetH); return; }
-        Rlgl.Viewport(x, y, w, h);
-        if (cam.clearFlags != CameraClearFlags.Nothing)
+        if (w <= 0 || h <= 0) return;
+
+        if (_levels.Count == _depth) _levels.Add(new Level());
+        var level = _levels[_depth++];
+        var previousCamera = Camera.current;
+        try
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
-            if (cam.clearFlags == CameraClearFlags.SolidColor)
+            var view = cam.worldToCameraMatrix;
+            var proj = cam.projectionMatrix;
+            Camera.current = cam;
+            Gather(cam, view * proj, level);
+            // The before-render hooks run before this camera binds anything, so a camera they render draws on its own.
+            var hooked = level.Hooked;
+            for (int i = 0; i < hooked.Count; i++)
             {
-                var (r, g, b, a) = cam.backgroundColor.ToBytes();
-                Rlgl.ClearColor(r, g, b, a);
-                Rlgl.ClearScreenBuffers();
+                var r = hooked[i];
+                if (!Component.Alive(r)) continue;
+                foreach (var c in r.WillRenderHooks)
+                    if (c.isActiveAndEnabled) Guard(c);
             }
-            else GlNative.ClearDepth();
-            Rlgl.DisableScissorTest();
+            hooked.Clear();
+            Camera.current = cam;
+
+            cam.ActiveImageEffects(level.Effects);
+            RenderTexture? image = null;
+            if (level.Effects.Count > 0)
+            {
+                image = RenderTexture.GetTemporary(w, h, 24);
+                if (!image.Create()) { RenderTexture.ReleaseTemporary(image); image = null; }
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            ResetState();
+            if (image != null)
+            {
+                // The effects get the camera's picture alone, drawn into an image of the camera's own size.
+                if (cam.clearFlags != CameraClearFlags.SolidColor) CopyTargetInto(rt, x, y, w, h, image);
+                Rlgl.EnableFramebuffer(image.FramebufferId);
+                Clear(cam, 0, 0, w, h);
+            }
+            else
+            {
+                if (rt != null) Rlgl.EnableFramebuffer(rt.FramebufferId);
+                Clear(cam, x, y, w, h);
+            }
+
+            var savedProjection = Rlgl.GetMatrixProjection();
+            var savedView = Rlgl.GetMatrixModelview();
+            // raylib's matrices are column-vector matrices: the transpose of the row-vector ones used here.
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+
+            var span = CollectionsMarshal.AsSpan(level.Items);
+            span.Sort(s_byOrder);
+            for (int i = 0; i < span.Length; i++) DrawItem(cam, ref span[i]);
+
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedView);
+            Restore(image ?? rt);
+            if (image != null) RunImageEffects(level.Effects, image, rt, x, y, w, h);
         }
-
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
-        var view = cam.worldToCameraMatrix;
-        var proj = cam.projectionMatrix;
-        var vp = view * proj;
-        // raylib's matrices are column-vector matrices: the transpose of the row-vector ones used here.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-
-        Gather(cam, vp);
-        var span = CollectionsMarshal.AsSpan(_items);
-        span.Sort(s_byOrder);
-        for (int i = 0; i < span.Length; i++) DrawItem(ref span[i]);
-        _items.Clear();
-
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedView);
-        Restore(rt, targetW, targetH);
+        finally
+        {
+            level.Items.Clear();
+            level.Hooked.Clear();
+            level.Effects.Clear();
+            Camera.current = previousCamera;
+            _depth--;
+        }
     }
 
-    private static void Restore(RenderTexture? rt, int targetW, int targetH)
+    private static void Guard(Component c)
     {
+        try { c.OnWillRenderObject(); }
+        catch (Exception e) { Log.Exception(e, $"{c} OnWillRenderObject"); }
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        Rlgl.Viewport(x, y, w, h);
+        if (cam.clearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            var (r, g, b, a) = cam.backgroundColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+        }
+        else GlNative.ClearDepth();
+        Rlgl.DisableScissorTest();
+    }
+
+    // A camera that draws over what is there (depth or no clearing) hands its effects that picture with itself on top.
+    private static void CopyTargetInto(RenderTexture? target, int x, int y, int w, int h, RenderTexture image)
+    {
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBit = 0x4000;
+        Rlgl.BindFramebuffer(ReadFramebuffer, target?.FramebufferId ?? 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, image.FramebufferId);
+        GlNative.BlitFramebuffer(x, y, w, h, 0, 0, w, h, ColorBit);
+        Rlgl.DisableFramebuffer();
+    }
+
+    private static void RunImageEffects(List<Component> effects, RenderTexture image, RenderTexture? target, int x, int y, int w, int h)
+    {
+        var source = image;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            bool last = i == effects.Count - 1;
+            var destination = last ? null : RenderTexture.GetTemporary(w, h, 0);
+            Graphics.SetCameraTarget(target, x, y, w, h);
+            var c = effects[i];
+            try { c.OnRenderImage(source, destination); }
+            catch (Exception e) { Log.Exception(e, $"{c} OnRenderImage"); }
+            finally { Graphics.ClearCameraTarget(); }
+            RenderTexture.ReleaseTemporary(source);
+            if (destination != null) source = destination;
+        }
+    }
+
+    private static void Restore(RenderTexture? rt)
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
+        // An opaque pass turns blending off; the stages after this one (the UI, raylib's own drawing) expect it on.
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         if (rt != null) Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        ResetState();
     }
 
-    private void Gather(Camera cam, in Matrix4x4 vp)
+    private void Gather(Camera cam, in Matrix4x4 vp, Level level)
     {
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(vp, planes);
         var camPos = cam.transform.position;
         int mask = cam.cullingMask;
         var rs = _reg.Renderers;
+        var items = level.Items;
         for (int i = 0; i < rs.Count; i++)
         {
             var r = rs[i];
             if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            var mesh = r.DrawnMesh;
-            if (mesh == null || mesh.vertexCount == 0) continue;
+            Mesh? mesh = null;
+            if (!r.DrawsItself)
+            {
+                mesh = r.DrawnMesh;
+                if (mesh == null || mesh.vertexCount == 0) continue;
+            }
             var b = r.bounds;
             if (!Visible(planes, b)) continue;
+            if (r.WillRenderHooks.Length > 0) level.Hooked.Add(r);
             var mats = r.Materials;
             float dist = Vector3.DistanceSquared(camPos, b.center);
             var m = r.localToWorldMatrix;
+            var custom = mesh == null ? r : null;
             for (int k = 0; k < mats.Length; k++)
-                Add(mesh, m, mats[k], r.Block, r.sortingOrder, dist);
-            if (mats.Length == 0) Add(mesh, m, null, r.Block, r.sortingOrder, dist);
+                Add(items, mesh, custom, m, mats[k], r.Block, r.sortingOrder, dist);
+            if (mats.Length == 0) Add(items, mesh, custom, m, null, r.Block, r.sortingOrder, dist);
         }
         var queued = Graphics.QueuedThisFrame(cam.gameObject.World);
         for (int i = 0; i < queued.Length; i++)
@@ -177,17 +276,18 @@ internal sealed unsafe class WorldRenderer : RenderPass
             if ((mask & (1 << (q.Layer & 31))) == 0 || q.Mesh.IsDestroyed || q.Mesh.vertexCount == 0) continue;
             var b = q.Mesh.bounds.Transformed(q.Matrix);
             if (!Visible(planes, b)) continue;
-            Add(q.Mesh, q.Matrix, q.Material, q.Block, 0, Vector3.DistanceSquared(camPos, b.center));
+            Add(items, q.Mesh, null, q.Matrix, q.Material, q.Block, 0, Vector3.DistanceSquared(camPos, b.center));
         }
     }
 
-    private void Add(Mesh mesh, in Matrix4x4 matrix, Material? material, MaterialPropertyBlock? block, int order, float dist)
+    private static void Add(List<Item> items, Mesh? mesh, Renderer? custom, in Matrix4x4 matrix, Material? material, MaterialPropertyBlock? block, int order, float dist)
     {
         var mat = material ?? (s_default ??= new Material(Shader.Find(BuiltInShaders.Lit), "Default"));
-        _items.Add(new Item
+        items.Add(new Item
         {
-            Mesh = mesh, Matrix = matrix, Material = mat, Block = block, Queue = mat.renderQueue, SortingOrder = order,
-            MaterialKey = RuntimeHelpers.GetHashCode(mat), MeshKey = RuntimeHelpers.GetHashCode(mesh), Distance = dist,
+            Mesh = mesh, Custom = custom, Matrix = matrix, Material = mat, Block = block, Queue = mat.renderQueue, SortingOrder = order,
+            MaterialKey = RuntimeHelpers.GetHashCode(mat),
+            MeshKey = mesh != null ? RuntimeHelpers.GetHashCode(mesh) : RuntimeHelpers.GetHashCode(custom!), Distance = dist,
         });
     }
 
@@ -213,10 +313,22 @@ internal sealed unsafe class WorldRenderer : RenderPass
         return true;
     }
 
-    private static void DrawItem(ref Item item)
+    private static void DrawItem(Camera cam, ref Item item)
     {
-        var gpu = GpuResources.Mesh(item.Mesh);
         var passes = item.Material.shader.passes;
+        if (item.Custom != null)
+        {
+            for (int p = 0; p < passes.Count; p++)
+            {
+                var prog = GpuProgram.Ensure(passes[p]);
+                if (prog == null) continue;
+                SetState(passes[p]);
+                Bind(prog, item.Material, item.Block);
+                item.Custom.DrawSelf(cam, item.Material, prog);
+            }
+            return;
+        }
+        var gpu = GpuResources.Mesh(item.Mesh!);
         var model = Matrix4x4.Transpose(item.Matrix);
         for (int p = 0; p < passes.Count; p++)
         {
@@ -228,6 +340,20 @@ internal sealed unsafe class WorldRenderer : RenderPass
             Raylib.DrawMesh(gpu.Handle, *s_material, model);
         }
     }
+
+    /// <summary>Draws a mesh with one pass of a material under the current matrices (the blit's quad).</summary>
+    internal static void DrawWithPass(Mesh mesh, Material material, int pass)
+    {
+        var sp = material.shader.passes[pass];
+        var prog = GpuProgram.Ensure(sp);
+        if (prog == null) return;
+        SetState(sp);
+        Bind(prog, material, null);
+        Raylib.DrawMesh(GpuResources.Mesh(mesh).Handle, *s_material, Matrix4x4.Identity);
+    }
+
+    /// <summary>The native material last bound: its colour and textures for a renderer that draws itself.</summary>
+    internal static Raylib_cs.Material* BoundMaterial => s_material;
 
     private static CullMode s_cull = (CullMode)(-1);
     private static BlendMode s_blend = (BlendMode)(-1);
@@ -272,7 +398,7 @@ internal sealed unsafe class WorldRenderer : RenderPass
     }
 
     /// <summary>Forgets the drawing state, so the next camera sets all of it again (raylib or the GUI may have changed it).</summary>
-    private static void ResetState()
+    internal static void ResetState()
     {
         s_cull = (CullMode)(-1);
         s_blend = (BlendMode)(-1);
@@ -333,7 +459,7 @@ internal sealed unsafe class WorldRenderer : RenderPass
         }
     }
 
-    private static void Upload(GpuProgram prog, PropertySet set)
+    internal static void Upload(GpuProgram prog, PropertySet set)
     {
         foreach (ref readonly var p in set.Properties)
         {
@@ -376,9 +502,13 @@ internal sealed class GlobalProperties : PropertySet
     }
 }
 
-/// <summary>The one GL call rlgl does not offer: clearing depth alone.</summary>
+/// <summary>The GL calls rlgl's binding does not offer: clearing depth alone, and copying between framebuffers.</summary>
 internal static class GlNative
 {
+    // Raylib-cs binds rlBlitFramebuffer without its arguments; raylib's own export takes them.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
     private const uint DepthBufferBit = 0x100;
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void GlClearLinux(uint mask);

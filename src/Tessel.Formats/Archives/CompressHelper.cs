@@ -82,9 +82,10 @@ public static class CompressHelper
 
     /// <summary>
     /// Extracts every record of <paramref name="stream"/> (from its start) below <paramref name="targetPath"/>.
-    /// A record whose name would land outside the target folder is skipped and logged. A length field that is
-    /// negative or larger than what remains is a truncated archive: <see cref="InvalidDataException"/>, with the
-    /// files before it already in place. Failing to write a file stops the extraction with that error.
+    /// A record whose name is not a plain relative path on every platform (see <see cref="RecordName"/>) is
+    /// skipped and logged. The record structure is checked whole before anything is written: a length field that
+    /// is negative or larger than what remains is a truncated archive, <see cref="InvalidDataException"/>, and
+    /// no file of it is written. Failing to write a file stops the extraction with that error.
     /// <paramref name="place"/>, when given, is told each record's path and answers where to write it (a rename
     /// that would leave the target folder is refused like a bad name).
     /// </summary>
@@ -93,21 +94,20 @@ public static class CompressHelper
         ArgumentNullException.ThrowIfNull(targetPath);
         ArgumentNullException.ThrowIfNull(stream);
         if (!stream.CanSeek) throw new ArgumentException("the archive stream must be seekable", nameof(stream));
+        int records = CountRecords(stream);
         stream.Position = 0;
-        int record = 0;
-        while (stream.Position < stream.Length)
+        for (int record = 0; record < records; record++)
         {
             int nameLength = ReadLength(stream, record, "name");
             byte[] nameBytes = new byte[nameLength];
             stream.ReadExactly(nameBytes);
-            string name = Encoding.UTF8.GetString(nameBytes);
             int dataLength = ReadLength(stream, record, "data");
 
-            if (!TryOutputPath(targetPath, name, out string outPath))
+            string? problem = RecordName(nameBytes, out string name);
+            if (problem != null || !TryOutputPath(targetPath, name, out string outPath))
             {
-                FormatLog.Error($"archive record {record} refused, its name leaves the target folder: {name}");
+                FormatLog.Error($"archive record {record} refused, {problem ?? "its name leaves the target folder"}: {Printable(nameBytes)}");
                 stream.Seek(dataLength, SeekOrigin.Current);
-                record++;
                 continue;
             }
             if (place != null && place(outPath) is var renamed && renamed != outPath)
@@ -117,7 +117,6 @@ public static class CompressHelper
                 {
                     FormatLog.Error($"archive record {record} refused, its renamed path leaves the target folder: {renamed}");
                     stream.Seek(dataLength, SeekOrigin.Current);
-                    record++;
                     continue;
                 }
                 outPath = renamed;
@@ -132,9 +131,51 @@ public static class CompressHelper
             {
                 WriteReplacing(outPath, stream, dataLength);
             }
-            record++;
         }
     }
+
+    /// <summary>
+    /// Walks the record lengths from the start to the end without reading the data; the record count, or
+    /// <see cref="InvalidDataException"/> for a truncated or damaged archive (a stray byte at its end included).
+    /// </summary>
+    public static int CountRecords(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        stream.Position = 0;
+        int record = 0;
+        while (stream.Position < stream.Length)
+        {
+            stream.Seek(ReadLength(stream, record, "name"), SeekOrigin.Current);
+            stream.Seek(ReadLength(stream, record, "data"), SeekOrigin.Current);
+            record++;
+        }
+        return record;
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A record's name as the relative path it is written under, or why it is refused. The rule is the one for
+    /// published names: after the one leading "/" the writer leaves, a plain relative path with no "..", no root,
+    /// no drive or scheme (no ":"), no NUL, not empty and not a folder; backslashes count as separators on every
+    /// platform, so "..\x" and "C:\x" are refused here as they would be on Windows. Names must be UTF-8.
+    /// </summary>
+    public static string? RecordName(byte[] nameBytes, out string relative)
+    {
+        relative = "";
+        string name;
+        try { name = StrictUtf8.GetString(nameBytes); }
+        catch (DecoderFallbackException) { return "its name is not UTF-8"; }
+        string rel = name.Replace('\\', '/');
+        if (rel.StartsWith('/')) rel = rel[1..];
+        if (rel.Length == 0 || rel.EndsWith('/')) return "its name names no file";
+        if (!SafePath.IsSafeRelative(rel)) return "its name is not a plain relative path";
+        relative = rel;
+        return null;
+    }
+
+    private static string Printable(byte[] nameBytes) =>
+        Encoding.UTF8.GetString(nameBytes).Replace('\0', '?');
 
     private static int ReadLength(Stream stream, int record, string field)
     {
@@ -152,16 +193,15 @@ public static class CompressHelper
     }
 
     /// <summary>
-    /// Joins a record name to the target folder. Names made by <see cref="Compress"/> start with "/" when the root
-    /// was given without one; a separator is added only when neither side has one, so a name never glues onto the
-    /// folder's own name and lands beside it.
+    /// Joins a record's relative name to the target folder, with a separator only when the folder has none, so a
+    /// name never glues onto the folder's own name and lands beside it.
     /// </summary>
-    private static bool TryOutputPath(string targetPath, string name, out string outPath)
+    private static bool TryOutputPath(string targetPath, string relative, out string outPath)
     {
         outPath = "";
-        if (name.Length == 0 || name.Contains('\0')) return false;
-        bool sep = targetPath.Length == 0 || IsSeparator(targetPath[^1]) || IsSeparator(name[0]);
-        outPath = sep ? targetPath + name : targetPath + "/" + name;
+        if (relative.Length == 0) return false;
+        bool sep = targetPath.Length == 0 || IsSeparator(targetPath[^1]);
+        outPath = sep ? targetPath + relative : targetPath + "/" + relative;
         return IsInside(targetPath, outPath);
     }
 

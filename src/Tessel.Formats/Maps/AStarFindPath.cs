@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tessel.Formats;
 
@@ -67,7 +68,8 @@ public sealed class AStarFindPath : IDisposable
 
     private const int BlockBit = 1;
     private const uint ClosedBit = 16;
-    // A copy of the mask's block bit in the stamp, so one read per neighbour answers "closed or blocked".
+    // The cell cannot be walked (the mask's block bit, or a blocking area of the map), kept in the stamp so one read
+    // per neighbour answers "closed or blocked".
     private const uint WallBit = 32;
     private const int GenShift = 6;
     private const uint MaxGeneration = (1u << (32 - GenShift)) - 1;
@@ -78,7 +80,7 @@ public sealed class AStarFindPath : IDisposable
     public Map? m_map_obj;
     public int m_mask_width;
     public int m_mask_height;
-    /// <summary>Zone flags, column-major: cell (x, y) is at x * m_mask_height + y. Fixed once read (the search keeps a copy of the block bit).</summary>
+    /// <summary>Zone flags, column-major: cell (x, y) is at x * m_mask_height + y. Fixed once read (the search keeps the block bit, with the blocking areas, in its stamps).</summary>
     public byte[]? m_v { get; private set; }
     /// <summary>Heights, same layout as <see cref="m_v"/>.</summary>
     public ushort[]? m_h { get; private set; }
@@ -107,7 +109,17 @@ public sealed class AStarFindPath : IDisposable
 
     private uint _generation;
     private bool _lastFound;
-    private readonly List<byte[,]> _blockingAreas = new();
+
+    // Walkable components, and the owning map's area lookup (with its version) that the wall bits and labels follow.
+    private WalkComponents? _walk;
+    private AreaIndex? _areasSeen;
+    private int _areasVersion;
+
+    /// <summary>
+    /// Whether a search first asks the walkable components (start and goal in different ones fail at once, with the
+    /// answer the full search gives). Off, every search runs to its end; kept for comparing the two.
+    /// </summary>
+    public bool UseComponents { get; set; } = true;
 
     public AStarFindPath(Map? map) { m_map_obj = map; }
 
@@ -138,6 +150,9 @@ public sealed class AStarFindPath : IDisposable
         _yBits = -1;
         _generation = 0;
         _lastFound = false;
+        _walk = null;
+        _areasSeen = null;
+        _areasVersion = 0;
         m_is_init = true;
         return true;
     }
@@ -181,53 +196,142 @@ public sealed class AStarFindPath : IDisposable
         _lastFound = false;
         if (!m_is_init) return false;
         if (!Inside(start_point.x, start_point.y) || !Inside(end_point.x, end_point.y)) return false;
-        if (_stamp == null)
-        {
-            _tilesH = (m_mask_height + TileMask) >> TileShift;
-            long size = (long)((m_mask_width + TileMask) >> TileShift) * _tilesH << (2 * TileShift);
-            var st = new uint[size];
-            for (int x = 0; x < m_mask_width; x++)
-                for (int y = 0; y < m_mask_height; y++)
-                    if ((m_v![x * m_mask_height + y] & BlockBit) != 0) st[StateIndex(x, y)] = WallBit;
-            m_g = new long[size];
-            _stamp = st;
-            int xBits = BitsFor(m_mask_width), yBits = BitsFor(m_mask_height);
-            _yBits = xBits + yBits <= 24 && !WideEntriesOnly ? yBits : -1;
-        }
+        SyncAreas();
+        if (_stamp == null) MakeSearchState();
         Reset();
         m_start_point = start_point;
         m_end_point = end_point;
 
-        CollectBlockingAreas();
-        if (NoWalkFast(start_point.x, start_point.y) || NoWalkFast(end_point.x, end_point.y) || start_point == end_point)
-            return false;
+        if (Wall(start_point) || Wall(end_point) || start_point == end_point) return false;
+        // Different components: the search could only flood the start's component and fail.
+        if (UseComponents && !MayConnect(start_point, end_point)) return false;
 
-        _lastFound = _blockingAreas.Count == 0 ? Search<NoAreas>() : Search<WithAreas>();
+        _lastFound = _yBits >= 0 ? Search(_packedOpen) : Search(m_open_list);
         return _lastFound;
     }
 
-    private void CollectBlockingAreas()
+    /// <summary>
+    /// Labels the walkable components from scratch, with the owning map's blocking areas. The first search that asks
+    /// for them does this, beside making the rest of its search state; afterwards type switches of areas are followed
+    /// cell by cell. A caller that would rather pay for it while loading may call it then.
+    /// </summary>
+    public void BuildComponents()
     {
-        _blockingAreas.Clear();
-        if (m_map_obj == null) return;
-        foreach (var a in m_map_obj.areaData.Values)
-            if (a.type == (uint)ZONE_TYPE_BLOCK && a.data != null) _blockingAreas.Add(a.data);
+        if (!m_is_init) return;
+        SyncAreas();
+        var walk = _walk ??= new WalkComponents(m_mask_width, m_mask_height);
+        walk.Build(m_v!, AreaBlockCounts(_areasSeen));
     }
 
-    private bool AreaBlocks(int x, int y)
+    private bool MayConnect(Point s, Point e)
     {
-        foreach (var g in _blockingAreas)
-            if ((uint)x < (uint)g.GetLength(0) && (uint)y < (uint)g.GetLength(1) && g[x, y] == 1) return true;
-        return false;
+        if (_walk == null || _walk.Stale) BuildComponents();
+        return _walk!.MayConnect(s.x * m_mask_height + s.y, e.x * m_mask_height + e.y);
     }
 
-    private bool NoWalkFast(int x, int y)
-        => (m_v![x * m_mask_height + y] & BlockBit) != 0 || (_blockingAreas.Count != 0 && AreaBlocks(x, y));
+    private bool Wall(Point p) => (_stamp![StateIndex(p.x, p.y)] & WallBit) != 0;
 
-    // The search is compiled twice, once for maps where blocking areas exist and once without, so the common case reads one stamp per test.
-    private interface IAreaMode { static abstract bool Enabled { get; } }
-    private struct NoAreas : IAreaMode { public static bool Enabled => false; }
-    private struct WithAreas : IAreaMode { public static bool Enabled => true; }
+    /// <summary>
+    /// Catches up with the owning map's areas when they changed without this finder following the change (a table
+    /// edited from outside, or a finder that is not the map's own): every wall bit is set again and the labels are
+    /// rebuilt before they are next asked.
+    /// </summary>
+    private void SyncAreas()
+    {
+        var idx = m_map_obj?.Areas();
+        if (ReferenceEquals(idx, _areasSeen) && (idx?.Version ?? 0) == _areasVersion) return;
+        _areasSeen = idx;
+        _areasVersion = idx?.Version ?? 0;
+        if (_stamp != null) SetWalls(_stamp, AreaBlockCounts(idx));
+        _walk?.MarkStale();
+    }
+
+    /// <summary>
+    /// Follows a type switch of one area: <paramref name="cells"/> (numbers x * rows + y) changed their blocked state in
+    /// <paramref name="idx"/>. Only a finder that has seen every earlier change of that lookup can follow it this way.
+    /// </summary>
+    internal void AreaCellsChanged(AreaIndex idx, List<int> cells)
+    {
+        if (!m_is_init || !ReferenceEquals(idx, _areasSeen) || idx.Version != _areasVersion + 1
+            || idx.Columns != m_mask_width || idx.Rows != m_mask_height) return;
+        _areasVersion = idx.Version;
+        var counts = idx.BlockCounts;
+        var v = m_v!;
+        var stamp = _stamp;
+        var walk = _walk;
+        int h = m_mask_height;
+        foreach (int n in cells)
+        {
+            bool free = (v[n] & BlockBit) == 0 && (counts == null || counts[n] == 0);
+            if (walk != null)
+            {
+                if (free) walk.Freed(n);
+                else walk.Blocked(n);
+            }
+            if (stamp != null)
+            {
+                int x = n / h;
+                ref uint st = ref stamp[StateIndex(x, n - x * h)];
+                st = free ? st & ~WallBit : st | WallBit;
+            }
+        }
+    }
+
+    /// <summary>Per cell (x * rows + y), whether an area blocks it, as counts; null when none does.</summary>
+    private int[]? AreaBlockCounts(AreaIndex? idx)
+    {
+        if (idx == null) return null;
+        if (idx.Columns == m_mask_width && idx.Rows == m_mask_height) return idx.BlockCounts;
+        // The map's lookup spans another grid (this finder is not the map's own): ask cell by cell.
+        int[]? counts = null;
+        for (int x = 0; x < m_mask_width; x++)
+            for (int y = 0; y < m_mask_height; y++)
+                if (m_map_obj!.DynamicBlock(x, y)) (counts ??= new int[m_v!.Length])[x * m_mask_height + y] = 1;
+        return counts;
+    }
+
+    private void MakeSearchState()
+    {
+        _tilesH = (m_mask_height + TileMask) >> TileShift;
+        long size = (long)((m_mask_width + TileMask) >> TileShift) * _tilesH << (2 * TileShift);
+        var st = new uint[size];
+        SetWalls(st, AreaBlockCounts(_areasSeen));
+        // A cost is only read where the stamp says this search wrote it, so the array needs no clearing.
+        m_g = GC.AllocateUninitializedArray<long>((int)size);
+        _stamp = st;
+        int xBits = BitsFor(m_mask_width), yBits = BitsFor(m_mask_height);
+        _yBits = xBits + yBits <= 24 && !WideEntriesOnly ? yBits : -1;
+    }
+
+    /// <summary>Sets the wall bit of every cell's stamp from the mask and the blocking areas, keeping its other bits.</summary>
+    private void SetWalls(uint[] st, int[]? areaBlocks)
+    {
+        var v = m_v!;
+        int h = m_mask_height;
+        ref uint stamp = ref MemoryMarshal.GetArrayDataReference(st);
+        var keep = Vector256.Create(~WallBit);
+        for (int x = 0; x < m_mask_width; x++)
+        {
+            int col = ColPart(x, _tilesH), i = x * h, y = 0;
+            // Eight rows of a column are eight neighbouring entries of one tile.
+            for (; y + 8 <= h; y += 8, i += 8)
+            {
+                var bytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(ref v[i])).AsByte();
+                var words = Vector128.WidenLower(bytes);
+                var wall = (Vector256.Create(Vector128.WidenLower(words), Vector128.WidenUpper(words)) & Vector256.Create((uint)BlockBit)) * WallBit;
+                if (areaBlocks != null)
+                    wall |= ~Vector256.Equals(Vector256.LoadUnsafe(ref areaBlocks[i]), Vector256<int>.Zero).AsUInt32() & Vector256.Create(WallBit);
+                nuint at = (nuint)(col + RowPart(y));
+                ((Vector256.LoadUnsafe(ref stamp, at) & keep) | wall).StoreUnsafe(ref stamp, at);
+            }
+            for (; y < h; y++, i++)
+            {
+                bool wall = (v[i] & BlockBit) != 0 || (areaBlocks != null && areaBlocks[i] != 0);
+                ref uint c = ref st[col + RowPart(y)];
+                c = wall ? c | WallBit : c & ~WallBit;
+            }
+        }
+    }
 
     /// <summary>The refs and values one search works with, so the neighbour visit inlines into the expansion loop.</summary>
     private ref struct Walk<TItem> where TItem : struct, IOpenEntry<TItem>
@@ -256,10 +360,7 @@ public sealed class AStarFindPath : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int RowPart(int y) => ((y >> TileShift) << (2 * TileShift)) | (y & TileMask);
 
-    private bool Search<TMode>() where TMode : struct, IAreaMode
-        => _yBits >= 0 ? Search<TMode, PackedOpenItem>(_packedOpen) : Search<TMode, OpenItem>(m_open_list);
-
-    private bool Search<TMode, TItem>(Heap<TItem> open) where TMode : struct, IAreaMode where TItem : struct, IOpenEntry<TItem>
+    private bool Search<TItem>(Heap<TItem> open) where TItem : struct, IOpenEntry<TItem>
     {
         int w = m_mask_width, hgt = m_mask_height;
         var k = new Walk<TItem>
@@ -293,9 +394,9 @@ public sealed class AStarFindPath : IDisposable
             if (k.cx > 0 && k.cy > 0 && k.cx < w - 1 && k.cy < hgt - 1)
             {
                 // Inside the border: the eight neighbours in scan order, columns left to right, rows top to bottom.
-                if (Visit<TMode, TItem>(ref k, -1, -1) || Visit<TMode, TItem>(ref k, -1, 0) || Visit<TMode, TItem>(ref k, -1, 1)
-                    || Visit<TMode, TItem>(ref k, 0, -1) || Visit<TMode, TItem>(ref k, 0, 1)
-                    || Visit<TMode, TItem>(ref k, 1, -1) || Visit<TMode, TItem>(ref k, 1, 0) || Visit<TMode, TItem>(ref k, 1, 1))
+                if (Visit(ref k, -1, -1) || Visit(ref k, -1, 0) || Visit(ref k, -1, 1)
+                    || Visit(ref k, 0, -1) || Visit(ref k, 0, 1)
+                    || Visit(ref k, 1, -1) || Visit(ref k, 1, 0) || Visit(ref k, 1, 1))
                     return true;
             }
             else
@@ -304,7 +405,7 @@ public sealed class AStarFindPath : IDisposable
                 int y0 = k.cy > 0 ? -1 : 0, y1 = k.cy < hgt - 1 ? 1 : 0;
                 for (int dx = x0; dx <= x1; dx++)
                     for (int dy = y0; dy <= y1; dy++)
-                        if ((dx | dy) != 0 && Visit<TMode, TItem>(ref k, dx, dy)) return true;
+                        if ((dx | dy) != 0 && Visit(ref k, dx, dy)) return true;
             }
 
             // Lazy deletion: an item whose cell was closed meanwhile is stale.
@@ -327,20 +428,15 @@ public sealed class AStarFindPath : IDisposable
     /// (no corner cutting, turn penalty, an equal cost keeps the earlier parent) and answers false.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Visit<TMode, TItem>(ref Walk<TItem> k, int dx, int dy) where TMode : struct, IAreaMode where TItem : struct, IOpenEntry<TItem>
+    private bool Visit<TItem>(ref Walk<TItem> k, int dx, int dy) where TItem : struct, IOpenEntry<TItem>
     {
         int n = k.Col(dx) + k.Row(dy);
         ref uint st = ref Unsafe.Add(ref k.stamp, n);
         uint sv = st;
         if ((sv & WallBit) != 0 || (sv & ~15u) == k.closedTag) return false;
-        if (TMode.Enabled && AreaBlocks(k.cx + dx, k.cy + dy)) return false;
         bool slash = dx != 0 && dy != 0;
-        if (slash)
-        {
-            if (((Unsafe.Add(ref k.stamp, k.Col(dx) + k.row0) | Unsafe.Add(ref k.stamp, k.col0 + k.Row(dy))) & WallBit) != 0)
-                return false;
-            if (TMode.Enabled && (AreaBlocks(k.cx + dx, k.cy) || AreaBlocks(k.cx, k.cy + dy))) return false;
-        }
+        if (slash && ((Unsafe.Add(ref k.stamp, k.Col(dx) + k.row0) | Unsafe.Add(ref k.stamp, k.col0 + k.Row(dy))) & WallBit) != 0)
+            return false;
         if (n == k.goal)
         {
             // The goal keeps cost 0 and no direction; only its parent is recorded.
@@ -462,6 +558,8 @@ public sealed class AStarFindPath : IDisposable
         m_h = null;
         m_g = null;
         _stamp = null;
+        _walk = null;
+        _areasSeen = null;
         m_is_init = false;
         _lastFound = false;
     }

@@ -1,14 +1,16 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessel.Formats;
 
-/// <summary>A dynamic area: the cells it covers (1 = member) and a type the scripts can switch at run time.</summary>
+/// <summary>A dynamic area: the cells it covers and a type the scripts can switch at run time.</summary>
 public struct AreaInfo
 {
     public uint id;
     public uint type;
-    /// <summary>[column, row] grid of the map's full size.</summary>
-    public byte[,] data;
+    /// <summary>Membership over the map's full grid, [column, row] = 1 for a cell of the area.</summary>
+    public AreaCells data;
 }
 
 /// <summary>
@@ -26,7 +28,7 @@ public sealed class Map
     public char version;
     public AStarFindPath? findWayObj;
     /// <summary>Areas by id; enumeration follows load order (a repeated id keeps the place of the first).</summary>
-    public Dictionary<uint, AreaInfo> areaData = new();
+    public AreaTable areaData = new();
     public uint tileDataSize;
     public uint maskDataSize;
     public uint logicX;
@@ -35,8 +37,13 @@ public sealed class Map
     private const int ZoneBlock = 1;
     private const float FarStep = 999.9f;
 
-    /// <summary>Upper bound on the bytes all area grids of one map may take, so a hostile area count cannot exhaust memory.</summary>
-    internal static long MaxAreaBytes = 1L << 30;
+    /// <summary>
+    /// Upper bound on the area points one map file may ask for, over all its area records, so a hostile file
+    /// cannot make the loader hold more than it reads (each point is kept in 4 bytes at most).
+    /// </summary>
+    internal static long MaxAreaPoints = 1L << 28;
+
+    private AreaIndex? _areas;
 
     /// <summary>Every cell walkable for the block queries (the scripts switch it as <c>AppConst.NoBlockState</c>).</summary>
     public static bool NoBlockState { get; set; }
@@ -45,6 +52,7 @@ public sealed class Map
     {
         ArgumentNullException.ThrowIfNull(buff);
         areaData.Clear();
+        _areas = null;
         var br = new MapReader(buff);
         var ver = (char)br.ReadByte();
         resId = br.ReadUInt16();
@@ -64,11 +72,21 @@ public sealed class Map
 
         if (ver < '0' || ver > '9')
             throw new InvalidDataException($"map version byte 0x{(int)ver:X2} is not a decimal digit");
-        if (ver - '0' < 2) return;
+        if (ver - '0' >= 2) areaData.ReplaceAll(ReadAreas(ref br, (int)gridCollumn, (int)gridRow));
+        Areas();
+    }
 
+    /// <summary>
+    /// Reads the area records. Each area keeps its distinct cells, sorted; a record without points shares one empty
+    /// set, and a repeated id only replaces the entry (in the place of the first), so neither costs a grid.
+    /// </summary>
+    private static Dictionary<uint, AreaInfo> ReadAreas(ref MapReader br, int cols, int rows)
+    {
         uint areaCount = br.ReadUInt32();
-        long cells = (long)gridCollumn * gridRow;
         var loaded = new Dictionary<uint, AreaInfo>();
+        var none = new AreaCells(cols, rows, Array.Empty<int>());
+        var buf = Array.Empty<int>();
+        long points = 0;
         for (uint a = 0; a < areaCount; a++)
         {
             uint id = br.ReadUInt32();
@@ -76,28 +94,69 @@ public sealed class Map
             uint pointCount = br.ReadUInt32();
             if (pointCount * 8L > br.Remaining)
                 throw new InvalidDataException($"map area {id} announces {pointCount} points but the data ends early");
-            if (!loaded.ContainsKey(id) && (loaded.Count + 1) * cells > MaxAreaBytes)
-                throw new InvalidDataException($"map areas would take more than {MaxAreaBytes} bytes");
-            var grid = new byte[gridCollumn, gridRow];
-            for (uint p = 0; p < pointCount; p++)
+            points += pointCount;
+            if (points > MaxAreaPoints)
+                throw new InvalidDataException($"map areas hold more than {MaxAreaPoints} points");
+            var cells = none;
+            if (pointCount > 0)
             {
-                uint x = br.ReadUInt32(), y = br.ReadUInt32();
-                if (x >= gridCollumn || y >= gridRow)
-                    throw new InvalidDataException($"map area {id} has the point ({x}, {y}) outside the {gridCollumn}x{gridRow} grid");
-                grid[x, y] = 1;
+                var raw = br.Take(pointCount * 8L);
+                int n = (int)pointCount;
+                if (buf.Length < n) buf = new int[Math.Max(n, Math.Min(2 * buf.Length, (int)Math.Min(MaxAreaPoints, Array.MaxLength)))];
+                bool ordered = true;
+                int prev = -1;
+                for (int p = 0, o = 0; p < n; p++, o += 8)
+                {
+                    uint x = BinaryPrimitives.ReadUInt32LittleEndian(raw[o..]), y = BinaryPrimitives.ReadUInt32LittleEndian(raw[(o + 4)..]);
+                    if (x >= (uint)cols || y >= (uint)rows)
+                        throw new InvalidDataException($"map area {id} has the point ({x}, {y}) outside the {cols}x{rows} grid");
+                    int c = (int)x * rows + (int)y;
+                    ordered &= c > prev;
+                    buf[p] = prev = c;
+                }
+                var span = buf.AsSpan(0, n);
+                if (!ordered)
+                {
+                    span.Sort();
+                    int k = 1;
+                    for (int i = 1; i < n; i++) if (span[i] != span[k - 1]) span[k++] = span[i];
+                    span = span[..k];
+                }
+                cells = new AreaCells(cols, rows, span.ToArray());
             }
-            loaded[id] = new AreaInfo { id = id, type = type, data = grid };
+            loaded[id] = new AreaInfo { id = id, type = type, data = cells };
         }
-        foreach (var kv in loaded) areaData[kv.Key] = kv.Value;
+        return loaded;
+    }
+
+    /// <summary>
+    /// The per-cell area lookup for the current contents of <see cref="areaData"/>, rebuilt when the table was changed
+    /// from outside the map. It spans the loaded mask; cells beyond it are answered from the table itself.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal AreaIndex Areas()
+    {
+        var idx = _areas;
+        var table = areaData;
+        return idx != null && ReferenceEquals(idx.Source, table) && idx.SourceVersion == table.Version ? idx : RebuildAreas();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private AreaIndex RebuildAreas()
+    {
+        var f = findWayObj;
+        bool mask = f != null && f.m_is_init;
+        return _areas = AreaIndex.Build(areaData, mask ? f!.m_mask_width : 0, mask ? f!.m_mask_height : 0);
     }
 
     public void SetDynamicArea(uint area_id, uint area_type)
     {
-        if (areaData.TryGetValue(area_id, out var a))
-        {
-            a.type = area_type;
-            areaData[area_id] = a;
-        }
+        if (!areaData.TryGetValue(area_id, out var a)) return;
+        var idx = Areas();
+        a.type = area_type;
+        areaData[area_id] = a;
+        var flipped = idx.TypeChanged(area_id, area_type);
+        if (flipped.Count != 0) findWayObj?.AreaCellsChanged(idx, flipped);
     }
 
     private static int Cell(float v) => (int)v;
@@ -114,26 +173,14 @@ public sealed class Map
         return DynamicBlock(x, y);
     }
 
-    public bool DynamicBlock(int x, int y)
-    {
-        foreach (var a in areaData.Values)
-        {
-            if (a.type != ZoneBlock || a.data == null) continue;
-            if ((uint)x < (uint)a.data.GetLength(0) && (uint)y < (uint)a.data.GetLength(1) && a.data[x, y] == 1) return true;
-        }
-        return false;
-    }
+    public bool DynamicBlock(int x, int y) => Areas().Blocks(x, y);
 
     public int GetAreaType(int x, int y)
     {
-        int flags = findWayObj?.GetZoneInfo(x, y) ?? ZoneBlock;
+        var f = findWayObj;
+        int flags = f == null ? ZoneBlock : f.GetZoneInfo(x, y);
         if ((flags & ZoneBlock) != 0) return flags;
-        foreach (var a in areaData.Values)
-        {
-            if (a.data == null) continue;
-            if ((uint)x < (uint)a.data.GetLength(0) && (uint)y < (uint)a.data.GetLength(1) && a.data[x, y] == 1) return (int)a.type;
-        }
-        return flags;
+        return Areas().TypeAt(x, y, flags);
     }
 
     public ushort GetZoneHeight(float logic_pos_x, float logic_pos_y)

@@ -65,9 +65,10 @@ public static class PackVersionFile
     }
 
     /// <summary>
-    /// The entries of an inflated body of <paramref name="length"/> bytes, with their path hash keys. L and N must
-    /// fit the body; a name without its NUL before the end of the name area reads as "". A repeated name, a
-    /// length that does not fit or a name the path hash cannot take is an <see cref="InvalidDataException"/>.
+    /// The entries of an inflated body, with their path hash keys. L and N must fit the body; a name without its
+    /// NUL before the end of the name area reads as "". A repeated name, a length that does not fit, bytes past
+    /// the last entry, a name area holding more than N names, a negative version or length, or a name the path
+    /// hash cannot take is an <see cref="InvalidDataException"/>.
     /// </summary>
     public static List<DbFileInfo> Parse(ReadOnlySpan<byte> body)
     {
@@ -77,6 +78,8 @@ public static class PackVersionFile
         int N = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
         if (L < 0 || N < 0 || 8L + L + 12L * N > body.Length)
             throw new InvalidDataException(Inv($"truncated pack version file: {N} entries with {L} name bytes do not fit a body of {body.Length} bytes"));
+        if (8L + L + 12L * N < body.Length)
+            throw new InvalidDataException(Inv($"damaged pack version file: the body holds {body.Length - (8L + L + 12L * N)} bytes past its {N} entries"));
 
         var area = body.Slice(8, L);
         var result = new List<DbFileInfo>(N);
@@ -98,6 +101,9 @@ public static class PackVersionFile
             if (!seen.Add(name))
                 throw new InvalidDataException("pack version file lists a name twice: " + name);
             int len = BinaryPrimitives.ReadInt32LittleEndian(body[(lenAt + 4 * i)..]);
+            int version = BinaryPrimitives.ReadInt32LittleEndian(body[(verAt + 4 * i)..]);
+            if (len < 0 || version < 0)
+                throw new InvalidDataException(Inv($"damaged pack version file: entry {i} ({name}) has version {version} and length {len}; neither may be negative"));
             PathHashInfo hash;
             try { hash = DataEncrypt.GetPathHashInfo(name); }
             catch (ArgumentOutOfRangeException e)
@@ -109,11 +115,13 @@ public static class PackVersionFile
                 hash_info = hash,
                 file_name = name,
                 file_md5 = Convert.ToHexString(body.Slice(md5At + 4 * i, 4)),
-                version = BinaryPrimitives.ReadInt32LittleEndian(body[(verAt + 4 * i)..]),
+                version = version,
                 data_len = len,
                 unzip_len = len,
             });
         }
+        if (p < L)
+            throw new InvalidDataException(Inv($"damaged pack version file: the name area holds {L - p} bytes past its {N} names"));
         return result;
     }
 

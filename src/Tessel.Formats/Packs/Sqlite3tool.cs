@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
@@ -50,8 +49,16 @@ public class Sqlite3tool : IDisposable
     public bool IsOpen => m_sqlite_db != null;
 
     /// <summary>
+    /// Rows <see cref="CacheFileList"/> reads at most: far above any real pack, far below what would exhaust
+    /// memory when a tampered database holds more.
+    /// </summary>
+    public static int MaxCachedRows = 2_000_000;
+
+    /// <summary>
     /// Opens the database, creating the file when it is missing; a new file gets the schema unless
-    /// <paramref name="schemaForNewFile"/> is false (the client's rule for phones and the mac player).
+    /// <paramref name="schemaForNewFile"/> is false (the client's rule for phones and the mac player). An existing
+    /// file must have a sound schema (<see cref="SchemaProblem"/>), else <see cref="InvalidDataException"/> and
+    /// nothing is opened.
     /// </summary>
     public bool OpenOrCreateDb(string db_path, bool schemaForNewFile = true)
     {
@@ -94,6 +101,10 @@ public class Sqlite3tool : IDisposable
                 cmd.ExecuteNonQuery();
                 tx.Commit();
             }
+            else if (SchemaProblem(conn) is { } problem)
+            {
+                throw new InvalidDataException("pack database " + db_path + " is not sound: " + problem);
+            }
         }
         catch
         {
@@ -102,6 +113,44 @@ public class Sqlite3tool : IDisposable
         }
         m_sqlite_db = conn;
         return true;
+    }
+
+    /// <summary>
+    /// What is wrong with a pack database's schema, or null. The pack tables must be plain tables: a view (or a
+    /// virtual table) runs whatever query it holds, one that never ends included, each time the client reads the
+    /// list, and a trigger runs code on each write. A database without the tables is fine (a phone's empty one).
+    /// </summary>
+    public static string? SchemaProblem(SqliteConnection conn)
+    {
+        ArgumentNullException.ThrowIfNull(conn);
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "select type, name, tbl_name, sql from sqlite_master where type = 'trigger' or name in ('file_info', 'own_version')";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string type = r.GetString(0), name = r.GetString(1);
+            string sql = r.IsDBNull(3) ? "" : r.GetString(3);
+            if (type == "trigger") return "it holds the trigger " + name + " on " + (r.IsDBNull(2) ? "?" : r.GetString(2));
+            if (type != "table") return name + " is a " + type + ", not a table";
+            if (sql.TrimStart().StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase)) return name + " is a virtual table";
+        }
+        return null;
+    }
+
+    /// <summary>SQLite's own check of the file ("ok" as null), for the tools: slow on big files, so not on every open.</summary>
+    public string? IntegrityProblem()
+    {
+        if (m_sqlite_db == null) return "no database is open";
+        try
+        {
+            using var cmd = m_sqlite_db.CreateCommand();
+            cmd.CommandText = "pragma quick_check";
+            using var r = cmd.ExecuteReader();
+            var lines = new List<string>();
+            while (r.Read() && lines.Count < 10) lines.Add(r.IsDBNull(0) ? "" : r.GetString(0));
+            return lines.Count == 1 && lines[0] == "ok" ? null : string.Join("; ", lines);
+        }
+        catch (SqliteException e) { return e.Message; }
     }
 
     /// <summary>Opens a database image held in memory (a private copy; the caller's array is not kept).</summary>
@@ -299,6 +348,11 @@ public class Sqlite3tool : IDisposable
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
+                if (list.Count >= MaxCachedRows)
+                {
+                    FormatLog.Error(string.Create(CultureInfo.InvariantCulture, $"pack database holds more than {MaxCachedRows} rows; the rest is not read"));
+                    break;
+                }
                 list.Add(new DbFileInfo
                 {
                     hash_info = new PathHashInfo(Int(r, 0), Int(r, 1), Int(r, 2)),
@@ -377,7 +431,13 @@ public class Sqlite3tool : IDisposable
         return true;
     }
 
-    /// <summary>The entries of a whole pack version file; null when it announces an empty body.</summary>
+    /// <summary>
+    /// The entries of a whole pack version file; null when it announces an empty body. As the format has it, a
+    /// body that inflates to another length than announced is logged ("error: unzip != len") and read as far as
+    /// it came, and so is one whose checksum is wrong; a body that would inflate past its length is cut there
+    /// (the rest is never inflated). Bytes after the compressed body, a stream that cannot be inflated at all,
+    /// and the damage <see cref="PackVersionFile.Parse"/> refuses are <see cref="InvalidDataException"/>.
+    /// </summary>
     public static List<DbFileInfo>? ReadVersionBytes(byte[] file, string what = "pack version file")
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -388,39 +448,37 @@ public class Sqlite3tool : IDisposable
         if (unzip_len < 0 || unzip_len > MaxUnzipLen)
             throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
                 $"truncated pack version file ({what}): body length {unzip_len} is outside 1..{MaxUnzipLen}"));
-        byte[] body = DecompNetBuffer(file.AsSpan(4).ToArray(), file.Length - 4, unzip_len, out int actual);
-        if (actual != unzip_len) FormatLog.Error("error: unzip != len");
-        return PackVersionFile.Parse(body.AsSpan(0, actual));
+        var z = ZlibReader.Inflate(file.AsSpan(4).ToArray(), file.Length - 4, unzip_len);
+        if (z.Problem != null && z.Length == 0)
+            throw new InvalidDataException($"pack version file ({what}): the body cannot be inflated: {z.Problem}");
+        if (z.TrailingBytes > 0)
+            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
+                $"pack version file ({what}): {z.TrailingBytes} bytes follow the compressed body"));
+        LogInflation(z, unzip_len, what);
+        if (z.Length != unzip_len || z.Overrun) FormatLog.Error("error: unzip != len");
+        return PackVersionFile.Parse(z.Output.AsSpan(0, z.Length));
+    }
+
+    private static void LogInflation(ZlibReader.Result z, int unzip_len, string what)
+    {
+        if (z.Problem != null) FormatLog.Error(string.Format("zlib inflate error, code is {0}", z.Problem) + " (" + what + ")");
+        if (z.ChecksumBad) FormatLog.Error("zlib inflate error, code is incorrect data check (" + what + "): the inflated bytes are used");
+        if (z.Overrun)
+            FormatLog.Error(string.Create(CultureInfo.InvariantCulture,
+                $"{what}: the body inflates past its announced {unzip_len} bytes; the rest is not inflated"));
     }
 
     /// <summary>
     /// Inflates a zlib (RFC 1950) stream and stops at <paramref name="unzip_len"/> bytes, so a stream that would
-    /// inflate further cannot take more memory than announced. A corrupt stream ends the inflation with what
-    /// was produced so far (logged).
+    /// inflate further cannot take more memory than announced (that is logged). A corrupt stream or a wrong
+    /// checksum ends the inflation with what was produced so far (logged).
     /// </summary>
     public static byte[] DecompNetBuffer(byte[] buffer, int len, int unzip_len, out int actual_len)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        if (unzip_len < 0) unzip_len = 0;
-        len = Math.Clamp(len, 0, buffer.Length);
-        byte[] output = new byte[unzip_len];
-        int total = 0;
-        try
-        {
-            using var input = new MemoryStream(buffer, 0, len, writable: false);
-            using var z = new ZLibStream(input, CompressionMode.Decompress);
-            while (total < unzip_len)
-            {
-                int n = z.Read(output, total, unzip_len - total);
-                if (n <= 0) break;
-                total += n;
-            }
-        }
-        catch (InvalidDataException e)
-        {
-            FormatLog.Error(string.Format("zlib inflate error, code is {0}", e.Message));
-        }
-        actual_len = total;
-        return output;
+        var z = ZlibReader.Inflate(buffer, len, unzip_len);
+        LogInflation(z, Math.Max(0, unzip_len), "zlib stream");
+        actual_len = z.Length;
+        return z.Output;
     }
 }

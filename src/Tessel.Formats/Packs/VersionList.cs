@@ -18,6 +18,14 @@ public sealed class VersionList
     /// <summary>Empty when the list carries none.</summary>
     public string ScriptsVersion { get; set; } = "";
 
+    /// <summary>
+    /// What is wrong with a pack's digest, or null: it must be the 32 hexadecimal digits of an MD5, or no version
+    /// file could ever match it and the pack would fetch its version file again and again.
+    /// </summary>
+    public static string? DigestProblem(Pack p) =>
+        p.md5.Length == 32 && p.md5.All(char.IsAsciiHexDigit) ? null
+            : "the digest of the pack " + p.pack_name + " is not 32 hexadecimal characters: '" + p.md5 + "'";
+
     /// <summary>The digest published for a pack, or null when the list does not name it.</summary>
     public string? GetMd5(string pack_name)
     {

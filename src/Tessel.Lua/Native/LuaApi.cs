@@ -235,25 +235,58 @@ public static unsafe class LuaApi
         fixed (byte* p = buf) lua_getfield(L, idx, p);
     }
 
+    // UTF-16 units short enough to encode on the stack without counting first: three UTF-8 bytes at most each.
+    private const int StackString = 170;
+    // Larger values are checked against the state's room before Lua copies them.
+    private const int CheckedSize = 64 * 1024;
+
+    /// <summary>
+    /// Pushes a host string. One that the state has no room for (over its memory limit, or longer than a Lua
+    /// string can be) throws <see cref="ScriptMemoryException"/> before Lua sees it: inside a bound call the
+    /// dispatcher turns that into a script error; a memory failure inside Lua itself would unwind through host frames.
+    /// </summary>
     public static void lua_pushstring(IntPtr L, string? s)
     {
         if (s == null) { lua_pushnil(L); return; }
-        int max = s.Length * 3;
-        if (max <= 512)
+        if (s.Length <= StackString)
         {
-            byte* buf = stackalloc byte[max == 0 ? 1 : max];
-            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max == 0 ? 1 : max));
+            byte* buf = stackalloc byte[StackString * 3];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, StackString * 3));
             lua_pushlstring(L, buf, (nuint)n);
+            return;
         }
-        else
+        long count = Utf8Length(s);
+        if (count > CheckedSize) LuaState.EnsureRoom(L, count);
+        // Large texts are encoded outside the managed heap: Lua copies them at once, the buffer goes right after.
+        byte* p = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, count));
+        try
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(s);
-            fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(p, (int)count));
+            lua_pushlstring(L, p, (nuint)n);
         }
+        finally { NativeMemory.Free(p); }
+    }
+
+    /// <summary>The UTF-8 length of a text as a 64-bit count: three bytes per unit would overflow 32 bits for long texts.</summary>
+    private static long Utf8Length(string s)
+    {
+        if ((long)s.Length * 3 <= int.MaxValue) return System.Text.Encoding.UTF8.GetByteCount(s);
+        long total = 0;
+        const int Chunk = 1 << 20;
+        for (int i = 0; i < s.Length;)
+        {
+            int len = Math.Min(Chunk, s.Length - i);
+            // A surrogate pair stays in one piece, so each piece counts exactly.
+            if (i + len < s.Length && char.IsHighSurrogate(s[i + len - 1])) len--;
+            total += System.Text.Encoding.UTF8.GetByteCount(s.AsSpan(i, len));
+            i += len;
+        }
+        return total;
     }
 
     public static void lua_pushbytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length > CheckedSize) LuaState.EnsureRoom(L, bytes.Length);
         byte dummy = 0;
         fixed (byte* p = bytes) lua_pushlstring(L, p == null ? &dummy : p, (nuint)bytes.Length);
     }

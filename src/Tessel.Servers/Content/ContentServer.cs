@@ -106,9 +106,7 @@ public sealed class ContentServer : IAsyncDisposable
 
     private async Task<WebApplication> StartOne(int port, ContentPort role)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = _root });
-        builder.Logging.ClearProviders();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var builder = ServerHosting.CreateBuilder(_root);
         builder.WebHost.ConfigureKestrel(o =>
         {
             o.Listen(Address, port);

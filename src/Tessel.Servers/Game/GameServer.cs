@@ -86,8 +86,7 @@ public sealed class GameServer : IAsyncDisposable
 
     private async Task StartKestrel()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
-        builder.Logging.ClearProviders();
+        var builder = ServerHosting.CreateBuilder();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(_opt.Address, _opt.Port, l => l.Run(RunConnection));

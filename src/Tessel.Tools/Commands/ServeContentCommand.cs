@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Tessel.Servers;
 using Tessel.Servers.Content;
 
 namespace Tessel.Tools.Commands;
@@ -24,8 +25,12 @@ public sealed class ServeContentCommand : ICommandGroup
         {
             rootOpt, mainOpt, backupOpt, faultsOpt, durationOpt, quietOpt,
         };
-        cmd.SetAction(async (parse, ct) =>
+        cmd.SetAction(async (parse, cancel) =>
         {
+            // The command owns its stop signals, so it can stop its servers before the process ends.
+            using var stop = new StopSignal();
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, stop.Token);
+            var ct = linked.Token;
             var dir = parse.GetValue(rootOpt)!;
             var faultsFile = parse.GetValue(faultsOpt);
             bool quiet = parse.GetValue(quietOpt);
@@ -82,7 +87,9 @@ public sealed class ServeContentCommand : ICommandGroup
                 }
                 catch (OperationCanceledException) { }
             }
-            return 0;
+            // Printed once the servers have stopped, so whoever stopped the command sees it ended in order.
+            Console.WriteLine(stop.Requested ? "stopped on " + stop.Name : "stopped");
+            return stop.Requested ? stop.ExitCode : 0;
         });
         serve.Subcommands.Add(cmd);
     }

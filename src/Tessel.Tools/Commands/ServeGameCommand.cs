@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Tessel.Servers;
 using System.Net;
 using Tessel.Servers.Game;
 
@@ -22,8 +23,12 @@ public sealed class ServeGameCommand : ICommandGroup
         {
             portOpt, botsOpt, seedOpt, ipv6Opt, durationOpt, quietOpt,
         };
-        cmd.SetAction(async (parse, ct) =>
+        cmd.SetAction(async (parse, cancel) =>
         {
+            // The command owns its stop signals, so it can stop its servers before the process ends.
+            using var stop = new StopSignal();
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel, stop.Token);
+            var ct = linked.Token;
             int port = parse.GetValue(portOpt);
             int bots = parse.GetValue(botsOpt);
             double duration = parse.GetValue(durationOpt);
@@ -57,7 +62,9 @@ public sealed class ServeGameCommand : ICommandGroup
                 }
                 catch (OperationCanceledException) { }
             }
-            return 0;
+            // Printed once the servers have stopped, so whoever stopped the command sees it ended in order.
+            Console.WriteLine(stop.Requested ? "stopped on " + stop.Name : "stopped");
+            return stop.Requested ? stop.ExitCode : 0;
         });
         serve.Subcommands.Add(cmd);
     }

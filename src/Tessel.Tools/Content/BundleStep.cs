@@ -9,7 +9,7 @@ namespace Tessel.Tools.Content;
 /// <list type="bullet">
 /// <item>"*.png", "*.jpg": textures, stored decoded (RGBA8) so loading them costs a copy, not a decode;</item>
 /// <item>"*.sprites.json": sprites cut from those textures ({"name": {"texture": "...", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}});</item>
-/// <item>"*.prefab.json": scene-object templates; "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
+/// <item>"*.prefab.json": scene-object templates (their shape checked: see docs/ui-templates.md); "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
 /// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts;</item>
 /// <item>"*.wav", "*.ogg", "*.mp3": audio clips, checked and stored with their format; clips longer than ten seconds
 /// (music) stay compressed in memory when loaded, shorter ones (effects) are decoded once;</item>
@@ -83,6 +83,13 @@ public sealed class BundleStep : IContentStep
             catch (JsonException e) { throw new ContentException($"art: {fileName}: {e.Message}"); }
             if (node is not JsonObject obj) throw new ContentException($"art: {fileName}: not a JSON object");
             CollectRefs(obj, bundleName, deps);
+            if (kind == AssetKind.Template)
+            {
+                // A screen whose object references point nowhere would build and then lack them in the game: stop here.
+                // (Whether each component has each value is checked where the component types are: the engine.)
+                var errors = TemplateShape.Check(stem, obj);
+                if (errors.Count > 0) throw new ContentException($"art: {fileName}: {string.Join("; ", errors)}");
+            }
             if (kind == AssetKind.Sprite)
             {
                 // One file holds many sprites of an atlas.

@@ -286,6 +286,14 @@ public static class ContentBuilder
 
     // ---- the earlier version ----
 
+    private static string? PublishedNameProblem(string name)
+    {
+        if (name.Length == 0) return "has no name (an empty name, or fewer names than entries)";
+        if (name[0] != '/') return "has a name that does not start with \"/\": " + name;
+        if (name.Length == 1 || !SafePath.IsSafeRelative(name[1..])) return "has a name that is not a plain relative path: " + name;
+        return null;
+    }
+
     private static Dictionary<string, OldFile> ReadOld(string oldRoot, ContentSettings s)
     {
         var old = new Dictionary<string, OldFile>(StringComparer.Ordinal);
@@ -295,9 +303,18 @@ public static class ContentBuilder
             if (!File.Exists(path)) continue;
             List<DbFileInfo>? entries;
             try { entries = Sqlite3tool.ReadVersionBytes(File.ReadAllBytes(path), path); }
-            catch (InvalidDataException e) { throw new ContentException("earlier version file unreadable: " + e.Message); }
-            foreach (var e in entries ?? new())
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
+                throw new ContentException("earlier version file unreadable: " + path + ": " + e.Message);
+            }
+            entries ??= new();
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                // The client reads a name it cannot find the end of as "", and a name becomes a path here: a
+                // version file this tool did not write must hold published names ("/..." inside the tree) only.
+                if (PublishedNameProblem(e.file_name) is { } problem)
+                    throw new ContentException(string.Create(CultureInfo.InvariantCulture, $"earlier version file unreadable: {path}: entry {i} {problem}"));
                 string served = Path.Combine(oldRoot, "cdn", ServedName(s, p, e.file_name));
                 old[e.file_name] = new OldFile(e.version, e.file_md5, File.Exists(served) ? served : null);
             }

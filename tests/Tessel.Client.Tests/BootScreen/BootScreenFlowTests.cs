@@ -262,7 +262,7 @@ public class BootScreenFlowTests
         using var b = new BootScreenHarness();
         var view = b.View;
         Assert.All(NotiConst.BootScreenMessages, n => Assert.True(Controller.Instance.IsSubscribed(view, n), n));
-        Assert.Equal(16, NotiConst.BootScreenMessages.Distinct().Count());
+        Assert.Equal(18, NotiConst.BootScreenMessages.Distinct().Count());
 
         b.Post(NotiConst.GOINTO_GAME, "EnterGame");
         Assert.False(view.enabled);

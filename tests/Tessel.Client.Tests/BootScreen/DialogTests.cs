@@ -30,6 +30,8 @@ public class DialogTests
         { NotiConst.UPDATE_APP_MESSAGE, new[] { "lbtn" }, new[] { Centre }, new[] { ("确定", 30f) } },
         { NotiConst.UPDATE_CDN_MSG, new[] { "lbtn", "rbtn" }, new[] { Left, Right }, new[] { ("退出游戏", 20f), ("Quit now", 20f) } },
         { NotiConst.UPDATE_RES_MD5_ERROR, new[] { "lbtn", "rbtn" }, new[] { Left, Right }, new[] { ("重新下载", 20f), ("直接进入", 20f) } },
+        { NotiConst.UPDATE_NET_ERROR, new[] { "lbtn", "rbtn" }, new[] { Left, Right }, new[] { ("重连", 30f), ("Quit", 30f) } },
+        { NotiConst.UPDATE_DISK_FULL, new[] { "lbtn", "rbtn" }, new[] { Left, Right }, new[] { ("重连", 30f), ("Quit", 30f) } },
     };
 
     [Theory]
@@ -76,6 +78,10 @@ public class DialogTests
         { NotiConst.UPDATE_CDN_MSG, false, "quit" },
         { NotiConst.UPDATE_RES_MD5_ERROR, true, "md5 retry" },
         { NotiConst.UPDATE_RES_MD5_ERROR, false, "md5 accept" },
+        { NotiConst.UPDATE_NET_ERROR, true, "downloads resumed" },
+        { NotiConst.UPDATE_NET_ERROR, false, "quit" },
+        { NotiConst.UPDATE_DISK_FULL, true, "downloads resumed" },
+        { NotiConst.UPDATE_DISK_FULL, false, "quit" },
     };
 
     [Theory]
@@ -85,6 +91,12 @@ public class DialogTests
         using var b = Open(type, "question");
         var res = ResUpdateManager.Instance!;
         res.m_stop_update_state = true;
+        if (type is NotiConst.UPDATE_NET_ERROR or NotiConst.UPDATE_DISK_FULL)
+        {
+            // The hold posts its own question; the window then shows that one.
+            res.Pacer.HoldFor(type == NotiConst.UPDATE_DISK_FULL ? DownloadHold.DiskFull : DownloadHold.Network);
+            b.Host.Step(2);
+        }
         string before = b.State;
         b.Click(left ? (LoopViewOneButton(type) ? Centre : Left) : Right);
         Assert.False(b.View.show_tips_window, "the window stays open");
@@ -95,6 +107,7 @@ public class DialogTests
         Assert.Equal(expected == "app download", res.UpdateApkState());
         // Either answer to the digest failure lets the update go on.
         Assert.Equal(expected is "md5 retry" or "md5 accept", !res.m_stop_update_state);
+        Assert.Equal(expected is "downloads resumed" || type is not (NotiConst.UPDATE_NET_ERROR or NotiConst.UPDATE_DISK_FULL), !res.Pacer.Holding);
     }
 
     private static bool LoopViewOneButton(string type) => type is NotiConst.TRY_LOAD_CONFIG or NotiConst.UPDATE_ENSURE or NotiConst.UPDATE_APP_MESSAGE;
@@ -117,14 +130,17 @@ public class DialogTests
         Assert.True(b.Host.World.QuitRequested || b.Host.World.ShutDown);
     }
 
-    [Fact]
-    public void The_digest_failure_question_holds_against_status_posts_but_not_against_the_back_key()
+    [Theory]
+    [InlineData(NotiConst.UPDATE_RES_MD5_ERROR)]
+    [InlineData(NotiConst.UPDATE_NET_ERROR)]
+    [InlineData(NotiConst.UPDATE_DISK_FULL)]
+    public void The_update_questions_hold_against_status_posts_but_not_against_the_back_key(string type)
     {
-        using var b = Open(NotiConst.UPDATE_RES_MD5_ERROR, "文件校验失败");
+        using var b = Open(type, "文件校验失败");
         b.Send(NotiConst.UPDATE_MESSAGE, "still downloading");
         b.Send(NotiConst.UPDATE_PROGRESS, 55);
         b.Post(NotiConst.UPDATE_ENSURE, "another question");
-        Assert.Equal(("", 0f, NotiConst.UPDATE_RES_MD5_ERROR, "文件校验失败"), (b.View.message, b.View.update_progress_value, b.View.cur_msg_type, b.View.window_content));
+        Assert.Equal(("", 0f, type, "文件校验失败"), (b.View.message, b.View.update_progress_value, b.View.cur_msg_type, b.View.window_content));
         b.Post(NotiConst.SHOW_MESSAGE, "exit?");
         Assert.Equal((NotiConst.SHOW_MESSAGE, "exit?"), (b.View.cur_msg_type, b.View.window_content));
     }

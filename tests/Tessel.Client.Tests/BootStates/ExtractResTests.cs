@@ -107,7 +107,8 @@ public sealed class ExtractResTests : IDisposable
         Assert.Equal(5, state.m_file_count);
         Assert.False(File.Exists(Path.Combine(_root, "escaped.txt")));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(Data, "rdata", "kept.txt")));
-        Assert.Equal("before", File.ReadAllText(Path.Combine(Data, "rdata", "before.txt")));
+        // A damaged archive is found out before any of its records is written.
+        Assert.False(File.Exists(Path.Combine(Data, "rdata", "before.txt")));
         Assert.False(File.Exists(Path.Combine(Data, "rdata", "cut.txt")));
         Assert.Equal("good", File.ReadAllText(Path.Combine(Data, "rdata", "good.txt")));
         Assert.Contains(_reports, r => r.StartsWith("init data error:data/damaged.zip", StringComparison.Ordinal));

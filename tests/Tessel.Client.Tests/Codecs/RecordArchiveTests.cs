@@ -12,9 +12,11 @@ public class RecordArchiveTests
         return b;
     }
 
-    private static byte[] Record(string name, string data)
+    private static byte[] Record(string name, string data) => Record(Encoding.UTF8.GetBytes(name), data);
+
+    private static byte[] Record(byte[] n, string data)
     {
-        byte[] n = Encoding.UTF8.GetBytes(name), d = Encoding.UTF8.GetBytes(data);
+        byte[] d = Encoding.UTF8.GetBytes(data);
         return [.. Int(n.Length), .. n, .. Int(d.Length), .. d];
     }
 
@@ -97,7 +99,6 @@ public class RecordArchiveTests
     [InlineData("target/", "x.txt", "x.txt")]
     [InlineData("target", "/x.txt", "x.txt")]
     [InlineData("target/", "/abs/x.txt", "abs/x.txt")]
-    [InlineData("target/", "sub/../x.txt", "x.txt")]
     [InlineData("target/", "a/./b//x.txt", "a/b/x.txt")]
     public void Names_join_the_target_folder(string target, string name, string landed)
     {
@@ -106,17 +107,27 @@ public class RecordArchiveTests
         Assert.Equal(new[] { "target/" + landed }, fx.AllFiles());
     }
 
+    public static TheoryData<string, byte[]> UnsafeNames()
+    {
+        var data = new TheoryData<string, byte[]>();
+        foreach (var name in new[]
+        {
+            "../evil.txt", "/../evil.txt", "a/../../evil.txt", "../target2/evil.txt",
+            "./x/../../../escaped.txt",                                 // lands in the scratch root, never beyond it
+            "", "dir/", ".", "bad\0name",
+            // Unsafe on some platform, so refused on every one: a ".." even when it stays inside, backslashes as
+            // the separators they are on Windows, drives, and network shares.
+            "sub/../x.txt", "..\\evil.txt", "C:/evil.txt", "C:\\evil.txt", "//server/share/evil.txt", "\\\\server\\share\\evil.txt",
+        })
+            data.Add(name, Encoding.UTF8.GetBytes(name));
+        // Not UTF-8 at all: before, decoded to U+FFFD and written under that name.
+        data.Add("invalid UTF-8", new byte[] { (byte)'x', 0xC3, 0x28, (byte)'.', (byte)'t' });
+        return data;
+    }
+
     [Theory]
-    [InlineData("../evil.txt")]
-    [InlineData("/../evil.txt")]
-    [InlineData("a/../../evil.txt")]
-    [InlineData("../target2/evil.txt")]
-    [InlineData("./x/../../../escaped.txt")]           // lands in the scratch root, never beyond it
-    [InlineData("")]
-    [InlineData("dir/")]
-    [InlineData(".")]
-    [InlineData("bad\0name")]
-    public void Records_leaving_the_target_folder_are_refused_and_the_rest_extracted(string name)
+    [MemberData(nameof(UnsafeNames))]
+    public void Records_with_unsafe_names_are_refused_and_the_rest_extracted(string what, byte[] name)
     {
         using var fx = new CodecFixture();
         byte[] archive = [.. Record("before.txt", "1"), .. Record(name, "evil"), .. Record("after.txt", "2")];
@@ -124,6 +135,15 @@ public class RecordArchiveTests
 
         Assert.Equal(new[] { "box/target/after.txt", "box/target/before.txt" }, fx.AllFiles());
         Assert.Contains(fx.Logged, l => l.Type == Tessel.Engine.LogType.Error && l.Text.Contains("refused"));
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void Backslashes_from_an_archive_made_on_windows_are_folders()
+    {
+        using var fx = new CodecFixture();
+        CompressHelper.DeCompressFromByte(fx.PathOf("target"), Record("\\rdata\\x.kxrd", "data"));
+        Assert.Equal(new[] { "target/rdata/x.kxrd" }, fx.AllFiles());
     }
 
     public static TheoryData<string, byte[]> Truncated => new()
@@ -136,11 +156,12 @@ public class RecordArchiveTests
         { "data cut short", [.. Int(1), (byte)'x', .. Int(10), 1, 2, 3] },
         { "partial name length", [1, 0] },
         { "partial data length", [.. Int(1), (byte)'x', 3, 0, 0] },
+        { "one stray byte at the end", [7] },
     };
 
     [Theory]
     [MemberData(nameof(Truncated))]
-    public void Truncated_or_lying_lengths_fail_after_the_good_records_and_allocate_nothing_huge(string why, byte[] tail)
+    public void Truncated_or_lying_lengths_fail_before_any_record_is_written_and_allocate_nothing_huge(string why, byte[] tail)
     {
         using var fx = new CodecFixture();
         byte[] archive = [.. Record("first.txt", "kept"), .. tail];
@@ -156,9 +177,9 @@ public class RecordArchiveTests
             var e = Assert.Throws<InvalidDataException>(() => run(fx.PathOf(target)));
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, $"{why} ({target}): allocated too much");
             Assert.Contains("truncated archive", e.Message);
-            Assert.Equal("kept", File.ReadAllText(fx.PathOf(target + "/first.txt")));
         }
-        Assert.Equal(new[] { "file/first.txt", "mem/first.txt", "vol/bad0.zip" }, fx.AllFiles());
+        // The damage is found before the first record is written: no half-extracted archive.
+        Assert.Equal(new[] { "vol/bad0.zip" }, fx.AllFiles());
     }
 
     [Fact]

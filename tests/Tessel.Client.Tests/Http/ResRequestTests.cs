@@ -122,6 +122,8 @@ public class ResRequestTests : HttpTestBase
             Assert.Null(a.Bytes);
             if (toFile) Assert.Equal("the old file", File.ReadAllText(q.save_path));
             Assert.Contains(LoggedErrors(), e => e.Contains("res request"));
+            // The log names the reason, also for an answer that carries no error of its own.
+            if (rule.Kind == FaultKind.Empty200) Assert.Contains(LoggedErrors(), e => e.Contains("error:empty answer (0 bytes)"));
         }
         else if (rule.Kind != FaultKind.Empty200)
         {

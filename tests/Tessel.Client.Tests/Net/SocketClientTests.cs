@@ -174,11 +174,17 @@ public class SocketClientTests
         server = peer.Accept();
         Assert.True(h.WaitEvents(101, 2));
 
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Tessel.Engine.Log.Handler onLog = (text, _, type) => { if (type == Tessel.Engine.LogType.Error) logged.Enqueue(text); };
+        Tessel.Engine.Log.MessageReceived += onLog;
         var head = new byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(head, length);
         server.Send(RawPeer.Frame(7).Concat(head).Concat(new byte[64]).ToArray());
         Assert.True(h.WaitEvents(102, 1));
+        Tessel.Engine.Log.MessageReceived -= onLog;
         Assert.Contains($"frame length {length}", h.Texts(102).Single());
+        // The reason is in the client's own log too, not only in what the scripts are told.
+        Assert.Contains(logged, l => l.Contains($"corrupt stream: frame length {length}"));
         Assert.Equal(new byte[] { 7 }, h.Events.Single(e => e.id == 104).data);
         Assert.True(RawPeer.SeesClosed(server, TimeSpan.FromSeconds(3)), "the client kept the corrupt connection open");
         Assert.False(h.Socket.mConnectState);

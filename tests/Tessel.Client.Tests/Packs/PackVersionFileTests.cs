@@ -77,6 +77,30 @@ public class PackVersionFileTests : IDisposable
         Assert.Contains(_box.Lines, l => l.text == "error: unzip != len" && l.type == LogType.Error);
     }
 
+    public static TheoryData<string, byte[], string> AcceptedDamage()
+    {
+        var good = Body(3, 1, Names("/a"), 12);
+        var badChecksum = File(good.Length, good);
+        badChecksum[^1] ^= 0xFF;
+        return new TheoryData<string, byte[], string>
+        {
+            // A wrong checksum ends the inflation with what came, which the reader then uses.
+            { "a wrong checksum", badChecksum, "zlib inflate error, code is incorrect data check" },
+            // A body longer than announced: the rest is never inflated (a zip bomb stops here), and that is said.
+            { "a body past its length", File(good.Length, good.Concat(new byte[1 << 20]).ToArray()), "inflates past its announced 23 bytes" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(AcceptedDamage))]
+    public void Damage_the_format_reads_past_is_read_and_logged(string what, byte[] file, string logged)
+    {
+        var d = Read(file);
+        Assert.Equal(new[] { "/a" }, d.Keys);
+        Assert.Contains(_box.Lines, l => l.text.Contains(logged, StringComparison.Ordinal) && l.type == LogType.Error);
+        Assert.True(what.Length > 0);
+    }
+
     [Fact]
     public void Inflation_stops_at_the_announced_length()
     {
@@ -96,8 +120,20 @@ public class PackVersionFileTests : IDisposable
         corrupt[9] ^= 0xFF;
         var tooLong = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(tooLong, int.MaxValue);
+        byte[] WithWord(int at, int value)
+        {
+            var b = (byte[])good.Clone();
+            BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), value);
+            return File(b.Length, b);
+        }
         return new TheoryData<string, byte[]>
         {
+            { "more names than entries", File(8 + 6 + 12, Body(6, 1, Names("/a", "/b"), 12)) },
+            { "bytes after the compressed body", File(good.Length, good).Append((byte)0).ToArray() },
+            { "bytes past the last entry", File(good.Length + 5, good.Concat(new byte[5]).ToArray()) },
+            { "negative version", WithWord(8 + 3 + 4, -1) },
+            { "negative length", WithWord(8 + 3 + 8, -7) },
+            { "not a zlib stream", new byte[] { 23, 0, 0, 0, 0x79, 0x9C, 1, 2, 3 } },
             { "empty file", Array.Empty<byte>() },
             { "shorter than its length word", new byte[] { 1, 0 } },
             { "negative body length", File(-5, good) },

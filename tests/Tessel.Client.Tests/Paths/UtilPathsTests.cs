@@ -197,6 +197,26 @@ public class UtilPathsTests
         Assert.Equal(cdnAfterSecond, AppConst.CdnUrl);
     }
 
+    [Theory]
+    // current server, address that failed, address it moves to, current server after
+    [InlineData("http://m/", "http://m/x", "http://b/x", "http://b/")]
+    [InlineData("http://b/", "http://b/x", "http://m/x", "http://m/")]
+    // A parallel download switched already: the address still leaves the server it failed on, and the current
+    // server stays where the switch put it (before, this sent the download back to the failing main server).
+    [InlineData("http://b/", "http://m/x", "http://b/x", "http://b/")]
+    [InlineData("http://m/", "http://b/x", "http://m/x", "http://m/")]
+    // An address on neither server counts as on the current one.
+    [InlineData("http://m/", "http://elsewhere/x", "http://elsewhere/x", "http://b/")]
+    public void Backup_switch_moves_away_from_the_server_the_address_failed_on(string cdn, string url, string moved, string cdnAfter)
+    {
+        using var box = new ClientSandbox();
+        box.Config.SetValue("BackUpUrl", "http://b/");
+        box.Config.SetValue("ResUrl", "http://m/");
+        AppConst.CdnUrl = cdn;
+        Assert.Equal(moved, Util.GetBackupDownloadPath(url));
+        Assert.Equal(cdnAfter, AppConst.CdnUrl);
+    }
+
     [Fact]
     public void Backup_switch_without_a_current_server_leaves_the_address_alone()
     {

@@ -132,7 +132,13 @@ public sealed class HotUpdateTests : IAsyncLifetime
         { "not xml", "<<<" },
         { "pack missing", "<?xml version=\"1.0\"?><v><l><p pack_name=\"ldata\" md5=\"00\"/></l></v>" },
         { "no list", "<?xml version=\"1.0\"?><v/>" },
+        // Digests no file can have: before, every pack fetched its version file again for ever.
+        { "short digests", ListWithDigest("0AFF007B") },
+        { "not hexadecimal", ListWithDigest(new string('Z', 32)) },
     };
+
+    private static string ListWithDigest(string md5) =>
+        "<?xml version=\"1.0\"?><v><l>" + string.Concat(Publisher.Packs.Select(p => $"<p pack_name=\"{p}\" md5=\"{md5}\"/>")) + "</l></v>";
 
     [Theory]
     [MemberData(nameof(BadLists))]
@@ -148,6 +154,8 @@ public sealed class HotUpdateTests : IAsyncLifetime
         var fetches = _r.Server.Requests.Where(q => q.Path == "/patchs/version.xml").ToList();
         Assert.Equal(new[] { ContentPort.Main, ContentPort.Backup }, fetches.Select(f => f.Server));
         Assert.Equal(2, _r.Reports.Count(m => m.StartsWith("version file unusable", StringComparison.Ordinal)));
+        if (list.Contains("md5=\"0AFF007B\"") || list.Contains("ZZZZ"))
+            Assert.Contains(_r.Reports, m => m.Contains("is not 32 hexadecimal characters", StringComparison.Ordinal));
         Assert.False(_r.M.VersionFileLoad());
         _r.Host.Step(20);
         Assert.Equal(2, _r.Server.Requests.Count(q => q.Path == "/patchs/version.xml"));
@@ -161,6 +169,24 @@ public sealed class HotUpdateTests : IAsyncLifetime
         driver.StartCoroutine(_r.M.CheckVersionFile());
         Assert.True(_r.Until(() => _r.M.IsFinish));
         _r.AssertAllInstalled();
+    }
+
+    [Theory]
+    [InlineData("../../../../../../etc/passwd")]
+    [InlineData("unknownpack")]
+    public void A_pack_the_configuration_does_not_name_is_ignored_and_reported(string extra)
+    {
+        _r.Content.Add("/ldata/a.bin", new byte[100]);
+        _r.Content.Write();
+        var list = VersionList.Parse(File.ReadAllBytes(Path.Combine(_r.Served, "patchs/version.xml")));
+        list.Packs.Add(new VersionList.Pack(extra, new string('A', 32)));
+        _r.Content.Put("patchs/version.xml", list.Write());
+
+        Assert.True(_r.Run(), "update did not complete: " + _r.M.m_cur_state);
+        _r.AssertAllInstalled();
+        Assert.False(_r.M.m_version_file_update.ContainsKey(extra));
+        Assert.Equal("", _r.M.GetRemoteVersionFileMd5(extra));
+        Assert.Contains(_r.Reports, m => m == "version file names a pack that is not configured, ignored: " + extra);
     }
 
     [Fact]

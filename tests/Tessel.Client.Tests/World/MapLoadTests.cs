@@ -99,22 +99,28 @@ public class MapLoadTests
     }
 
     [Fact]
-    public void Area_grids_beyond_the_memory_cap_are_refused()
+    public void Area_points_beyond_the_cap_are_refused_however_many_records_hold_them()
     {
-        var areas = Enumerable.Range(0, 5).Select(i => MapArt.Area((uint)i, 4)).ToArray();
+        // Five records, two of them repeating an id: 2 + 3 + 0 + 1 + 2 = 8 points asked for.
+        var areas = new[]
+        {
+            MapArt.Area(0, 4, (0, 0), (1, 0)), MapArt.Area(1, 4, (1, 1), (2, 1), (3, 1)), MapArt.Area(2, 4),
+            MapArt.Area(0, 1, (3, 0)), MapArt.Area(1, 8, (0, 1), (0, 1)),
+        };
         var bytes = MapArt.File(new[] { "....", "...." }, areas);
-        var saved = Map.MaxAreaBytes;
+        var saved = Map.MaxAreaPoints;
         try
         {
-            Map.MaxAreaBytes = 8 * 4;
+            Map.MaxAreaPoints = 7;
             var m = new Map { logicX = 1, logicY = 1 };
             Assert.Throws<InvalidDataException>(() => m.LoadData(bytes));
             Assert.Empty(m.areaData);
-            Map.MaxAreaBytes = 8 * 5;
+            Map.MaxAreaPoints = 8;
             m.LoadData(bytes);
-            Assert.Equal(5, m.areaData.Count);
+            Assert.Equal(new uint[] { 0, 1, 2 }, m.areaData.Keys.ToArray());
+            Assert.Equal(1, m.areaData[1].data.Count);     // the same point twice is one cell
         }
-        finally { Map.MaxAreaBytes = saved; }
+        finally { Map.MaxAreaPoints = saved; }
     }
 
     [Fact]

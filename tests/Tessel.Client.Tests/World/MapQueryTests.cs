@@ -65,7 +65,7 @@ public class MapQueryTests
         Assert.Equal(4, m.GetAreaType(1, 1));
         Assert.Equal(2, m.FindWay(new Vector2(0, 0), new Vector2(1, 1), 0).Length);
         Assert.Equal(new uint[] { 10, 11 }, m.areaData.Keys.ToArray());
-        Assert.Equal(2, m.areaData[10].data.Cast<byte>().Count(b => b == 1));
+        Assert.Equal(2, m.areaData[10].data.Count);
 
         // Cells outside every grid, negative ones included, belong to no area.
         Assert.False(m.DynamicBlock(-1, 0));

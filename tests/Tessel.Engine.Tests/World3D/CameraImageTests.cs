@@ -74,23 +74,7 @@ public class CameraImageTests
     public void A_camera_image_matches_the_reference_picture()
     {
         var image = RenderScene();
-        string reference = Path.Combine(SkinnedModelTests.RepoRoot(), "tests/Tessel.Engine.Tests/World3D/Reference/camera-image.png");
-        string actual = Path.Combine(Path.GetTempPath(), "tessel-camera-image.png");
-        File.WriteAllBytes(actual, image.EncodePNG());
-        if (Environment.GetEnvironmentVariable("TESSEL_WRITE_REFERENCES") == "1") File.Copy(actual, reference, overwrite: true);
-        var want = Texture2D.Load(reference) ?? throw new Xunit.Sdk.XunitException($"no reference picture at {reference} (this run drew {actual})");
-        Assert.Equal((want.width, want.height), (image.width, image.height));
-        int off = 0;
-        long sum = 0;
-        for (int i = 0; i < want.Pixels.Length; i += 4)
-        {
-            int d = Math.Max(Math.Abs(want.Pixels[i] - image.Pixels[i]), Math.Max(Math.Abs(want.Pixels[i + 1] - image.Pixels[i + 1]), Math.Abs(want.Pixels[i + 2] - image.Pixels[i + 2])));
-            sum += d;
-            if (d > 48) off++;
-        }
-        int pixels = want.Pixels.Length / 4;
-        // Rasterisers differ along edges; a wrong matrix, face or colour changes far more than this.
-        Assert.True(off < pixels / 100 && sum / (double)pixels < 3, $"{off} of {pixels} pixels differ, mean {sum / (double)pixels:0.00} (see {actual})");
+        ReferencePicture.Matches(image, "tests/Tessel.Engine.Tests/World3D/Reference/camera-image.png");
 
         // Read-back is top row first: sky above, ground below; the overlay quarter shows the yellow cube over the world.
         Assert.True(image.GetPixel(160, 5).b > 0.7f, $"sky {image.GetPixel(160, 5)}");

@@ -7,12 +7,7 @@ namespace Tessel.Engine.Tests.World3D;
 
 public class SkinnedModelTests
 {
-    internal static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Tessel.sln"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
+    internal static string RepoRoot() => ReferencePicture.RepoRoot();
 
     internal static Model LoadHero()
     {

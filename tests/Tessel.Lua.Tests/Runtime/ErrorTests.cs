@@ -112,6 +112,32 @@ end", "=leak");
         Assert.True(h.Lua.MemoryUsed < 8 * 1024 * 1024);
     }
 
+    [Theory]
+    // what the host hands over, and which way
+    [InlineData("return #Calc.Text(100e6)")]
+    [InlineData("return #Calc.Blob(100e6)")]
+    [InlineData("return #Calc.Numbers(10e6)")]
+    [InlineData("argument")]
+    public void A_host_value_past_the_limit_is_a_script_error_not_a_breach(string how)
+    {
+        // Host code is never refused by the allocator (a refusal there would raise through host frames): the
+        // push itself keeps the limit.
+        const long limit = 32L << 20;
+        using var h = new Host(memoryLimit: limit);
+        if (how == "argument")
+        {
+            h.Eval("function Take(s) taken = #s end");
+            using var take = h.Lua.GetFunction("Take")!;
+            Assert.Empty(take.Call(new string('x', 100_000_000)));
+            Assert.Null(h.Eval("return taken"));
+        }
+        else Assert.Empty(h.Lua.DoString(how, "=big"));
+        Assert.Contains("does not fit under the script memory limit", Assert.Single(h.Errors).Message);
+        Assert.InRange(h.Lua.MemoryUsed, 0, limit);
+        h.Errors.Clear();
+        Assert.Equal(3.0, h.Eval("return 1 + 2"));
+    }
+
     [Fact]
     public void Calls_both_ways_survive_collections_on_other_threads()
     {

@@ -71,5 +71,8 @@ public static class Calc
     public static string Pick(int a, int b) => "int";
     public static void Throw(string m) => throw new ArgumentException(m);
     public static int Stack() => throw new StackOverflowGuardException();
+    public static string Text(int n) => new('x', n);
+    public static byte[] Blob(int n) => new byte[n];
+    public static int[] Numbers(int n) => new int[n];
     public sealed class StackOverflowGuardException : Exception { public StackOverflowGuardException() : base("nested") { } }
 }

@@ -239,6 +239,15 @@ public class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_screen_template_that_refers_to_an_object_it_does_not_hold_is_refused()
+    {
+        _t.Write("art/firstscreen/broken.prefab.json", """{ "name": "B", "components": [ { "type": "InputField", "values": { "textComponent": { "$object": "Box/Txt" } } } ], "children": [ { "name": "Box", "children": [ { "name": "Text" } ] } ] }""");
+        var e = Assert.Throws<ContentException>(() => Build("out", null, new BundleStep()));
+        Assert.Contains("broken.prefab.json: broken: InputField.textComponent refers to 'Box/Txt', which is not in the template", e.Message);
+        Assert.False(Directory.Exists(_t.Out("out")));
+    }
+
+    [Fact]
     public void An_output_folder_inside_a_source_folder_is_refused()
     {
         var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(_t.Src, Path.Combine(_t.Src, "pictures", "out"), steps: Array.Empty<IContentStep>()));

@@ -10,6 +10,8 @@ public sealed partial class LoopView
     public const string LowMemoryRightDefault = "继续游戏";
     public const string Md5ErrorLeftDefault = "重新下载";
     public const string Md5ErrorRightDefault = "直接进入";
+    public const string RetryDefault = "Retry";
+    public const string QuitDefault = "Quit";
     public const string LanguagePromptDefault = "Please select a language version.";
     public const string LanguageEnsureDefault = "Ensure";
 
@@ -44,6 +46,11 @@ public sealed partial class LoopView
                 left = Or(Config("UpdateFileMd5ErrorLeftNew"), Md5ErrorLeftDefault);
                 right = Or(Config("UpdateFileMd5ErrorRightNew"), Md5ErrorRightDefault);
                 break;
+            case NotiConst.UPDATE_NET_ERROR:
+            case NotiConst.UPDATE_DISK_FULL:
+                left = Or(Config("Reconnect"), RetryDefault);
+                right = Or(Config("ReEnterGame"), QuitDefault);
+                break;
         }
         bool one = OneButton(cur_msg_type);
         var leftRect = one ? new Rect(537.5f, 466.5f, ButtonWidth, ButtonHeight) : new Rect(422.5f, 466.5f, ButtonWidth, ButtonHeight);
@@ -56,6 +63,8 @@ public sealed partial class LoopView
                 case NotiConst.TRY_LOAD_CONFIG: LoopManager.Instance?.ToUpdateConfigState(); break;
                 case NotiConst.UPDATE_ENSURE: ResUpdateManager.Instance?.SetUpdateState(UpdateState.Update_List); break;
                 case NotiConst.UPDATE_RES_MD5_ERROR: ResUpdateManager.Instance?.StartMd5WaitUpdateInfo(); break;
+                case NotiConst.UPDATE_NET_ERROR:
+                case NotiConst.UPDATE_DISK_FULL: ResUpdateManager.Instance?.RetryHeldDownloads(); break;
                 default: Application.Quit(); break;
             }
         }
@@ -64,7 +73,9 @@ public sealed partial class LoopView
             show_tips_window = false;
             switch (cur_msg_type)
             {
-                case NotiConst.UPDATE_CDN_MSG: Application.Quit(); break;
+                case NotiConst.UPDATE_CDN_MSG:
+                case NotiConst.UPDATE_NET_ERROR:
+                case NotiConst.UPDATE_DISK_FULL: Application.Quit(); break;
                 case NotiConst.UPDATE_RES_MD5_ERROR: ResUpdateManager.Instance?.EndMd5WaitUpdateInfo(); break;
             }
         }

@@ -80,8 +80,9 @@ public sealed partial class LoopView : View
     {
         if (IsDestroyed) return;
         var name = msg.Name;
-        // The digest-failure question stays on screen while the update keeps posting its status.
-        if (cur_msg_type == NotiConst.UPDATE_RES_MD5_ERROR && show_tips_window && name != NotiConst.SHOW_MESSAGE) return;
+        // The update's questions stay on screen while the update keeps posting its status.
+        if (cur_msg_type is NotiConst.UPDATE_RES_MD5_ERROR or NotiConst.UPDATE_NET_ERROR or NotiConst.UPDATE_DISK_FULL
+            && show_tips_window && name != NotiConst.SHOW_MESSAGE) return;
         var previous = cur_msg_type;
         cur_msg_type = name;
         string text = BodyText(msg.Body);
@@ -109,6 +110,8 @@ public sealed partial class LoopView : View
             case NotiConst.UPDATE_APP_MESSAGE:
             case NotiConst.UPDATE_CDN_MSG:
             case NotiConst.UPDATE_RES_MD5_ERROR:
+            case NotiConst.UPDATE_NET_ERROR:
+            case NotiConst.UPDATE_DISK_FULL:
                 OpenTipWindow(text);
                 break;
             case NotiConst.CONFIRM_IOS_ALPHA:

@@ -211,6 +211,7 @@ public sealed class SocketClient
                 if (!link.Parser.Feed(link.ReadArray.AsSpan(0, count), link.OnMessage))
                 {
                     // A corrupt length cannot be resynchronised: drop the connection rather than buffer on.
+                    Log.Error("game server connection dropped, corrupt stream: " + link.Parser.Fault);
                     link.Client.Dispose();
                     throw new InvalidDataException(link.Parser.Fault);
                 }
@@ -521,6 +522,7 @@ public sealed class SocketClient
                         if (link.Stop) break;
                         if (!link.Parser.Feed(array.AsSpan(0, n), link.OnMessage))
                         {
+                            Log.Error("game server connection dropped, corrupt stream: " + link.Parser.Fault);
                             link.Sock.Dispose();
                             throw new InvalidDataException(link.Parser.Fault);
                         }

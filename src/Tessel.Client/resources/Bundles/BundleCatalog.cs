@@ -57,8 +57,17 @@ public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePat
         if (File.Exists(db))
         {
             var tool = new Sqlite3tool();
-            if (tool.OpenOrCreateDb(db)) pack.m_main_sqlite = tool;
-            else tool.Dispose();
+            try
+            {
+                if (tool.OpenOrCreateDb(db)) pack.m_main_sqlite = tool;
+                else tool.Dispose();
+            }
+            catch (Exception e) when (e is InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // Without its database the catalog still answers from the published list.
+                Tessel.Engine.Log.Error("bundle pack database not opened: " + e.Message);
+                tool.Dispose();
+            }
         }
         return new PackBundleCatalog(pack, prefix);
     }

@@ -177,19 +177,32 @@ public class SqliteFilePack
     {
         Util.Log("download file:" + url);
         var download = DownloadVersionFile ?? DefaultDownload;
+        double started = ResUpdateManager.Instance?.Pacer.Started(url) ?? 0;
         download(url, AppConst.UpdateFileTimeout, AppConst.UseUpdatOriModeReal ? local : null,
-            (ok, bytes) => OnVersionFile(ok, bytes, url, local, pack_name));
+            (ok, bytes) => OnVersionFile(ok, bytes, url, local, pack_name, started));
     }
 
-    private void OnVersionFile(bool ok, byte[]? bytes, string url, string local, string pack_name)
+    private void OnVersionFile(bool ok, byte[]? bytes, string url, string local, string pack_name, double started)
     {
-        if (ok && bytes != null && TryTakeVersionFile(bytes, local, pack_name))
+        var pacer = ResUpdateManager.Instance?.Pacer;
+        bool diskFull = false;
+        if (ok && bytes != null && TryTakeVersionFile(bytes, local, pack_name, out diskFull))
         {
+            pacer?.Succeeded(url);
             m_result = PackResult.Success;
             Util.Log("OpenTolvn " + local);
             return;
         }
+        if (diskFull && pacer != null)
+        {
+            // The server gave a sound file and the disk could not take it: once the player has made room, the
+            // same server is asked again.
+            pacer.HoldFor(DownloadHold.DiskFull, started);
+            RoutineHost.Start(RequestVersionFileLater(pacer, CacheStamps.WithFreshStamp(url, Clock), local, pack_name));
+            return;
+        }
         Util.Log("PackResult.Faild");
+        pacer?.Failed(url, started);
         string next = CacheStamps.WithFreshStamp(Util.GetBackupDownloadPath(url), Clock);
         string msg = string.Format("init sqlite error {0},request again", next);
         Util.Log(msg);
@@ -198,18 +211,32 @@ public class SqliteFilePack
             m_has_sent_version_file_error = true;
             Seams.ErrorReports.Send(msg);
         }
-        RequestVersionFile(next, local, pack_name);
+        if (pacer == null) RequestVersionFile(next, local, pack_name);
+        else RoutineHost.Start(RequestVersionFileLater(pacer, next, local, pack_name));
+    }
+
+    // The version file is fetched until it comes; a server that refuses at once is given its pause first.
+    private IEnumerator RequestVersionFileLater(DownloadPacer pacer, string url, string local, string pack_name)
+    {
+        yield return new WaitUntil(() => pacer.MayAsk(url));
+        RequestVersionFile(CacheStamps.WithFreshStamp(url, Clock), local, pack_name);
     }
 
     /// <summary>Checks, saves and loads a downloaded pack version file; false sends the pack to the other server.</summary>
-    private bool TryTakeVersionFile(byte[] bytes, string local, string pack_name)
+    private bool TryTakeVersionFile(byte[] bytes, string local, string pack_name, out bool diskFull)
     {
+        diskFull = false;
         try
         {
             if (!AppConst.UseUpdatOriModeReal && File.Exists(local)) File.Delete(local);
             string expected = RemoteVersionFileMd5(pack_name) ?? "";
-            if (!AppConst.IgnoreVersionFileMd5 && !string.Equals(Md5Helper.Md5Buffer(bytes), expected, StringComparison.OrdinalIgnoreCase))
+            string got = Md5Helper.Md5Buffer(bytes);
+            if (!AppConst.IgnoreVersionFileMd5 && !string.Equals(got, expected, StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Error("pack version file " + local + " has the digest " + got + ", the version list names " +
+                    (expected.Length > 0 ? expected : "none"));
                 return false;
+            }
             // A list that cannot be read is as useless as one with the wrong digest (and is not worth keeping).
             var entries = Sqlite3tool.ReadVersionBytes(bytes, local);
             // The file-download technique saved it already; with the memory technique in force as well it did not.
@@ -222,16 +249,24 @@ public class SqliteFilePack
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Log.Error("pack version file refused " + local + ": " + e.Message);
+            diskFull = DiskSpace.IsFull(e);
+            Log.Error((diskFull ? "disk full, pack version file not saved " : "pack version file refused ") + local + ": " + e.Message);
             return false;
         }
     }
 
-    private static void DefaultDownload(string url, int timeout, string? save_path, Action<bool, byte[]?> done)
+    private void DefaultDownload(string url, int timeout, string? save_path, Action<bool, byte[]?> done)
     {
         var request = ResRequest.Instance ?? new ResRequest();
         var quest = new MemoryQuest { RelativePath = url, timeout = timeout, save_path = save_path ?? "", needbuffer = save_path != null };
-        request.RequestMemoryAsync(quest, (ok, bytes) => done(ok, bytes), force_download_again: true);
+        var pacer = ResUpdateManager.Instance?.Pacer;
+        double started = pacer?.Now ?? 0;
+        request.RequestMemoryAsync(quest, (ok, bytes) =>
+        {
+            // A failed request has asked the other server once more itself: that server failed too.
+            if (!ok && quest.RelativePath != url) pacer?.Failed(quest.RelativePath, started);
+            done(ok, bytes);
+        }, force_download_again: true);
     }
 
     public void OpenGameVersion()
@@ -322,14 +357,23 @@ public class SqliteFilePack
     /// </summary>
     public bool StoreAndVerify(DbFileInfo entry, string file_path, byte[] bytes)
     {
-        if (!StoreAndCheck(entry, file_path, bytes, out var row)) return false;
-        RecordVerified(row!);
-        return true;
+        try
+        {
+            if (!StoreAndCheck(entry, file_path, bytes, out var row)) return false;
+            RecordVerified(row!);
+            return true;
+        }
+        catch (IOException e) when (DiskSpace.IsFull(e))
+        {
+            Log.Error("disk full, not stored: " + file_path + ": " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>
     /// The file half of <see cref="StoreAndVerify"/>: writes the file and checks its digest, and answers the row
-    /// to record. It touches no database, so it may run on any thread.
+    /// to record. It touches no database, so it may run on any thread. A full disk is the one failure it throws
+    /// (the <see cref="IOException"/>), because the file is not at fault and must not count as damaged.
     /// </summary>
     public bool StoreAndCheck(DbFileInfo entry, string file_path, byte[] bytes, out DbFileInfo? row)
     {
@@ -362,7 +406,7 @@ public class SqliteFilePack
                 }
             }
             try { CompressHelper.WriteReplacing(path, content); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) && !DiskSpace.IsFull(e))
             {
                 Log.Error("Can't create local resource" + path + ": " + e.Message);
                 return false;
@@ -375,7 +419,7 @@ public class SqliteFilePack
             row.file_md5 = digest;
             return true;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException && !DiskSpace.IsFull(e))
         {
             Log.Error("store and verify failed for " + entry?.file_name + ": " + e.Message);
             return false;

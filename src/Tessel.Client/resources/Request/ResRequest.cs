@@ -205,14 +205,14 @@ public class ResRequest
             }
             else
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "res request backuo url error occurr, res url:{0}, error:{1}", q.RelativePath, again.error));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "res request backuo url error occurr, res url:{0}, error:{1}", q.RelativePath, again.error ?? EmptyReason(again.bytes)));
                 answer.Give(false, null);
             }
             again.Dispose();
             yield break;
         }
         Log.Error(string.Format(CultureInfo.InvariantCulture, "res request error occurr, res url:{0}, error:{1}", q.RelativePath,
-            timedOut ? "timeout" : www.error ?? "timeout"));
+            timedOut ? "timeout" : www.error ?? EmptyReason(www.bytes)));
         answer.Give(false, null);
         www.Dispose();
     }
@@ -220,7 +220,10 @@ public class ResRequest
     private static bool Succeeded(WebRequest r) => !r.isNetworkError && !r.isHttpError && r.data is { Length: > 0 };
 
     private static string Describe(string format, WebRequest r) =>
-        string.Format(CultureInfo.InvariantCulture, format, r.url, r.error, r.responseCode, r.downloadProgress, r.isNetworkError, r.isHttpError);
+        string.Format(CultureInfo.InvariantCulture, format, r.url, r.error ?? EmptyReason(r.data), r.responseCode, r.downloadProgress, r.isNetworkError, r.isHttpError);
+
+    // A server that answers 200 with nothing is a failure with no error text of its own: say what it was.
+    private static string EmptyReason(byte[]? data) => data is { Length: 0 } ? "empty answer (0 bytes)" : "no data";
 
     /// <summary>
     /// The direct-to-file technique. The completion arrives on a download thread; the answer is handed to the

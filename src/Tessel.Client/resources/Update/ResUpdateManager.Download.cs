@@ -32,8 +32,21 @@ public sealed partial class ResUpdateManager
     // Downloads whose bytes are being stored and checked on a worker: in flight still, their transfer done.
     private readonly HashSet<UpdateInfo> m_storing = new();
 
+    /// <summary>Shown when the content servers keep failing and the configuration has no "NetWorkError" text.</summary>
+    public const string DefaultNetErrorText = "The game data cannot be downloaded: the content servers do not answer. Try again?";
+    /// <summary>Shown when the data folder's disk is full and the configuration has no "UpdateDiskFullMsg" text.</summary>
+    public const string DefaultDiskFullText = "There is not enough free space on this device for the game data. Free some space, then try again.";
+
     /// <summary>Files started so far in this run, retries included (for the figures of a run).</summary>
     public int StartedDownloads { get; private set; }
+
+    private DownloadPacer? m_pacer;
+    /// <summary>When the content servers may be asked again, and when the player is asked instead.</summary>
+    public DownloadPacer Pacer => m_pacer ??= new DownloadPacer(OnDownloadsHeld);
+    // When each download in flight started, for the pacing of its server.
+    private readonly Dictionary<UpdateInfo, double> m_started_at = new();
+    // Entries looked at per frame for one whose server may be asked: bounds a frame's work while servers pause.
+    private const int StartScanLimit = 256;
 
     public bool IsFinish => m_cur_state == UpdateState.Complate;
 
@@ -119,9 +132,21 @@ public sealed partial class ResUpdateManager
 
     private void StartOneDownload()
     {
-        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || !Util.NetAvailable) return;
-        var info = m_update_infos[^1];
-        m_update_infos.RemoveAt(m_update_infos.Count - 1);
+        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || !Util.NetAvailable || Pacer.Holding) return;
+        // The last entry goes first, as always; while its server pauses, the next one whose server may be asked goes.
+        // A file not tried yet starts away from a server that keeps failing.
+        int index = -1;
+        string url = "";
+        for (int i = m_update_infos.Count - 1; i >= 0 && i >= m_update_infos.Count - StartScanLimit; i--)
+        {
+            var candidate = m_update_infos[i];
+            url = candidate.download_again ? candidate.http_str : Pacer.StartUrl(candidate.http_str);
+            if (Pacer.MayAsk(url)) { index = i; break; }
+        }
+        if (index < 0) return;
+        var info = m_update_infos[index];
+        m_update_infos.RemoveAt(index);
+        info.http_str = url;
         int timeout = AppConst.UpdateFileTimeout * (info.download_again ? 4 : 1);
         var quest = new MemoryQuest { RelativePath = info.http_str, timeout = timeout };
         if (AppConst.UseUpdatOriModeReal)
@@ -132,6 +157,7 @@ public sealed partial class ResUpdateManager
         if (AppConst.OpenDownloadLog) Util.Log(string.Format("res start update, res path:{0},", info.http_str));
         m_loadind_map[info.file_path] = info;
         m_quests[info] = quest;
+        m_started_at[info] = Pacer.Started(info.http_str);
         StartedDownloads++;
         if (ResRequest.Instance == null) _ = new ResRequest();
         ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) => OnDownloaded(info, ok, bytes), false);
@@ -141,12 +167,16 @@ public sealed partial class ResUpdateManager
 
     private void OnDownloaded(UpdateInfo info, bool ok, byte[]? bytes)
     {
+        double started = m_started_at.TryGetValue(info, out double t) ? t : Pacer.Now;
         if (!ok)
         {
             Finish(info);
+            Pacer.Failed(info.http_str, started);
             OnFailed(info);
             return;
         }
+        // The server answered: whatever the bytes turn out to be, it is not down.
+        Pacer.Succeeded(info.http_str);
         if (info.store != null && bytes != null)
         {
             // Hashing and writing a large file takes longer than a frame: a worker does it, and the pack row is
@@ -156,9 +186,11 @@ public sealed partial class ResUpdateManager
             Task.Run(() =>
             {
                 Action? record = null;
+                bool full = false;
                 try { record = store(bytes); }
+                catch (Exception e) when (DiskSpace.IsFull(e)) { full = true; Log.Error("disk full, not stored: " + info.file_path + ": " + e.Message); }
                 catch (Exception e) { Log.Exception(e, "store and verify failed for " + info.file_path); }
-                MainThread.Post(() => OnStored(info, record));
+                MainThread.Post(() => OnStored(info, record, full));
             });
             return;
         }
@@ -177,9 +209,19 @@ public sealed partial class ResUpdateManager
         }
     }
 
-    private void OnStored(UpdateInfo info, Action? record)
+    private void OnStored(UpdateInfo info, Action? record, bool diskFull)
     {
         m_storing.Remove(info);
+        if (diskFull)
+        {
+            // Not the file's fault: it goes back unchanged and is fetched again once the player has made room.
+            double started = m_started_at.TryGetValue(info, out double t) ? t : Pacer.Now;
+            Finish(info);
+            ClearHandles(info);
+            m_update_infos.Add(info);
+            Pacer.HoldFor(DownloadHold.DiskFull, started);
+            return;
+        }
         if (record != null)
         {
             try { record(); }
@@ -193,6 +235,28 @@ public sealed partial class ResUpdateManager
     {
         m_loadind_map.Remove(info.file_path);
         m_quests.Remove(info);
+        m_started_at.Remove(info);
+    }
+
+    /// <summary>Downloads now wait for the player: ask the question that fits the cause.</summary>
+    private void OnDownloadsHeld(DownloadHold why)
+    {
+        if (why == DownloadHold.DiskFull)
+        {
+            string text = V("UpdateDiskFullMsg");
+            Log.Error("the data folder's disk is full: " + Util.DataPath);
+            AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_DISK_FULL, text.Length > 0 ? text : DefaultDiskFullText);
+            return;
+        }
+        string net = V("NetWorkError");
+        AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_NET_ERROR, net.Length > 0 ? net : DefaultNetErrorText);
+    }
+
+    /// <summary>The player chose to try again after the network or disk question: every waiting download goes on.</summary>
+    public void RetryHeldDownloads()
+    {
+        Util.Log("downloads resumed by the player");
+        Pacer.Release();
     }
 
     private void OnVerified(UpdateInfo info, bool verified)

@@ -17,12 +17,6 @@ public sealed partial class ResUpdateManager
 {
     public static ResUpdateManager? Instance { get; set; }
 
-    /// <summary>
-    /// Seconds between two fetches of the version list. The list is fetched until it comes, and a server that
-    /// refuses at once would otherwise be asked again on every frame.
-    /// </summary>
-    public static float VersionListRetryPause = 1f;
-
     /// <summary>The on-demand download history: extracted and downloaded files are added to it.</summary>
     public IDownloadHistory History { get; }
 
@@ -127,10 +121,16 @@ public sealed partial class ResUpdateManager
         }
         Util.Log("download file:" + url);
         if (ResRequest.Instance == null) _ = new ResRequest();
-        ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) => OnVersionList(ok, bytes, quest.RelativePath), true);
+        double started = Pacer.Started(url);
+        ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) =>
+        {
+            // A failed request has asked the other server once more itself: both count as failed.
+            if (!ok && quest.RelativePath != url) Pacer.Failed(url, started);
+            OnVersionList(ok, bytes, quest.RelativePath, started);
+        }, true);
     }
 
-    private void OnVersionList(bool ok, byte[]? bytes, string url)
+    private void OnVersionList(bool ok, byte[]? bytes, string url, double started)
     {
         if (ok && bytes != null)
         {
@@ -139,6 +139,7 @@ public sealed partial class ResUpdateManager
             if (problem == null)
             {
                 m_version_list_bad_count = 0;
+                Pacer.Succeeded(url);
                 return;
             }
             // An unusable list is as good as none: the other server may hold a sound one. When both gave an
@@ -155,6 +156,7 @@ public sealed partial class ResUpdateManager
                 return;
             }
         }
+        Pacer.Failed(url, started);
         string next = WithFreshStamp(Util.GetBackupDownloadPath(url));
         string report = string.Format(CultureInfo.InvariantCulture, "request version file error {0} download again", next);
         Util.Log(report);
@@ -164,10 +166,9 @@ public sealed partial class ResUpdateManager
 
     private IEnumerator RequestVersionListLater(string url)
     {
-        // Wall-clock time: the pause spares the server, whatever pace the frames run at.
-        long due = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(VersionListRetryPause * System.Diagnostics.Stopwatch.Frequency);
-        if (VersionListRetryPause > 0) yield return new WaitUntil(() => System.Diagnostics.Stopwatch.GetTimestamp() >= due);
-        RequestVersionList(url);
+        // The list is fetched until it comes; a server that refuses at once is given its pause first.
+        yield return new WaitUntil(() => Pacer.MayAsk(url));
+        RequestVersionList(WithFreshStamp(url));
     }
 
     /// <summary>
@@ -181,8 +182,21 @@ public sealed partial class ResUpdateManager
         catch (InvalidDataException e) { return e.Message; }
         foreach (var name in m_pack_name)
             if (list.GetMd5(name) == null) return "the list does not name the pack " + name;
-
+        // Only the configured packs count: a pack name from the list becomes a file path, and one the
+        // configuration does not know ("../../etc/passwd") would be read from wherever it points.
+        var packs = new List<VersionList.Pack>();
         foreach (var p in list.Packs)
+        {
+            if (m_pack_name.Contains(p.pack_name, StringComparer.Ordinal)) { packs.Add(p); continue; }
+            string msg = "version file names a pack that is not configured, ignored: " + p.pack_name;
+            Log.Warning(msg);
+            Seams.ErrorReports.Send(msg);
+        }
+        // A digest no file can have would make the pack fetch its version file again and again, never accepting it.
+        foreach (var p in packs)
+            if (VersionList.DigestProblem(p) is { } problem) return problem;
+
+        foreach (var p in packs)
         {
             bool fetch = !Util.CheckMd5(Util.DataPath + GetVersionFile(p.pack_name, false), p.md5, true);
             m_version_file_update[p.pack_name] = fetch;
@@ -231,12 +245,18 @@ public sealed partial class ResUpdateManager
             if (packChange || !File.Exists(data + db) || !File.Exists(data + ver))
             {
                 m_version_file_update[p] = !m_use_local_lists;
-                CopyFromPackage(srcDb, data + db);
-                CopyFromPackage(srcVer, data + ver);
+                // A full disk waits for the player to make room; the copy is then made again, whole.
+                while (!TryCopyFromPackage(srcDb, data + db) || !TryCopyFromPackage(srcVer, data + ver))
+                {
+                    Pacer.HoldFor(DownloadHold.DiskFull);
+                    yield return new WaitUntil(() => !Pacer.Holding);
+                }
             }
             if (AppConst.IgnoreUpdateState || m_use_local_lists) m_version_file_update[p] = false;
             yield return WaitForEndOfFrame.Instance;
-            AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_PROGRESS, (i + 1) * 100f / m_pack_name.Count);
+            // Preparing the packs installs nothing: it fills only the first sliver of the bar, so the bar never
+            // stands at 100 % while the files are still to come (or cannot come).
+            AppFacade.Instance.SendMessageCommand(NotiConst.UPDATE_PROGRESS, (i + 1) * PreparationShare / m_pack_name.Count);
             if (m_version_file_update.TryGetValue(p, out bool f) && f) anyFetch = true;
         }
         if (anyFetch && string.IsNullOrEmpty(AppConst.UseAssetBundlePre)) cfg.WriteUpdateState("update");
@@ -246,13 +266,27 @@ public sealed partial class ResUpdateManager
         cfg.WriteVersion();
     }
 
+    /// <summary>The share of the bar, in percent, that preparing the packs fills (the downloads fill the rest).</summary>
+    public const float PreparationShare = 1f;
+
     // The package copy replaces the local file whole: a cut copy must not stand in for a pack database.
-    private static void CopyFromPackage(string source, string target)
+    // False when the disk is full (the local file is then as it was); other failures go to the routine's caller.
+    private static bool TryCopyFromPackage(string source, string target)
     {
-        if (!File.Exists(source)) return;
+        if (!File.Exists(source)) return true;
         string temp = target + ".copy";
-        File.Copy(source, temp, overwrite: true);
-        File.Move(temp, target, overwrite: true);
+        try
+        {
+            File.Copy(source, temp, overwrite: true);
+            File.Move(temp, target, overwrite: true);
+            return true;
+        }
+        catch (IOException e) when (DiskSpace.IsFull(e))
+        {
+            Log.Error("disk full, pack file not copied from the package: " + target + ": " + e.Message);
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
     }
 
     public void InitSqlite()
