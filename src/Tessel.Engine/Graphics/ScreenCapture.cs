@@ -32,20 +32,26 @@ public static class ScreenCapture
     }
 
     /// <summary>Called by the window host with the frame drawn and its batch flushed.</summary>
-    internal static unsafe void Answer(List<ScreenRead> reads)
+    internal static void Answer(List<ScreenRead> reads)
     {
         if (reads.Count == 0) return;
+        var (w, h, rgb) = ReadPixels(PixelFormat.UncompressedR8G8B8, 3);
+        foreach (var r in reads) { r.width = w; r.height = h; r.rgb = rgb; r.isDone = true; }
+        reads.Clear();
+    }
+
+    /// <summary>The screen's pixels as drawn so far, top row first, in the given format of <paramref name="bytesPerPixel"/>.</summary>
+    internal static unsafe (int width, int height, byte[] pixels) ReadPixels(PixelFormat format, int bytesPerPixel)
+    {
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-            int n = img.Width * img.Height * 3;
-            var bytes = new byte[n];
-            Marshal.Copy((IntPtr)img.Data, bytes, 0, n);
-            foreach (var r in reads) { r.width = img.Width; r.height = img.Height; r.rgb = bytes; r.isDone = true; }
+            Raylib.ImageFormat(ref img, format);
+            var bytes = new byte[img.Width * img.Height * bytesPerPixel];
+            Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+            return (img.Width, img.Height, bytes);
         }
         finally { Raylib.UnloadImage(img); }
-        reads.Clear();
     }
 
     /// <summary>PNG bytes of RGB rows (top row first), encoded by raylib; no window is needed.</summary>

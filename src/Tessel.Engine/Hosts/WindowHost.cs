@@ -170,19 +170,7 @@ public sealed unsafe class WindowHost : Host, IDisposable
     }
 
     /// <summary>Reads back the last drawn frame as RGBA rows, top row first.</summary>
-    public (int width, int height, byte[] rgba) ReadScreen()
-    {
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            int n = img.Width * img.Height * 4;
-            var bytes = new byte[n];
-            Marshal.Copy((IntPtr)img.Data, bytes, 0, n);
-            return (img.Width, img.Height, bytes);
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+    public (int width, int height, byte[] rgba) ReadScreen() => ScreenCapture.ReadPixels(PixelFormat.UncompressedR8G8B8A8, 4);
 
     private readonly List<(long frame, string path)> _captures = new();
 

@@ -8,7 +8,8 @@ namespace Tessel.Client.Tests.Media;
 /// </summary>
 public sealed class MediaRig : IDisposable
 {
-    public readonly string Root = Directory.CreateTempSubdirectory("tessel-media").FullName + "/";
+    private readonly TestDataFolder _data;
+    public string Root => _data.Root;
     public readonly HeadlessHost Host;
     public readonly GameObject HostObject;
     public readonly ResourceManager Res;
@@ -20,12 +21,7 @@ public sealed class MediaRig : IDisposable
 
     public MediaRig(ClientComposition? client = null)
     {
-        ClientScene.ResetProcessState();
-        AppConst.ResetToDefaults();
-        AppConst.DebugMode = false;
-        Util.DataPathOverride = Root;
-        Util.ResetPathCache();
-        (client ?? new ClientComposition()).Wire();
+        _data = new TestDataFolder("tessel-media", client);
         Host = new HeadlessHost();
         MixPath = Root + "../" + Path.GetFileName(Root.TrimEnd('/')) + "-mix.wav";
         World.Current.Audio.UseDevice(new VirtualAudioDevice(MixPath));
@@ -81,12 +77,7 @@ public sealed class MediaRig : IDisposable
         Tessel.Engine.Log.MessageReceived -= _onLine;
         foreach (var info in Res.m_LoadedAssetBundles.Values) info.m_AssetBundle.Unload(true);
         Host.Quit();
-        AppConst.ResetToDefaults();
-        Util.DataPathOverride = null;
-        Util.ResetPathCache();
-        AppFacade.ResetForTests();
-        World.Reset();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _data.Dispose();
         try { File.Delete(MixPath); } catch (IOException) { }
     }
 }

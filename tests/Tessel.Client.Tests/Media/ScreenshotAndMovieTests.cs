@@ -12,18 +12,15 @@ public sealed class ScreenshotAndMovieTests : IDisposable
     /// <summary>The registry, a data folder and the composition, without a host: each test brings the host it needs.</summary>
     private sealed class ScriptlessClient : IDisposable
     {
-        public readonly string Root = Directory.CreateTempSubdirectory("tessel-shots").FullName + "/";
+        private readonly TestDataFolder _data;
+        public string Root => _data.Root;
         public readonly List<string> Lines = new();
         public readonly LoggedMediaScanner Scanner = new();
         private readonly Tessel.Engine.Log.Handler _onLine;
 
         public ScriptlessClient()
         {
-            ClientScene.ResetProcessState();
-            AppConst.ResetToDefaults();
-            Util.DataPathOverride = Root;
-            Util.ResetPathCache();
-            new ClientComposition { MediaScanner = Scanner }.Wire();
+            _data = new TestDataFolder("tessel-shots", new ClientComposition { MediaScanner = Scanner });
             new GameObject(Facade.HostObjectName);
             _onLine = (text, _, _) => { lock (Lines) Lines.Add(text); };
             Tessel.Engine.Log.MessageReceived += _onLine;
@@ -41,12 +38,7 @@ public sealed class ScreenshotAndMovieTests : IDisposable
         {
             Tessel.Engine.Log.MessageReceived -= _onLine;
             Application.Settings = new PlatformSettings();
-            AppConst.ResetToDefaults();
-            Util.DataPathOverride = null;
-            Util.ResetPathCache();
-            AppFacade.ResetForTests();
-            World.Reset();
-            try { Directory.Delete(Root, true); } catch (IOException) { }
+            _data.Dispose();
         }
     }
 
