@@ -9,6 +9,7 @@ public static class ClientRunner
     public static int Run(ClientOptions.Settings o)
     {
         Log.EchoToConsole = !o.Quiet;
+        if (o.SoundCheck) return SoundCheck.Run();
         EmbeddedContent? content = null;
         VirtualAudioDevice? audioOut = null;
         // From here on a stop signal ends the run in order; the run copy goes even when the order is not kept.
