@@ -43,6 +43,8 @@ public sealed class World
     {
         var old = _current;
         if (!old.ShutDown) old.Scheduler.Clear();
+        // The old scene's sounds stop with it: a sound card would otherwise go on playing them.
+        old._audio?.Dispose();
         MainThread.Clear();
         _current = new World();
         MainThread.BindToCurrentThread();
