@@ -104,7 +104,12 @@ function B.staticmeta(t, name, getters, setters, resolve)
     __newindex = function(_, k, v)
       local s = setters[k]
       if s == nil and resolve(k) then s = setters[k] end
-      if s == nil then rawset(t, k, v) return end
+      if s == nil then
+        -- A value the host only lets scripts read; a script's own entry under that name would hide it.
+        if getters[k] ~= nil then error("member '" .. tostring(k) .. "' of " .. name .. " cannot be set", 2) end
+        rawset(t, k, v)
+        return
+      end
       s(v)
     end,
     __call = function(_, ...)

@@ -5,9 +5,10 @@ using static Tessel.Lua.Native.LuaApi;
 
 namespace Tessel.Lua;
 
-// Host classes as scripts see them. Members are bound on first use: the first lookup of a name compiles a
-// thunk (an expression tree that reads the arguments straight off the Lua stack, calls the member and pushes
-// the result) and stores the wrapped function in the type's table, so later lookups never reach the host.
+// Host classes as scripts see them: only what the class declares to scripts (ScriptSurface). Members are bound on
+// first use: the first lookup of a name compiles a thunk (an expression tree that reads the arguments straight off
+// the Lua stack, calls the member and pushes the result) and stores the wrapped function in the type's table, so
+// later lookups never reach the host. A name the class does not declare resolves to nothing.
 public sealed unsafe partial class LuaState
 {
     internal sealed class TypeBinding
@@ -21,9 +22,6 @@ public sealed unsafe partial class LuaState
     }
 
     private readonly Dictionary<Type, TypeBinding> _bindings = new();
-
-    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
     internal TypeBinding GetBinding(Type type)
     {
@@ -47,10 +45,9 @@ public sealed unsafe partial class LuaState
         PushFunction(L, b.Name + ".resolve", l => { lua_pushboolean(l, ResolveInstance(bb, l) ? 1 : 0); return 1; }, 1);
         PushRawThunk(L, _gcThunkId);
         PushFunction(L, "__tostring", ToStringThunk, 1);
-        bool methodsOnly = !type.GetProperties(InstanceFlags).Any(p => p.GetIndexParameters().Length == 0) && type.GetFields(InstanceFlags).Length == 0;
-        if (methodsOnly)
+        if (ScriptSurface.MethodsOnly(type))
         {
-            var names = type.GetMethods(InstanceFlags).Where(Bindable).Select(m => m.Name).Distinct().ToArray();
+            var names = ScriptSurface.Methods(type, false).Select(m => m.Name).Distinct().ToArray();
             lua_createtable(L, names.Length, 0);
             for (int i = 0; i < names.Length; i++) { lua_pushstring(L, names[i]); lua_rawseti(L, -2, i + 1); }
         }
@@ -74,10 +71,13 @@ public sealed unsafe partial class LuaState
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Makes a host class reachable by name: static members, constructor (<c>X.New(...)</c> or <c>X(...)</c>), nested types; enums become tables of their members.</summary>
+    /// <summary>Makes a host class reachable by name: its declared static members, constructors (<c>X.New(...)</c> or <c>X(...)</c>) and nested types; enums become tables of their members.</summary>
+    /// <exception cref="ArgumentException">The class is not declared to scripts (<see cref="ScriptVisibleAttribute"/>).</exception>
     public void RegisterType(Type type, string? name = null)
     {
         CheckAccess();
+        if (!ScriptSurface.IsDeclared(type))
+            throw new ArgumentException($"{type.FullName} is not declared to scripts: give it [ScriptVisible(\"...\")] and declare the members scripts may use", nameof(type));
         var L = CurrentL;
         int top = lua_gettop(L);
         lua_checkstack(L, 12);
@@ -103,6 +103,8 @@ public sealed unsafe partial class LuaState
     public void RegisterModule(string name, Type type)
     {
         CheckAccess();
+        if (!ScriptSurface.IsDeclared(type))
+            throw new ArgumentException($"{type.FullName} is not declared to scripts: give it [ScriptVisible(\"...\")] and declare the members scripts may use", nameof(type));
         var L = CurrentL;
         int top = lua_gettop(L);
         lua_checkstack(L, 12);
@@ -210,24 +212,24 @@ public sealed unsafe partial class LuaState
         var t = b.Type;
         if (b.Resolved.Contains(k)) return true;
         bool found = false;
-        var methods = t.GetMethods(InstanceFlags).Where(m => m.Name == k && Bindable(m)).ToArray();
+        var methods = ScriptSurface.Methods(t, false, k);
         if (methods.Length > 0)
         {
             SetInTable(L, b.MethodsRef, k, k, CompileGroup(methods, false, k, out int arity), arity);
             found = true;
         }
-        var prop = t.GetProperties(InstanceFlags).FirstOrDefault(p => p.Name == k && p.GetIndexParameters().Length == 0);
+        var prop = ScriptSurface.Property(t, k, false);
         if (prop != null)
         {
-            if (prop.GetMethod?.IsPublic == true) SetInTable(L, b.GettersRef, k, k, CompileGetter(prop, t, k), 1);
-            if (prop.SetMethod?.IsPublic == true && !t.IsValueType) SetInTable(L, b.SettersRef, k, k, CompileSetter(prop, t, k), 2);
+            SetInTable(L, b.GettersRef, k, k, CompileGetter(prop, t, k), 1);
+            if (ScriptSurface.IsWritable(prop) && !t.IsValueType) SetInTable(L, b.SettersRef, k, k, CompileSetter(prop, t, k), 2);
             found = true;
         }
-        var field = t.GetField(k, InstanceFlags);
+        var field = ScriptSurface.Field(t, k, false);
         if (field != null)
         {
             SetInTable(L, b.GettersRef, k, k, CompileGetter(field, t, k), 1);
-            if (!field.IsInitOnly && !t.IsValueType) SetInTable(L, b.SettersRef, k, k, CompileSetter(field, t, k), 2);
+            if (ScriptSurface.IsWritable(field) && !t.IsValueType) SetInTable(L, b.SettersRef, k, k, CompileSetter(field, t, k), 2);
             found = true;
         }
         if (found) b.Resolved.Add(k);
@@ -242,34 +244,34 @@ public sealed unsafe partial class LuaState
         string fname = b.Name + "." + k;
         if (k == "New")
         {
-            var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => Bindable(p.ParameterType))).ToArray();
-            if (ctors.Length == 0 && !t.IsValueType) return false;
+            var ctors = ScriptSurface.Constructors(t);
+            if (ctors.Length == 0) return false;
             var thunk = CompileConstructors(t, ctors, fname, out int arity);
             RawSetFunction(L, b.StaticRef, k, fname, thunk, arity);
             return true;
         }
-        var methods = t.GetMethods(StaticFlags).Where(m => m.Name == k && Bindable(m)).ToArray();
+        var methods = ScriptSurface.Methods(t, true, k);
         if (methods.Length > 0)
         {
             RawSetFunction(L, b.StaticRef, k, fname, CompileGroup(methods, true, fname, out int arity), arity);
             return true;
         }
         bool found = false;
-        var prop = t.GetProperty(k, StaticFlags);
-        if (prop != null && prop.GetIndexParameters().Length == 0)
+        var prop = ScriptSurface.Property(t, k, true);
+        if (prop != null)
         {
-            if (prop.GetMethod?.IsPublic == true) SetInTable(L, b.SGettersRef, k, fname, CompileGetter(prop, null, fname), 0);
-            if (prop.SetMethod?.IsPublic == true) SetInTable(L, b.SSettersRef, k, fname, CompileSetter(prop, null, fname), 1);
+            SetInTable(L, b.SGettersRef, k, fname, CompileGetter(prop, null, fname), 0);
+            if (ScriptSurface.IsWritable(prop)) SetInTable(L, b.SSettersRef, k, fname, CompileSetter(prop, null, fname), 1);
             found = true;
         }
-        var field = t.GetField(k, StaticFlags);
+        var field = ScriptSurface.Field(t, k, true);
         if (field != null)
         {
             SetInTable(L, b.SGettersRef, k, fname, CompileGetter(field, null, fname), 0);
-            if (!field.IsInitOnly && !field.IsLiteral) SetInTable(L, b.SSettersRef, k, fname, CompileSetter(field, null, fname), 1);
+            if (ScriptSurface.IsWritable(field)) SetInTable(L, b.SSettersRef, k, fname, CompileSetter(field, null, fname), 1);
             found = true;
         }
-        var nested = t.GetNestedType(k, BindingFlags.Public);
+        var nested = ScriptSurface.Nested(t, k);
         if (nested != null && !found)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, b.StaticRef);
@@ -286,16 +288,6 @@ public sealed unsafe partial class LuaState
         => SetInTable(L, tableRef, key, fname, thunk, arity);
 
     // ---- what can be bound ---------------------------------------------------------------------------------
-
-    private static bool Bindable(MethodInfo m)
-    {
-        if (m.IsGenericMethodDefinition) return false;
-        if (m.IsSpecialName && m.Name != "get_Item" && m.Name != "set_Item") return false;
-        if (m.ReturnType.IsByRef || m.ReturnType.IsPointer || m.ReturnType.IsByRefLike) return false;
-        return m.GetParameters().All(p => Bindable(p.ParameterType) && !p.IsOut);
-    }
-
-    private static bool Bindable(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
 
     // ---- compiling thunks ----------------------------------------------------------------------------------
 
@@ -343,7 +335,42 @@ public sealed unsafe partial class LuaState
         if (t == typeof(byte[])) return Expression.Call(s_pushBytes, L, value);
         if (t == typeof(Vector3)) return Expression.Call(Expression.Constant(this), s_pushV3, L, value);
         if (t == typeof(Vector2)) return Expression.Call(Expression.Constant(this), s_pushV2, L, value);
+        // A host list answer is a script table, like an array: scripts index it, they do not call List members.
+        if (ScriptSurface.IsList(t)) return Expression.Call(Expression.Constant(this), s_pushSequence, L, Expression.Convert(value, typeof(System.Collections.IEnumerable)));
+        if (ScriptSurface.IsMap(t)) return Expression.Call(Expression.Constant(this), s_pushMap, L, Expression.Convert(value, typeof(System.Collections.IEnumerable)));
         return Expression.Call(Expression.Constant(this), s_push, L, Expression.Convert(value, typeof(object)));
+    }
+
+    private static readonly MethodInfo s_pushSequence = typeof(LuaState).GetMethod(nameof(PushSequence), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    private static readonly MethodInfo s_pushMap = typeof(LuaState).GetMethod(nameof(PushMap), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    // A snapshot of a host dictionary, keyed like the host's: a script reads it, a change to it stays in the script.
+    private void PushMap(IntPtr L, System.Collections.IEnumerable? pairs)
+    {
+        if (pairs == null) { lua_pushnil(L); return; }
+        lua_createtable(L, 0, 0);
+        foreach (var pair in pairs)
+        {
+            if (lua_checkstack(L, 4) == 0) break;
+            var kt = pair!.GetType();
+            Push(L, kt.GetProperty("Key")!.GetValue(pair));
+            Push(L, kt.GetProperty("Value")!.GetValue(pair));
+            lua_rawset(L, -3);
+        }
+    }
+
+    private void PushSequence(IntPtr L, System.Collections.IEnumerable? items)
+    {
+        if (items == null) { lua_pushnil(L); return; }
+        lua_createtable(L, 0, 0);
+        int i = 0;
+        foreach (var item in items)
+        {
+            if (lua_checkstack(L, 4) == 0) break;
+            Push(L, item);
+            lua_rawseti(L, -2, ++i);
+        }
     }
 
     private Expression Self(ParameterExpression L, Type t, string fname)

@@ -53,4 +53,39 @@ public static class TestDisplay
         var problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem);
     }
+
+    /// <summary>
+    /// An X server of the caller's own for as long as the answer is not disposed: tests that type or click through
+    /// the X server itself must not share it with other test processes' windows, which can lie under the pointer
+    /// or take the keyboard. The process's display is switched to it and back.
+    /// </summary>
+    public static IDisposable Private()
+    {
+        lock (Gate)
+        {
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+            var line = server.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(line)) { server.Kill(); throw new InvalidOperationException("Xvfb reported no display"); }
+            var previous = Environment.GetEnvironmentVariable("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + line.Trim());
+            setenv("DISPLAY", ":" + line.Trim(), 1);
+            return new PrivateDisplay(server, previous);
+        }
+    }
+
+    private sealed class PrivateDisplay(Process server, string? previous) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", previous);
+                setenv("DISPLAY", previous ?? "", 1);
+                try { server.Kill(); server.WaitForExit(5000); } catch { }
+                server.Dispose();
+            }
+        }
+    }
 }

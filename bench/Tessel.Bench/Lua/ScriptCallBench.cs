@@ -43,13 +43,58 @@ local acc = 0 function Callback(a, b, c) acc = acc + a + b + c end";
             Console.WriteLine(FormattableString.Invariant($"{k,-16} {o,9:F1} {nl,9} {c,9} {r1,10} {r2,8}"));
         }
         Console.WriteLine("targets: a_* NLua/ours >= 5x, b_* NLua/ours >= 3x, both ours/C <= 3x");
+        Console.WriteLine(FormattableString.Invariant($"first call of a member (resolve + compile, once per member and state): {MeasureFirstUse():F1} us"));
         return 0;
     }
 
-    public sealed class BenchMath { public static double Add(double a, double b) => a + b; }
-    public sealed class BenchObj { public double Add(double a, double b) => a + b; }
-    public sealed class BenchBuffer2 { public int Length() => 16; }
-    public sealed class BenchBuffer { public int Length() => 16; }
+    [ScriptVisible("bench")] public sealed class BenchMath { [ScriptVisible("a + b")] public static double Add(double a, double b) => a + b; }
+    [ScriptVisible("bench")] public sealed class BenchObj { [ScriptVisible("a + b")] public double Add(double a, double b) => a + b; }
+    [ScriptVisible("bench")] public sealed class BenchBuffer2 { [ScriptVisible("16")] public int Length() => 16; }
+    [ScriptVisible("bench")] public sealed class BenchBuffer { [ScriptVisible("16")] public int Length() => 16; }
+
+    // Twenty distinct members: the first call of each resolves and compiles it (what a source generator would save).
+    [ScriptVisible("bench")]
+    public static class BenchWide
+    {
+        [ScriptVisible("bench")] public static double M0(double a, double b) => a + b + 0;
+        [ScriptVisible("bench")] public static double M1(double a, double b) => a + b + 1;
+        [ScriptVisible("bench")] public static double M2(double a, double b) => a + b + 2;
+        [ScriptVisible("bench")] public static double M3(double a, double b) => a + b + 3;
+        [ScriptVisible("bench")] public static double M4(double a, double b) => a + b + 4;
+        [ScriptVisible("bench")] public static double M5(double a, double b) => a + b + 5;
+        [ScriptVisible("bench")] public static double M6(double a, double b) => a + b + 6;
+        [ScriptVisible("bench")] public static double M7(double a, double b) => a + b + 7;
+        [ScriptVisible("bench")] public static double M8(double a, double b) => a + b + 8;
+        [ScriptVisible("bench")] public static double M9(double a, double b) => a + b + 9;
+        [ScriptVisible("bench")] public static double M10(double a, double b) => a + b + 10;
+        [ScriptVisible("bench")] public static double M11(double a, double b) => a + b + 11;
+        [ScriptVisible("bench")] public static double M12(double a, double b) => a + b + 12;
+        [ScriptVisible("bench")] public static double M13(double a, double b) => a + b + 13;
+        [ScriptVisible("bench")] public static double M14(double a, double b) => a + b + 14;
+        [ScriptVisible("bench")] public static double M15(double a, double b) => a + b + 15;
+        [ScriptVisible("bench")] public static double M16(double a, double b) => a + b + 16;
+        [ScriptVisible("bench")] public static double M17(double a, double b) => a + b + 17;
+        [ScriptVisible("bench")] public static double M18(double a, double b) => a + b + 18;
+        [ScriptVisible("bench")] public static double M19(double a, double b) => a + b + 19;
+    }
+
+    /// <summary>Microseconds of the first call of a member (resolve and compile), from a fresh state each round.</summary>
+    private static double MeasureFirstUse()
+    {
+        double best = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            using var lua = new LuaState();
+            lua.RegisterStatic("Wide", typeof(BenchWide));
+            var first = new System.Text.StringBuilder("local s = 0 ");
+            for (int i = 0; i < 20; i++) first.Append("s = s + Wide.M").Append(i).Append("(1, 2) ");
+            lua.DoString("function Warm() local s = 0 for i = 1, 10 do s = s + i end return s end", "=warm");
+            var sw = Stopwatch.StartNew();
+            lua.DoString(first + "return s", "=first");
+            best = Math.Min(best, sw.Elapsed.TotalMicroseconds / 20);
+        }
+        return best;
+    }
 
     private static Dictionary<string, double> MeasureOurs(long n)
     {

@@ -1,6 +1,7 @@
 namespace Tessel;
 
 /// <summary>Host version numbers the scripts compare against to know which host features they may use.</summary>
+[ScriptVisible("Numeric constants VER_n = n for the scripts (VER_121 is the host version).", Constants = true)]
 public static class DazavedVersion
 {
     public const int VER_1 = 1;

@@ -97,6 +97,7 @@ public class Facade
 
     public void RegisterCommand(string commandName, Type commandType) => m_controller.RegisterCommand(commandName, commandType);
     public void RemoveCommand(string commandName) => m_controller.RemoveCommand(commandName);
+    [ScriptVisible("Whether a command is registered under the message name.")]
     public bool HasCommand(string commandName) => m_controller.HasCommand(commandName);
 
     public void RegisterMultiCommand(Type commandType, params string[] commandNames)
@@ -109,6 +110,7 @@ public class Facade
         foreach (var n in commandNames) RemoveCommand(n);
     }
 
+    [ScriptVisible("Delivers a named message to its command or views.")]
     public void SendMessageCommand(string message, object? body = null) => m_controller.ExecuteCommand(new Message(message, body));
 
     /// <summary>Forgets the registry and the host object. For tests that start a fresh process state.</summary>
@@ -120,10 +122,12 @@ public class Facade
     }
 }
 
+[ScriptVisible("The manager registry and message dispatcher.")]
 public sealed class AppFacade : Facade
 {
     private static AppFacade? _instance;
 
+    [ScriptVisible("The one registry.", ReadOnly = true)]
     public static AppFacade Instance => _instance ??= new AppFacade();
 
     private AppFacade()

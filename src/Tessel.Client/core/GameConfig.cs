@@ -10,8 +10,10 @@ namespace Tessel;
 /// document. It also owns the small flag files of the data folder (update state, data version, reset request,
 /// custom update background). All file names are relative to <see cref="Util.DataPath"/>.
 /// </summary>
+[ScriptVisible("The key/value configuration: the local document overlaid with the remote one.")]
 public class GameConfig
 {
+    [ScriptVisible("The one configuration (nothing before the boot makes it).")]
     public static GameConfig? Instance { get; set; }
 
     /// <summary>Where a new application package is kept when the configuration names no usable place.</summary>
@@ -27,8 +29,10 @@ public class GameConfig
     public int m_pack_data_version = 1;
     public bool m_has_sent_remote_config_error;
 
+    [ScriptVisible("Makes this object the one configuration.")]
     public void Init() => Instance = this;
 
+    [ScriptVisible("\"phone/config.cfg\".")]
     public string LocalConfigPath() => m_config_path;
 
     // ---- documents ----
@@ -123,6 +127,7 @@ public class GameConfig
     }
 
     /// <summary>Parses the remote document and lays its entries over the local ones. A parse error is sent once per process.</summary>
+    [ScriptVisible("Parses a remote configuration document given as bytes; true when parsed.")]
     public bool LoadRemoteConfig(byte[] data)
     {
         try
@@ -154,16 +159,21 @@ public class GameConfig
         return true;
     }
 
+    [ScriptVisible("Whether a configuration document has been parsed.")]
     public bool Finish() => m_load_succeed;
 
+    [ScriptVisible("The value of a key, or the empty text when absent.")]
     public string GetValue(string name) =>
         name != null && m_config_map.TryGetValue(name, out var v) && v != null ? v : "";
 
+    [ScriptVisible("Adds or replaces a key.")]
     public void SetValue(string key, string value) => m_config_map[key] = value ?? "";
 
+    [ScriptVisible("Empties the configuration.")]
     public void clear() => m_config_map.Clear();
 
     /// <summary>Replaces, in map order, every occurrence of each key's text in the path by the key's value.</summary>
+    [ScriptVisible("The path with every key name it contains replaced by the key's value.")]
     public string FindCustomString(string path)
     {
         foreach (var (key, value) in m_config_map)
@@ -179,6 +189,7 @@ public class GameConfig
 
     private string InData(string relative) => Util.DataPath + relative;
 
+    [ScriptVisible("Writes the update flag file.")]
     public void WriteUpdateState(string flag)
     {
         Directory.CreateDirectory(Util.DataPath + "rdata");
@@ -186,6 +197,7 @@ public class GameConfig
         Util.Log("WriteUpdateState:" + flag);
     }
 
+    [ScriptVisible("Whether the update flag file says the update finished.")]
     public bool ReadUpdateFinishState()
     {
         if (!AppConst.OpenUpdateFinishNoCheckMode) return false;
@@ -196,6 +208,7 @@ public class GameConfig
         return content == "finish";
     }
 
+    [ScriptVisible("Whether the data folder is marked for the bundle-name transform.")]
     public bool ReadPreAssetBundleState()
     {
         string path = InData(m_update_flag_file);
@@ -205,6 +218,7 @@ public class GameConfig
         return content == "UseAssetBundlePre";
     }
 
+    [ScriptVisible("Whether the data folder is marked for plain bundle names.")]
     public bool ReaNormalAssetBundleState()
     {
         string path = InData(m_update_flag_file);
@@ -214,12 +228,14 @@ public class GameConfig
         return content == "finish" || content == "update";
     }
 
+    [ScriptVisible("Writes the packaged data version to \"ver.flag\".")]
     public void WriteVersion()
     {
         AtomicFile.WriteAllText(InData(m_local_version_file), m_pack_data_version.ToString(CultureInfo.InvariantCulture));
         Util.Log("WriteVersion succeed :" + m_pack_data_version.ToString(CultureInfo.InvariantCulture));
     }
 
+    [ScriptVisible("The data version in \"ver.flag\" (\"0\" when absent).")]
     public string ReadLocalVersion()
     {
         string path = InData(m_local_version_file);
@@ -228,6 +244,7 @@ public class GameConfig
         return content;
     }
 
+    [ScriptVisible("Whether the packaged data version differs from the one in \"ver.flag\".")]
     public bool IsPackChange()
     {
         if (!int.TryParse(ReadLocalVersion(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int local)) local = 0;
@@ -241,12 +258,14 @@ public class GameConfig
         return true;
     }
 
+    [ScriptVisible("Asks for the local data to be cleared at the next start.")]
     public void WriteResetData()
     {
         AtomicFile.WriteAllText(InData(m_reset_data_file), "1");
         Util.Log("WriteResetData succeed");
     }
 
+    [ScriptVisible("Whether a reset of the local data was asked for.")]
     public bool NeedResetData()
     {
         bool exists = File.Exists(InData(m_reset_data_file));
@@ -254,6 +273,7 @@ public class GameConfig
         return exists;
     }
 
+    [ScriptVisible("Withdraws the reset request.")]
     public void DeleteResetData()
     {
         string path = InData(m_reset_data_file);
@@ -262,12 +282,14 @@ public class GameConfig
         Util.Log("DeleteResetData succeed");
     }
 
+    [ScriptVisible("Remembers the file name of a custom update background.")]
     public void WriteCustomBg(string filename)
     {
         AtomicFile.WriteAllText(InData(m_custom_bg_cfg), filename);
         Util.Log("WriteCustomBg succeed :" + filename);
     }
 
+    [ScriptVisible("The remembered custom update background file name.")]
     public string ReadLocalCustomBg()
     {
         string path = InData(m_custom_bg_cfg);
@@ -278,6 +300,7 @@ public class GameConfig
 
     // ---- application package ----
 
+    [ScriptVisible("Address of a new application package (\"AppUrl\").")]
     public string GetAppUrl() => GetValue("AppUrl");
 
     /// <summary>
@@ -285,6 +308,7 @@ public class GameConfig
     /// it is a package file (".apk") inside the data folder or the default download folder: the remote document
     /// must not be able to pick an arbitrary file for the client to overwrite or delete.
     /// </summary>
+    [ScriptVisible("Where a new application package is saved.")]
     public string GetAppPath()
     {
         string path = GetValue("AppLocalPath");
@@ -297,6 +321,7 @@ public class GameConfig
     }
 
     /// <summary>0: no new package is published; 1: it must be downloaded; 2: it is downloaded and waits to be installed.</summary>
+    [ScriptVisible("The application-update decision: 0 none, 1 optional, 2 required.")]
     public int AppChangeState()
     {
         string app = GetAppPath();

@@ -1,6 +1,7 @@
 namespace Tessel;
 
 /// <summary>Registry names of the managers. "Map" and "DBParser" are names only; nothing registers under them.</summary>
+[ScriptVisible("Registry names of the managers.", Constants = true)]
 public static class ManagerName
 {
     public const string Lua = "LuaManager";

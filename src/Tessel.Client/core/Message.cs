@@ -29,6 +29,7 @@ public interface IView
 }
 
 /// <summary>Names of the two messages that are not boot-screen messages.</summary>
+[ScriptVisible("Names of the messages the host dispatches.", Constants = true)]
 public static partial class NotiConst
 {
     public const string START_UP = "StartUp";

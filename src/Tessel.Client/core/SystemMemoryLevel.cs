@@ -1,6 +1,7 @@
 namespace Tessel;
 
 /// <summary>Device memory class, as the boot decides it from the reported memory size.</summary>
+[ScriptVisible("Device memory classes.")]
 public enum SystemMemoryLevel : uint
 {
     LOW = 0,

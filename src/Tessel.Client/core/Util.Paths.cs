@@ -37,6 +37,7 @@ public static partial class Util
     }
 
     /// <summary>The writable data folder, "/"-separated and ending with "/".</summary>
+    [ScriptVisible("The data folder (\"/\"-separated, ending with \"/\").")]
     public static string DataPath
     {
         get
@@ -69,6 +70,7 @@ public static partial class Util
     }
 
     /// <summary>The package content folder, ending with "/"; on Android a "jar:file://" address into the package.</summary>
+    [ScriptVisible("The package content folder, ending with \"/\".", ReadOnly = true)]
     public static string AppContentPath
     {
         get
@@ -121,6 +123,7 @@ public static partial class Util
     }
 
     /// <summary>File address of the local resource root the bundle loader reads from.</summary>
+    [ScriptVisible("File address of the local resource root.")]
     public static string GetRelativePath()
     {
         if (relative_Path != null) return relative_Path;
@@ -132,19 +135,24 @@ public static partial class Util
     }
 
     /// <summary>The bundle's file name relative to the data folder: group prefix, Base64 of the name, extension.</summary>
+    [ScriptVisible("The bundle file name (relative to the data folder) of a logical bundle path.")]
     public static string GetAssetsBundlePath(string res_path) => BundleNames.ForResource(res_path);
 
     /// <summary>The logical name behind a bundle file name, lower-cased. Throws <see cref="FormatException"/> on a name that is not Base64.</summary>
+    [ScriptVisible("The logical name behind a bundle file name, lower-cased.")]
     public static string GetAssetsBundlePathFromBase64(string res_path) => BundleNames.LogicalName(res_path);
 
+    [ScriptVisible("The path after the bundle-name transform.")]
     public static string GetPreAssetBundle(string file_path) => ChangeAssetBundleName(file_path, false);
 
+    [ScriptVisible("The path after the reverse bundle-name transform.")]
     public static string GetPreAssetBundleSrcName(string file_path) => ChangeAssetBundleName(file_path, true);
 
     /// <summary>
     /// The optional rename of bundle files ("mode,parameter" in <see cref="AppConst.UseAssetBundlePre"/>): a prefix (3),
     /// a suffix (2) or a rotation (1) of the file name, applied forward or reversed.
     /// </summary>
+    [ScriptVisible("The bundle-name transform, forward (false) or reverse (true).")]
     public static string ChangeAssetBundleName(string file_path, bool trans_src)
     {
         string? pre = AppConst.UseAssetBundlePre;
@@ -180,12 +188,15 @@ public static partial class Util
         return result;
     }
 
+    [ScriptVisible("Whether the file exists.")]
     public static bool FileExists(string file_path) => File.Exists(file_path);
 
+    [ScriptVisible("Whether the (transformed) bundle file exists.")]
     public static bool AssetBundleExists(string file_path) =>
         File.Exists(string.IsNullOrEmpty(AppConst.UseAssetBundlePre) ? file_path : GetPreAssetBundle(file_path));
 
     /// <summary>Deletes the renamed bundle file (when a rename is configured) and the plain one.</summary>
+    [ScriptVisible("Deletes the transformed and the plain bundle file.")]
     public static void AssetBundleDelete(string file_path)
     {
         if (!string.IsNullOrEmpty(AppConst.UseAssetBundlePre))
@@ -196,9 +207,11 @@ public static partial class Util
         if (File.Exists(file_path)) File.Delete(file_path);
     }
 
+    [ScriptVisible("A whole file as text.")]
     public static string GetFileText(string path) => File.ReadAllText(path);
 
     /// <summary>The first file directly in <paramref name="root"/> whose name ends with <paramref name="ext"/>, in name order; null on Android or when the folder is missing.</summary>
+    [ScriptVisible("The first file of a folder whose name ends with ext, or nothing.")]
     public static string? FindFileByExtFromPath(string root, string ext)
     {
         if (Application.platform == RuntimePlatform.Android) return null;
@@ -210,6 +223,7 @@ public static partial class Util
     }
 
     /// <summary>Every file below <paramref name="path"/> at all depths, or null when the folder is missing.</summary>
+    [ScriptVisible("Every file below a folder, or nothing when the folder is missing.")]
     public static string[]? GetPathFileList(string path)
     {
         if (!Directory.Exists(path)) return null;
@@ -231,6 +245,7 @@ public static partial class Util
     /// backup when one is configured, else back to the main one. Unless "AutoMainCdn" is "0", later requests follow
     /// the switch.
     /// </summary>
+    [ScriptVisible("The address moved to the other content server.")]
     public static string GetBackupDownloadPath(string srcpath)
     {
         var (from, to) = BackupSwitch(srcpath);
@@ -269,6 +284,7 @@ public static partial class Util
     /// Switches the process into HTTPS mode once. Certificates are checked by the platform's standard chain and
     /// host-name validation, which is what the HTTP stack does unless told otherwise; nothing here relaxes it.
     /// </summary>
+    [ScriptVisible("Switches HTTPS support on (once).")]
     public static void SupportHttps()
     {
         if (AppConst.SupportHttpsMode) return;
@@ -280,7 +296,9 @@ public static partial class Util
     public static bool IsHttpsUrl(string? url) =>
         !string.IsNullOrEmpty(url) && url.TrimStart().StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
+    [ScriptVisible("True unless the device reports no network.", ReadOnly = true)]
     public static bool NetAvailable => Application.internetReachability != NetworkReachability.NotReachable;
 
+    [ScriptVisible("True on a local-area network.", ReadOnly = true)]
     public static bool IsWifi => Application.internetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 }

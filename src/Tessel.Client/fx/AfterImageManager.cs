@@ -27,6 +27,7 @@ public sealed class AfterImage
 /// One running after-image effect on one character: every <see cref="_interval"/> seconds its skinned parts are
 /// frozen into copies that fade out over <see cref="_duration"/> seconds. Driven by the <see cref="AfterImageManager"/>.
 /// </summary>
+[ScriptVisible("The after-images of one object.")]
 public sealed class AfterImageComponent
 {
     public float _play_start_time;
@@ -46,6 +47,7 @@ public sealed class AfterImageComponent
     }
 
     /// <summary>Restarts the effect with new settings: the next copy is taken at once.</summary>
+    [ScriptVisible("Leaves copies of the object's pose every interval seconds for duration seconds, fading out.")]
     public void Play(float duration, float interval, Color color)
     {
         _duration = duration;
@@ -122,6 +124,7 @@ public sealed class AfterImageComponent
 }
 
 /// <summary>Owns every running after-image effect and drives them once per frame (registry name "AfterImageManager").</summary>
+[ScriptVisible("After-images: fading copies of a moving character's pose.")]
 public class AfterImageManager : Manager
 {
     public readonly Dictionary<int, AfterImageComponent> ai_go_list = new();
@@ -133,6 +136,7 @@ public class AfterImageManager : Manager
     protected override void Awake() => shaderAfterImage = Shader.Find("Unlit/AlphaTexture");
 
     /// <summary>Starts an effect on the character; answers its id (0 and nothing started without a character).</summary>
+    [ScriptVisible("Starts after-images on an object; the effect's number (0 for no object).")]
     public int AddAfterImage(GameObject go, float duration, float interval, Color color)
     {
         if (go == null || go.IsDestroyed) return 0;
@@ -142,6 +146,7 @@ public class AfterImageManager : Manager
     }
 
     /// <summary>Stops an effect and takes its copies away; an unknown id does nothing.</summary>
+    [ScriptVisible("Ends an after-image effect and frees its copies.")]
     public void DeleteAfterImage(int id)
     {
         if (!ai_go_list.Remove(id, out var c)) return;

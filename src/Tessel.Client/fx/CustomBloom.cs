@@ -15,6 +15,7 @@ public enum BloomBrightType
 /// On a camera: after it has drawn, takes the bright parts of its image, blurs them down through targets of 1/8 to
 /// 1/64 of the image and back up, and adds them to the image. The six work targets are kept from frame to frame.
 /// </summary>
+[ScriptVisible("Bloom on a camera: bright parts glow.")]
 public sealed class CustomBloom : Component
 {
     public const string ShaderName = "Varro/Bloom";
@@ -101,6 +102,7 @@ public sealed class CustomBloom : Component
 /// On a camera: after it has drawn, passes its image through pass 0 of one full-screen material (a colour grade or
 /// tint) chosen by the scripts through <see cref="Util.AddScriptsComponent(string, GameObject, Shader)"/>.
 /// </summary>
+[ScriptVisible("A camera's picture drawn through the screen shader or material.")]
 public sealed class CustomScreenColor : Component
 {
     public Material? mMat;

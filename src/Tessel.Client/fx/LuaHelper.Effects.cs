@@ -9,6 +9,7 @@ public static partial class LuaHelper
     public static readonly Dictionary<string, MaterialPropertyBlock> sblocks = new(StringComparer.Ordinal);
 
     /// <summary>The material's "_LightMap" becomes the colour map of the scene's first lightmap; without a lightmap it stays.</summary>
+    [ScriptVisible("Gives the material the scene's first lightmap as its \"_LightMap\".")]
     public static void SetLightMapTexture(Material mat)
     {
         if (mat == null || LightmapSettings.count == 0) return;
@@ -20,6 +21,7 @@ public static partial class LuaHelper
     /// block. Renderers that share a material share the block, so they end with the last offset given. The shader and
     /// the lightmap index are taken and not used.
     /// </summary>
+    [ScriptVisible("Sets the lightmap offset for the renderer's material (shared by renderers of that material).")]
     public static void ReplaceInstancedShader(Renderer render, Shader shader, int lightmapIndex, Vector4 offset)
     {
         var mat = render?.sharedMaterial;
@@ -34,6 +36,7 @@ public static partial class LuaHelper
     /// the last particle to move and the arc's height. The live particles are read into <paramref name="particles"/>,
     /// moved and written back; answers how many there are.
     /// </summary>
+    [ScriptVisible("Moves live particles along arcs towards a target (data: progress %, last index, arc height); the particle count.")]
     public static int SetParticalMove(ParticleSystem ps, ParticleSystem.Particle[] particles, Vector3 targetPos, int[] data)
     {
         if (ps == null || particles == null) return 0;

@@ -10,6 +10,7 @@ namespace Tessel;
 /// extra samples every <see cref="animationIncrement"/> seconds between the last pose and this one, and rebuilds the
 /// ribbon from the samples younger than <see cref="_lifeTime"/>.
 /// </summary>
+[ScriptVisible("A ribbon behind a swung weapon, between its base and tip.")]
 public sealed class MeleeWeaponTrail : Component
 {
     /// <summary>One sample of the weapon's segment, in world space.</summary>

@@ -7,9 +7,11 @@ namespace Tessel;
 /// Speeds up, loops, scales and queries a whole effect object (particle systems and animators below it) in one
 /// call (registry name "Particle"). Every operation does nothing, or answers the value given, without an object.
 /// </summary>
+[ScriptVisible("Speed, looping, scale and length of the particle systems under an object.")]
 public class ParticleManager : Manager
 {
     /// <summary>Every animator and particle system under go, inactive ones included, runs at the speed.</summary>
+    [ScriptVisible("Sets the simulation speed of every particle system under the object.")]
     public void SetSpeed(GameObject go, float mSpeed)
     {
         if (go == null) return;
@@ -17,6 +19,7 @@ public class ParticleManager : Manager
         foreach (var ps in go.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.simulationSpeed = mSpeed;
     }
 
+    [ScriptVisible("Makes every particle system under the object loop or not.")]
     public void SetLoop(GameObject go, bool loop)
     {
         if (go == null) return;
@@ -27,6 +30,7 @@ public class ParticleManager : Manager
     /// Scales every particle system under go (start size, start speed and its object's scale, compounding with earlier
     /// calls); go's own scale becomes the scale.
     /// </summary>
+    [ScriptVisible("Scales the start size and speed of every particle system under the object.")]
     public void SetScale(GameObject go, float scale)
     {
         if (go == null) return;
@@ -40,6 +44,7 @@ public class ParticleManager : Manager
     }
 
     /// <summary>True when every active particle system under go has stopped (also with none, or without go).</summary>
+    [ScriptVisible("Whether every particle system under the object has finished.")]
     public bool PlayEnd(GameObject go)
     {
         if (go == null) return true;
@@ -52,6 +57,7 @@ public class ParticleManager : Manager
     /// How long the effect lasts: the most, over its active emitting systems, of start delay plus the start lifetime
     /// (a system without emission rate) or the longer of its duration and start lifetime.
     /// </summary>
+    [ScriptVisible("The longest duration plus lifetime of the particle systems under the object, in seconds.")]
     public float GetParticleLength(GameObject go)
     {
         if (go == null) return 0;
@@ -71,8 +77,10 @@ public class ParticleManager : Manager
 /// Holds an effect back after it is switched on: its particle systems are started, the object goes off, and comes
 /// on again after <see cref="delayTime"/> seconds (that switching on starts no new delay).
 /// </summary>
+[ScriptVisible("Keeps its object hidden for delayTime seconds after it is shown.")]
 public sealed class Delay : Component
 {
+    [ScriptVisible("Seconds the object stays hidden.")]
     public float delayTime = 1;
     public bool m_in_life;
 

@@ -9,6 +9,7 @@ namespace Tessel;
 /// told otherwise). The mirrored camera sees every layer but "Water", where the surface itself belongs.
 /// Matrices are the engine's row-vector ones: a point p maps as <c>Vector4.Transform(p, M)</c>.
 /// </summary>
+[ScriptVisible("A surface that mirrors the scene through a mirrored camera.")]
 public sealed class Reflection : Component
 {
     public Transform? Panel;

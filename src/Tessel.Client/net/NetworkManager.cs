@@ -19,9 +19,11 @@ public sealed class NetworkInfo
 /// The scripts' way to the game server. Owns the socket client, and once per frame hands every queued
 /// connection event to the script handler, then lets the socket client flush its caches.
 /// </summary>
+[ScriptVisible("The game-server connection as the scripts drive it.")]
 public class NetworkManager : Manager
 {
     /// <summary>Separator of the values of the format codec (U+7CF4).</summary>
+    [ScriptVisible("Separator of the values of WriteFmt and SendAllFmtToGame.", ReadOnly = true)]
     public static readonly string SPLIT_CHAT = FmtCodec.Separator.ToString();
 
     // Main thread only; lives for the process: events queued while no manager runs wait for the next one.
@@ -79,19 +81,27 @@ public class NetworkManager : Manager
     // Through the dispatcher, so the command registered for "DispatchMessage" decides where the event goes.
     private void Dispatch(NetworkInfo e) => facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
 
+    [ScriptVisible("Connects to AppConst.SocketAddress:SocketPort; events arrive in Network.OnSocket.")]
     public void SendConnect() => SocketClient.SendConnect();
+    [ScriptVisible("Prefer IPv6 for the next connection.")]
     public void SetIpv6State(bool state) => SocketClient.SetIpv6State(state);
+    [ScriptVisible("Sends a composed message.")]
     public void SendMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);
+    [ScriptVisible("Closes the connection.")]
     public void Close() => SocketClient.OnClose();
     public void Unload() => Close();
     public void OnInit() => SocketClient.OnRegister();
 
+    [ScriptVisible("Calls a function of the script module \"Network\" by name.")]
     public object?[]? CallMethod(string func, params object?[] args) => facade.Service<INetworkEvents>().Call(func, args);
 
+    [ScriptVisible("Writes a run of fields (format codes, values split at SPLIT_CHAT) into a buffer.")]
     public void WriteFmt(ByteBuffer? buffer, string? format, string? values) => FmtCodec.Write(buffer, format, values);
+    [ScriptVisible("Reads a run of fields from a buffer; the values joined by SPLIT_CHAT.")]
     public string ReadFmt(ByteBuffer? buffer, string? format) => FmtCodec.Read(buffer, format);
 
     /// <summary>A message of a signed 16-bit command number and the given fields, framed and sent.</summary>
+    [ScriptVisible("Composes and sends a message: command number, format codes, values.")]
     public void SendAllFmtToGame(short cmd, string? format, string? data)
     {
         var b = new ByteBuffer();

@@ -7,12 +7,14 @@ namespace Tessel;
 public static partial class Util
 {
     /// <summary>Lower-case MD5 of the UTF-8 bytes; the signatures of error reports and events use it.</summary>
+    [ScriptVisible("Lower-case hex MD5 of a text's UTF-8 bytes.")]
     public static string md5(string source)
     {
         ArgumentNullException.ThrowIfNull(source);
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
     }
 
+    [ScriptVisible("Lower-case hex MD5 of a file.")]
     public static string md5file(string file)
     {
         try
@@ -30,6 +32,7 @@ public static partial class Util
     /// Whether the file has the digest <paramref name="file_md5"/>: all 32 upper-case characters when
     /// <paramref name="full"/>, else the first 8. The comparison is exact, so a lower-case digest never matches.
     /// </summary>
+    [ScriptVisible("Whether a file's MD5 matches (full: 32 digits, else the first 8).")]
     public static bool CheckMd5(string path, string file_md5, bool full)
     {
         if (!string.IsNullOrEmpty(AppConst.UseAssetBundlePre)) path = GetPreAssetBundle(path);
@@ -58,6 +61,7 @@ public static partial class Util
         [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 2, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
 
     /// <summary>gzip at the best compression level.</summary>
+    [ScriptVisible("Gzip-compressed bytes.")]
     public static byte[] CompressBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -69,6 +73,7 @@ public static partial class Util
     }
 
     /// <exception cref="InvalidDataException">The input is not a gzip stream.</exception>
+    [ScriptVisible("Gzip-decompressed bytes.")]
     public static byte[] DecompressBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -82,8 +87,10 @@ public static partial class Util
     }
 
     /// <summary>Base64 of the UTF-8 file name without folders and extension ("rdata/hero.ab" gives "aGVybw==").</summary>
+    [ScriptVisible("The Base64 name of a path's file name.")]
     public static string GetBase64String(string path) => BundleNames.Base64Name(path);
 
+    [ScriptVisible("Base64 of a text's UTF-8 bytes.")]
     public static string ToBase64String(string source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -91,6 +98,7 @@ public static partial class Util
     }
 
     /// <exception cref="FormatException">The text is not Base64.</exception>
+    [ScriptVisible("The text whose UTF-8 bytes the Base64 holds.")]
     public static string FromBase64String(string base64)
     {
         ArgumentNullException.ThrowIfNull(base64);

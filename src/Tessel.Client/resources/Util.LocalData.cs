@@ -6,6 +6,7 @@ public static partial class Util
     /// Deletes the downloaded and extracted data. The local configuration and custom background under "phone/"
     /// stay, and so does the log file this run is writing; then the reset request is cleared.
     /// </summary>
+    [ScriptVisible("Deletes every downloaded file of the data folder except \"phone/\".")]
     public static void RemoveLocalCache()
     {
         try
@@ -38,6 +39,7 @@ public static partial class Util
     }
 
     /// <summary>Asks for a data reset at the next start (the reset flag file).</summary>
+    [ScriptVisible("Asks for the local data to be cleared at the next start.")]
     public static void ResetGameData()
     {
         try

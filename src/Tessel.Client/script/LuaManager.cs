@@ -9,6 +9,7 @@ namespace Tessel;
 /// script and serves the host's calls into the scripts. Every call goes through a protected call in the binding;
 /// failures reach <see cref="Util.ThrowLuaException"/> and the call answers no results.
 /// </summary>
+[ScriptVisible("The script host: runs script files and chunks, calls script functions by name.")]
 public class LuaManager : Manager, IGameScripts
 {
     /// <summary>Upper bound on the script state's memory; scripts past it get "not enough memory" instead of the process dying.</summary>
@@ -146,17 +147,22 @@ public class LuaManager : Manager, IGameScripts
         main?.Run();
     }
 
+    [ScriptVisible("Runs a script file by name (\"game/login/Network\"); its results.")]
     public object?[] DoFile(string filename) => lua?.DoFile(filename) ?? Array.Empty<object?>();
 
+    [ScriptVisible("Runs a chunk of text under a chunk name; its results.")]
     public object?[] DoString(string chunk, string chunkName = "LuaManager.DoString") =>
         lua?.DoString(chunk, chunkName) ?? Array.Empty<object?>();
 
+    [ScriptVisible("Runs a script file given by a full path.")]
     public object?[] DoOutSideFile(string filename) => lua?.DoOutsideFile(filename) ?? Array.Empty<object?>();
 
     /// <summary>Calls the function at a dotted name; nothing when it does not exist or fails. The handle is not kept.</summary>
+    [ScriptVisible("Calls the function at a dotted name; its results, or nothing when it does not exist or fails.")]
     public object?[] CallFunction(string funcName, params object?[]? args) =>
         lua?.CallFunction(funcName, args) ?? Array.Empty<object?>();
 
+    [ScriptVisible("A full garbage collection of the script state.")]
     public void LuaGC() => lua?.FullGC();
 
     public void Close()

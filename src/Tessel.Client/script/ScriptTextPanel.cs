@@ -6,20 +6,26 @@ namespace Tessel;
 /// Lines of text that scripts set and the host draws every GUI pass: a titled box in a screen corner. Scripts reach
 /// it by name (<c>ScriptTextPanel.Get("players")</c>) and set whole lines or append to a scrolling log.
 /// </summary>
+[ScriptVisible("A titled panel of text lines the host draws every frame.")]
 public sealed class ScriptTextPanel : Component
 {
     private static readonly Dictionary<string, ScriptTextPanel> ByName = new(StringComparer.Ordinal);
 
+    [ScriptVisible("Title line.")]
     public string title = "";
+    [ScriptVisible("Placement in pixels: x and y of the top-left corner, and the width.")]
     public float x = 10, y = 10, width = 420;
+    [ScriptVisible("Text size in pixels.")]
     public float fontSize = 16;
     /// <summary>Lines kept by <see cref="AddLine"/>; older ones scroll away.</summary>
+    [ScriptVisible("Most lines kept (older ones go).")]
     public int maxLines = 12;
 
     private readonly List<string> _lines = new();
     private string _name = "";
 
     /// <summary>The panel of that name, made on first use on its own scene object.</summary>
+    [ScriptVisible("The panel of that name, made on first use.")]
     public static ScriptTextPanel Get(string name)
     {
         if (ByName.TryGetValue(name, out var p) && Alive(p)) return p;
@@ -34,13 +40,17 @@ public sealed class ScriptTextPanel : Component
     // Script panels are an overlay: they stay above whatever game screen the scripts build.
     protected override void Awake() => guiDepth = -100;
 
+    [ScriptVisible("Lines held.", ReadOnly = true)]
     public int Count => _lines.Count;
 
+    [ScriptVisible("The lines, first to last.", ReadOnly = true)]
     public IReadOnlyList<string> Lines => _lines;
 
+    [ScriptVisible("A line, or the empty text.")]
     public string GetLine(int index) => index >= 0 && index < _lines.Count ? _lines[index] : "";
 
     /// <summary>Sets line <paramref name="index"/> (0-based), growing the panel with empty lines as needed.</summary>
+    [ScriptVisible("Sets a line (the lines in between become empty).")]
     public void SetLine(int index, string? text)
     {
         if (index < 0 || index >= 1000) throw new ArgumentOutOfRangeException(nameof(index), "a panel holds lines 0 to 999");
@@ -49,6 +59,7 @@ public sealed class ScriptTextPanel : Component
     }
 
     /// <summary>Appends a line; past <see cref="maxLines"/> the oldest goes.</summary>
+    [ScriptVisible("Adds a line at the end.")]
     public void AddLine(string? text)
     {
         _lines.Add(text ?? "");
@@ -57,14 +68,17 @@ public sealed class ScriptTextPanel : Component
     }
 
     /// <summary>Keeps the first <paramref name="count"/> lines.</summary>
+    [ScriptVisible("Keeps the first lines only.")]
     public void Truncate(int count)
     {
         if (count < 0) count = 0;
         if (count < _lines.Count) _lines.RemoveRange(count, _lines.Count - count);
     }
 
+    [ScriptVisible("Removes every line.")]
     public void Clear() => _lines.Clear();
 
+    [ScriptVisible("Moves the panel.")]
     public void SetPosition(float px, float py, float pwidth)
     {
         x = px;

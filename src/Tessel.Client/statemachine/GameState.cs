@@ -4,6 +4,7 @@ namespace Tessel;
 /// One state of a <see cref="GameStateMachine"/>: normal, composite (holding sub-states of the same sink)
 /// or a sub-state. The machine creates and destroys states; the state owns its listener.
 /// </summary>
+[ScriptVisible("One state of a state machine.")]
 public class GameState
 {
     internal readonly uint m_state_id;
@@ -11,11 +12,17 @@ public class GameState
     internal readonly GameStateMachine m_parent_machine;
 
     // Scripts read and write these directly.
+    [ScriptVisible("The sink the state belongs to.", ReadOnly = true)]
     public ushort m_sink_id;
+    [ScriptVisible("Normal, sub-state or composed.", ReadOnly = true)]
     public StateComposeType m_compose_type = StateComposeType.SCT_NORMAL;
+    [ScriptVisible("A composed state's sub-state numbers.", ReadOnly = true)]
     public List<uint> m_sub_state_id_list = new();
+    [ScriptVisible("A composed state's running sub-state (65535: none).")]
     public uint m_cur_run_sub = StateCommonValue.NULL_STATE_ID;
+    [ScriptVisible("A composed state's sub-state that ran before.")]
     public uint m_previous_sub = StateCommonValue.NULL_STATE_ID;
+    [ScriptVisible("A sub-state's composed state (65535: none).", ReadOnly = true)]
     public uint m_parent_state_id = StateCommonValue.NULL_STATE_ID;
 
     internal readonly List<uint> m_out_state_id_list = new();
@@ -36,9 +43,13 @@ public class GameState
         m_state_name = name;
     }
 
+    [ScriptVisible("The state's number.")]
     public uint GetId() => m_state_id;
+    [ScriptVisible("The state's name.")]
     public string GetName() => m_state_name;
+    [ScriptVisible("The sink the state belongs to.")]
     public ushort GetSinkId() => m_sink_id;
+    [ScriptVisible("Normal, sub-state or composed.")]
     public StateComposeType GetComposeType() => m_compose_type;
 
     // Every walk down the running sub-states is bounded by the slot count: the fields are writable by
@@ -76,6 +87,7 @@ public class GameState
     }
 
     /// <summary>Whether this state may follow the state <paramref name="old_state_id"/>.</summary>
+    [ScriptVisible("Whether the transition rules allow entering from that state.")]
     public bool CanChangeFromState(uint old_state_id)
     {
         var old = m_parent_machine.FindState(old_state_id);
@@ -97,26 +109,35 @@ public class GameState
     public IGameStateListner? GetListner() => m_listner;
 
     /// <summary>Script functions for enter (state name), update (state name, seconds) and exit (state name).</summary>
+    [ScriptVisible("Script functions called on enter, on each update and on exit.")]
     public void SetCallbackAsMultiFuctions(Tessel.Lua.LuaFunction? enter_func, Tessel.Lua.LuaFunction? excute_func, Tessel.Lua.LuaFunction? exit_func) =>
         SetCallbackAsCListner(new ScriptStateListner(enter_func, excute_func, exit_func));
 
     /// <summary>A script table whose StateEnter, StateUpdate and StateQuit are looked up at every call.</summary>
+    [ScriptVisible("A script table whose StateEnter, StateUpdate and StateQuit are called.")]
     public void SetCallbackAsTable(Tessel.Lua.LuaTable? table_func) =>
         SetCallbackAsCListner(new ScriptStateTableListner(table_func));
 
+    [ScriptVisible("Allows leaving this state for that state (by number).")]
     public void AddOutStateId(uint stateId) => m_out_state_id_list.Add(stateId);
+    [ScriptVisible("Allows leaving this state for that state (by name).")]
     public void AddOutStateName(string state_name) => m_out_state_name_list.Add(state_name);
+    [ScriptVisible("Withdraws an allowed transition (by number).")]
     public void RemoveOutStateId(uint state_id) => m_out_state_id_list.Remove(state_id);
 
+    [ScriptVisible("Withdraws an allowed transition (by name).")]
     public void RemoveOutStateName(string state_name)
     {
         int i = m_out_state_name_list.FindIndex(n => string.Equals(n, state_name, StringComparison.Ordinal));
         if (i >= 0) m_out_state_name_list.RemoveAt(i);
     }
 
+    [ScriptVisible("Sets the action flags of the state.")]
     public void SetActionFlag(uint actionFlag) => m_action_flag = actionFlag;
+    [ScriptVisible("Sets (or clears) one action flag.")]
     public void SetSingleActionFlag(uint aFlag) => m_action_flag |= aFlag;
 
+    [ScriptVisible("Sets (or clears) one action flag.")]
     public void SetSingleActionFlag(uint aFlag, bool bSet)
     {
         if (bSet) m_action_flag |= aFlag;
@@ -140,18 +161,24 @@ public class GameState
         return s;
     }
 
+    [ScriptVisible("The action flags in force.")]
     public uint GetActionFlag()
     {
         Innermost(out var last);
         return last.m_action_flag;
     }
 
+    [ScriptVisible("Locks the state: ChangeState will not leave it.")]
     public void SetIsStateLock(bool isLock) => m_is_state_lock = isLock;
+    [ScriptVisible("Whether the state is locked.")]
     public bool IsStateLock() => Innermost(out _)?.m_is_state_lock ?? false;
 
+    [ScriptVisible("Whether the state may be entered again while it runs.")]
     public void SetStateCanReEnter(bool canReEnter) => m_can_re_enter = canReEnter;
+    [ScriptVisible("Whether the state may be entered again.")]
     public bool IsStateReEnter() => Innermost(out _)?.m_can_re_enter ?? true;
 
+    [ScriptVisible("Destroys the sub-states of a composed state.")]
     public void DestroyAllSubStates()
     {
         if (m_compose_type != StateComposeType.SCT_COMPOSE) return;

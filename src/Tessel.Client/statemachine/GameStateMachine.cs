@@ -8,6 +8,7 @@ namespace Tessel;
 /// refusals are answers (false, null, the null id or the empty text), never exceptions. Main thread
 /// only; listeners may call back into the machine from their callbacks.
 /// </summary>
+[ScriptVisible("A fixed-capacity state machine with sinks, states, sub-states and transition rules.")]
 public class GameStateMachine : IDisposable
 {
     private const uint NULL_ID = StateCommonValue.NULL_STATE_ID;
@@ -30,6 +31,7 @@ public class GameStateMachine : IDisposable
     internal readonly List<ushort> m_free_sink_id_list;
     internal IGameStateListner? mAllStateListener;
 
+    [ScriptVisible("A new, empty state machine.")]
     public GameStateMachine()
     {
         m_state_sink_array = new List<GameStateSink?>(new GameStateSink?[StateCommonValue.MAX_STATE_SINK_NUM]);
@@ -50,8 +52,10 @@ public class GameStateMachine : IDisposable
 
     private GameStateSink? FindSink(string? sink_name) => FindSink(GetSinkIdFromName(sink_name));
 
+    [ScriptVisible("Creates a sink (a lane of states) by number or name; false when it exists or no room is left.")]
     public bool CreateSink(ushort sink_id) => CreateSink(sink_id, DefaultName(sink_id));
 
+    [ScriptVisible("Creates a sink (a lane of states) by number or name; false when it exists or no room is left.")]
     public bool CreateSink(string? sink_name)
     {
         if (sink_name == null || m_free_sink_id_list.Count == 0) return false;
@@ -66,6 +70,7 @@ public class GameStateMachine : IDisposable
         return true;
     }
 
+    [ScriptVisible("The number of a sink by name, or 65535.")]
     public ushort GetSinkIdFromName(string? name)
     {
         if (name == null) return NULL_SINK;
@@ -77,17 +82,21 @@ public class GameStateMachine : IDisposable
         return NULL_SINK;
     }
 
+    [ScriptVisible("The name of a sink, or the empty text.")]
     public string GetSinkNameFromId(ushort sink_id) => FindSink(sink_id)?.sink_name ?? "";
 
+    [ScriptVisible("The state a sink runs now (number or name).")]
     public uint GetSinkRunState(ushort sink_id) => FindSink(sink_id)?.cur_state_id ?? NULL_ID;
 
     /// <summary>The name of the sink's current state (the name form answers with a name).</summary>
+    [ScriptVisible("The state a sink runs now (number or name).")]
     public string GetSinkRunState(string? sink_name)
     {
         var sink = FindSink(sink_name);
         return sink == null ? "" : GetStateNameFromId(sink.cur_state_id);
     }
 
+    [ScriptVisible("Leaves the sink's current state.")]
     public void SinkToNullState(ushort sink_id)
     {
         var sink = FindSink(sink_id);
@@ -98,25 +107,32 @@ public class GameStateMachine : IDisposable
         sink.cur_state_id = NULL_ID;
     }
 
+    [ScriptVisible("Leaves the sink's current state.")]
     public void SinkToNullState(string? sink_name) => SinkToNullState(GetSinkIdFromName(sink_name));
 
     // ---- states ----
 
+    [ScriptVisible("Creates a normal state in a sink; nothing when refused.")]
     public GameState? CreateNormalState(uint state_id, ushort sink_id) =>
         CreateState(state_id, DefaultName(state_id), sink_id, StateComposeType.SCT_NORMAL, NULL_ID);
 
+    [ScriptVisible("Creates a composed state in a sink; nothing when refused.")]
     public GameState? CreateComposeState(uint state_id, ushort sink_id) =>
         CreateState(state_id, DefaultName(state_id), sink_id, StateComposeType.SCT_COMPOSE, NULL_ID);
 
+    [ScriptVisible("Creates a sub-state of a composed state; nothing when refused.")]
     public GameState? CreateSubState(uint state_id, ushort sink_id, uint parent_id) =>
         CreateState(state_id, DefaultName(state_id), sink_id, StateComposeType.SCT_SUB, parent_id);
 
+    [ScriptVisible("Creates a normal state in a sink; nothing when refused.")]
     public GameState? CreateNormalState(string? state_name, string? sink_name) =>
         CreateNamedState(state_name, sink_name, StateComposeType.SCT_NORMAL, NULL_ID);
 
+    [ScriptVisible("Creates a composed state in a sink; nothing when refused.")]
     public GameState? CreateComposeState(string? state_name, string? sink_name) =>
         CreateNamedState(state_name, sink_name, StateComposeType.SCT_COMPOSE, NULL_ID);
 
+    [ScriptVisible("Creates a sub-state of a composed state; nothing when refused.")]
     public GameState? CreateSubState(string? state_name, string? sink_name, string? parent_name) =>
         CreateNamedState(state_name, sink_name, StateComposeType.SCT_SUB, GetStateIdFromName(parent_name));
 
@@ -154,10 +170,12 @@ public class GameStateMachine : IDisposable
         return state;
     }
 
+    [ScriptVisible("A state by number or name, or nothing.")]
     public GameState? FindState(uint state_id) =>
         state_id < (uint)m_state_array.Count ? m_state_array[(int)state_id] : null;
 
     /// <summary>The state with the lowest id that has this name.</summary>
+    [ScriptVisible("A state by number or name, or nothing.")]
     public GameState? FindState(string? name)
     {
         if (name == null) return null;
@@ -166,10 +184,13 @@ public class GameStateMachine : IDisposable
         return null;
     }
 
+    [ScriptVisible("The name of a state, or the empty text.")]
     public string GetStateNameFromId(uint state_id) => FindState(state_id)?.m_state_name ?? "";
 
+    [ScriptVisible("The number of a state, or 65535.")]
     public uint GetStateIdFromName(string? name) => FindState(name)?.m_state_id ?? NULL_ID;
 
+    [ScriptVisible("Destroys a state and its sub-states.")]
     public void DestroyState(uint state_id)
     {
         var state = FindState(state_id);
@@ -214,8 +235,10 @@ public class GameStateMachine : IDisposable
         }
     }
 
+    [ScriptVisible("Destroys a state and its sub-states.")]
     public void DestroyState(string? state_name) => DestroyState(GetStateIdFromName(state_name));
 
+    [ScriptVisible("Whether the state runs now.")]
     public bool IsInState(uint state_id)
     {
         var state = FindState(state_id);
@@ -227,31 +250,42 @@ public class GameStateMachine : IDisposable
         return parent != null && sink.cur_state_id == parent.m_state_id && parent.m_cur_run_sub == state_id;
     }
 
+    [ScriptVisible("Whether the state runs now.")]
     public bool IsInState(string? state_name) => IsInState(GetStateIdFromName(state_name));
 
     // ---- changes ----
 
+    [ScriptVisible("Moves to a state when its rules and locks allow; true when moved.")]
     public bool ChangeState(uint state_id) => Change(state_id, checkLock: true, checkRules: true, act: true);
 
+    [ScriptVisible("Moves to a state when its rules and locks allow; true when moved.")]
     public bool ChangeState(uint state_id, bool ignore_state_lock) =>
         Change(state_id, checkLock: !ignore_state_lock, checkRules: true, act: true);
 
+    [ScriptVisible("Moves to a state when its rules and locks allow; true when moved.")]
     public bool ChangeState(string? state_name) => ChangeState(GetStateIdFromName(state_name));
 
+    [ScriptVisible("Moves to a state when its rules and locks allow; true when moved.")]
     public bool ChangeState(string? state_name, bool ignore_state_lock) =>
         ChangeState(GetStateIdFromName(state_name), ignore_state_lock);
 
+    [ScriptVisible("Moves to a state whatever its rules and locks.")]
     public bool ChangeStateForce(uint state_id) => Change(state_id, checkLock: false, checkRules: false, act: true);
 
+    [ScriptVisible("Moves to a state whatever its rules and locks.")]
     public bool ChangeStateForce(string? state_name) => ChangeStateForce(GetStateIdFromName(state_name));
 
+    [ScriptVisible("Whether ChangeState would move, without moving.")]
     public bool ChangeStateTest(uint state_id) => Change(state_id, checkLock: true, checkRules: true, act: false);
 
+    [ScriptVisible("Whether ChangeState would move, without moving.")]
     public bool ChangeStateTest(uint state_id, bool ignore_state_lock) =>
         Change(state_id, checkLock: !ignore_state_lock, checkRules: true, act: false);
 
+    [ScriptVisible("Whether ChangeState would move, without moving.")]
     public bool ChangeStateTest(string? state_name) => ChangeStateTest(GetStateIdFromName(state_name));
 
+    [ScriptVisible("Whether ChangeState would move, without moving.")]
     public bool ChangeStateTest(string? state_name, bool ignore_state_lock) =>
         ChangeStateTest(GetStateIdFromName(state_name), ignore_state_lock);
 
@@ -321,6 +355,7 @@ public class GameStateMachine : IDisposable
     }
 
     /// <summary>One step: updates the current state of every sink, in sink id order.</summary>
+    [ScriptVisible("Runs one update of every running state.")]
     public void UpdateNow(float elapse_time)
     {
         // Re-read the count each time: a listener may dispose the machine during the pass.
@@ -333,6 +368,7 @@ public class GameStateMachine : IDisposable
     }
 
     /// <summary>Kept for the scripts: looks at no state and answers all bits set.</summary>
+    [ScriptVisible("The action flags allowed now.")]
     public uint GetCurActionFlag() => uint.MaxValue;
 
     // ---- all-state listener ----
@@ -353,6 +389,7 @@ public class GameStateMachine : IDisposable
     public IGameStateListner? GetAllStateListener() => mAllStateListener;
 
     /// <summary>Script functions told (state name, sink name) on every enter and quit of this machine's states.</summary>
+    [ScriptVisible("Script functions called on every state's enter and exit.")]
     public void SetListener(Tessel.Lua.LuaFunction? enter_func, Tessel.Lua.LuaFunction? exit_func) =>
         SetAllStateListener(new ScriptAllStateListner(this, enter_func, exit_func));
 
@@ -364,6 +401,7 @@ public class GameStateMachine : IDisposable
     /// Drops every sink and state without running quit callbacks or freeing the states' listeners, then
     /// frees the all-state listener. A disposed machine finds nothing and creates nothing.
     /// </summary>
+    [ScriptVisible("Destroys every state.")]
     public void Dispose()
     {
         for (int i = 0; i < m_state_sink_array.Count; i++) m_state_sink_array[i] = null;

@@ -1,6 +1,7 @@
 namespace Tessel;
 
 /// <summary>Fixed limits and null ids shared by every state machine.</summary>
+[ScriptVisible("Constants of the state machine.", Constants = true)]
 public static class StateCommonValue
 {
     public const uint NULL_STATE_ID = 65535;

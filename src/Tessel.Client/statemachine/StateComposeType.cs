@@ -1,5 +1,6 @@
 namespace Tessel;
 
+[ScriptVisible("Kinds of state: normal, sub-state, composed.")]
 public enum StateComposeType
 {
     SCT_NORMAL = 0,

@@ -111,9 +111,13 @@ public sealed class Sprite : ITexture
 }
 
 /// <summary>Raw bytes, usually text (scripts, tables).</summary>
+[ScriptVisible("A text or binary asset from a bundle.")]
 public sealed class TextAsset(string name, byte[] bytes)
 {
+    [ScriptVisible("The asset's name.", ReadOnly = true)]
     public string name { get; } = name;
+    [ScriptVisible("The asset's bytes.", ReadOnly = true)]
     public byte[] bytes { get; } = bytes;
+    [ScriptVisible("The bytes as UTF-8 text.", ReadOnly = true)]
     public string text => Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
 }

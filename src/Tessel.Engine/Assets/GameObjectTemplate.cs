@@ -16,6 +16,7 @@ namespace Tessel.Engine.Assets;
 /// itself; a component type takes that object's component). The format is described for authors in
 /// docs/ui-templates.md.
 /// </summary>
+[ScriptVisible("A scene-object template from a bundle.")]
 public sealed class GameObjectTemplate
 {
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
@@ -40,6 +41,7 @@ public sealed class GameObjectTemplate
     /// Builds the tree in the current world. A component type that is not known is skipped with a warning, and so is a
     /// value that cannot be set; the rest of the tree still builds.
     /// </summary>
+    [ScriptVisible("A new scene object built from the template, under parent (at the top when nothing).")]
     public GameObject Instantiate(GameObject? parent = null)
     {
         var pending = new List<Pending>();

@@ -7,6 +7,7 @@ namespace Tessel.Engine;
 /// Awake inside AddComponent, OnEnable, Start before the first Update, then per-frame hooks;
 /// OnDisable/OnDestroy at the end of the frame in which Destroy was called.
 /// </summary>
+[ScriptVisible("A behaviour attached to a scene object.")]
 public abstract class Component
 {
     private GameObject? _gameObject;
@@ -14,8 +15,11 @@ public abstract class Component
     internal bool Awoken, Started, EnabledCalled;
     internal readonly List<Routine> Routines = new();
 
+    [ScriptVisible("The object the component is attached to.", ReadOnly = true)]
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    [ScriptVisible("The object's name.", ReadOnly = true)]
     public string name => gameObject.name;
+    [ScriptVisible("The object's transform.", ReadOnly = true)]
     public Transform transform => gameObject.transform;
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
@@ -31,6 +35,7 @@ public abstract class Component
     /// <summary>True for a live component on a live object: the engine's notion of "not null".</summary>
     public static bool Alive(Component? c) => c != null && !c.IsDestroyed && !c.PendingDestroy;
 
+    [ScriptVisible("Whether the component runs.")]
     public bool enabled
     {
         get => _enabled;
@@ -43,6 +48,7 @@ public abstract class Component
         }
     }
 
+    [ScriptVisible("Whether the component runs and its object is active.", ReadOnly = true)]
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
 
     internal void Attach(GameObject go) => _gameObject = go;

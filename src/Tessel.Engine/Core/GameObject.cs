@@ -3,19 +3,25 @@ using System.Numerics;
 namespace Tessel.Engine;
 
 /// <summary>A named object in the scene tree. Components hang off it; children follow its active state.</summary>
+[ScriptVisible("A scene object: a name, a place in the scene tree, components.")]
 public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private readonly List<GameObject> _children = new();
     private bool _activeSelf = true;
 
+    [ScriptVisible("The object's name.")]
     public string name;
+    [ScriptVisible("The parent object, or nothing at the top.", ReadOnly = true)]
     public GameObject? parent { get; private set; }
     public IReadOnlyList<GameObject> children => _children;
     public IReadOnlyList<Component> components => _components;
     /// <summary>Where the object is; always its first component.</summary>
+    [ScriptVisible("Place, turn and size of the object.", ReadOnly = true)]
     public Transform transform { get; }
+    [ScriptVisible("A tag text.")]
     public string tag = "Untagged";
+    [ScriptVisible("Layer number (camera culling).")]
     public int layer;
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
@@ -23,6 +29,7 @@ public sealed class GameObject
     /// <summary>Bumped when a component is added or removed, so lists kept of this object's hooks know to look again.</summary>
     internal int ComponentVersion;
 
+    [ScriptVisible("A new object under parent (at the top when nothing).")]
     public GameObject(string name = "GameObject", GameObject? parent = null)
     {
         this.name = name;
@@ -34,16 +41,22 @@ public sealed class GameObject
         if (parent != null) SetParent(parent);
     }
 
+    [ScriptVisible("Whether the object itself is active.", ReadOnly = true)]
     public bool activeSelf => _activeSelf;
+    [ScriptVisible("Whether the object and all its parents are active.", ReadOnly = true)]
     public bool activeInHierarchy => _activeSelf && !IsDestroyed && (parent?.activeInHierarchy ?? true);
 
     // The object's own transform values, kept under the names client code used before transforms had a hierarchy.
+    [ScriptVisible("Position relative to the parent.")]
     public Vector3 localPosition { get => transform.localPosition; set => transform.localPosition = value; }
+    [ScriptVisible("Size relative to the parent.")]
     public Vector3 localScale { get => transform.localScale; set => transform.localScale = value; }
     public Quaternion localRotation { get => transform.localRotation; set => transform.localRotation = value; }
+    [ScriptVisible("Position in the world.")]
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
 
+    [ScriptVisible("Moves the object under another one (nothing: to the top).")]
     public void SetParent(GameObject? newParent)
     {
         if (newParent == parent) return;
@@ -59,6 +72,7 @@ public sealed class GameObject
         if (wasActive != activeInHierarchy) PropagateActive(activeInHierarchy);
     }
 
+    [ScriptVisible("Activates or deactivates the object.")]
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -86,6 +100,7 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
+    [ScriptVisible("Adds a component of a host class (from LuaHelper.GetType).")]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
@@ -109,6 +124,7 @@ public sealed class GameObject
         return null;
     }
 
+    [ScriptVisible("The first component of a class (a Type or its name), or nothing.")]
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
@@ -116,6 +132,7 @@ public sealed class GameObject
     }
 
     /// <summary>Finds a component by its type's name (short or full).</summary>
+    [ScriptVisible("The first component of a class (a Type or its name), or nothing.")]
     public Component? GetComponent(string typeName)
     {
         foreach (var c in _components)
@@ -153,6 +170,7 @@ public sealed class GameObject
     }
 
     /// <summary>A direct or deeper child by path "a/b/c".</summary>
+    [ScriptVisible("A descendant by \"/\"-separated path of names, or nothing.")]
     public GameObject? FindChild(string path)
     {
         GameObject? cur = this;
@@ -168,17 +186,23 @@ public sealed class GameObject
     internal void RemoveChild(GameObject g) => _children.Remove(g);
 
     /// <summary>Finds an active object by name, or by a path from a root ("Root/Child").</summary>
+    [ScriptVisible("The first active object with that name, or nothing.")]
     public static GameObject? Find(string name) => World.Current.Find(name);
 
+    [ScriptVisible("Destroys an object or a component at the end of the frame.")]
     public static void Destroy(GameObject? obj) => obj?.World.Destroy(obj);
+    [ScriptVisible("Destroys an object or a component at the end of the frame.")]
     public static void Destroy(Component? c) => c?.gameObject.World.Destroy(c);
     /// <summary>Destroys the object after <paramref name="t"/> seconds of game time.</summary>
+    [ScriptVisible("Destroys an object after some seconds of game time.")]
     public static void Destroy(GameObject? obj, float t)
     {
         if (obj == null) return;
         if (t <= 0) obj.World.Destroy(obj); else obj.World.DestroyLater(obj, t);
     }
+    [ScriptVisible("Destroys an object now.")]
     public static void DestroyImmediate(GameObject? obj) => obj?.World.DestroyNow(obj);
+    [ScriptVisible("Accepted; scene objects live until destroyed.")]
     public static void DontDestroyOnLoad(GameObject obj) { }
 
     public override string ToString() => name;

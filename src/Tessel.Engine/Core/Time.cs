@@ -3,14 +3,22 @@ namespace Tessel.Engine;
 /// <summary>Frame time as the hooks see it. All values in seconds.</summary>
 public sealed class TimeState
 {
+    [ScriptVisible("Seconds of the last frame (scaled; the physics step inside physics updates).", ReadOnly = true)]
     public float deltaTime { get; internal set; }
+    [ScriptVisible("Seconds of the last frame, unscaled.", ReadOnly = true)]
     public float unscaledDeltaTime { get; internal set; }
+    [ScriptVisible("Seconds since start (scaled).", ReadOnly = true)]
     public double time { get; internal set; }
+    [ScriptVisible("Seconds since start, unscaled.", ReadOnly = true)]
     public double unscaledTime { get; internal set; }
+    [ScriptVisible("Wall-clock seconds since start.", ReadOnly = true)]
     public double realtimeSinceStartup { get; internal set; }
+    [ScriptVisible("Seconds of one physics step.")]
     public float fixedDeltaTime { get; set; } = 0.02f;
     public float maximumDeltaTime { get; set; } = 1f / 3f;
+    [ScriptVisible("Speed of scaled time (1 normal, 0 stopped).")]
     public float timeScale { get; set; } = 1f;
+    [ScriptVisible("Frames since start.", ReadOnly = true)]
     public long frameCount { get; internal set; }
     internal double FixedAccumulator;
     /// <summary>The time the current (or last) fixed step stands for: fixed steps of one frame each get their own.</summary>
@@ -20,16 +28,25 @@ public sealed class TimeState
 }
 
 /// <summary>Static access to the current world's time, in the shape game code expects.</summary>
+[ScriptVisible("Frame timing.")]
 public static class Time
 {
     private static TimeState S => World.Current.Time;
+    [ScriptVisible("Seconds of the last frame (scaled; the physics step inside physics updates).", ReadOnly = true)]
     public static float deltaTime => S.inFixedTimeStep ? S.fixedDeltaTime : S.deltaTime;
+    [ScriptVisible("Seconds of the last frame, unscaled.", ReadOnly = true)]
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
+    [ScriptVisible("Seconds since start (scaled).", ReadOnly = true)]
     public static float time => (float)S.time;
+    [ScriptVisible("Seconds since start, unscaled.", ReadOnly = true)]
     public static float unscaledTime => (float)S.unscaledTime;
+    [ScriptVisible("Wall-clock seconds since start.", ReadOnly = true)]
     public static float realtimeSinceStartup => (float)S.realtimeSinceStartup;
+    [ScriptVisible("Seconds of one physics step.")]
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
     public static float fixedTime => (float)S.fixedTime;
+    [ScriptVisible("Speed of scaled time (1 normal, 0 stopped).")]
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
+    [ScriptVisible("Frames since start.", ReadOnly = true)]
     public static int frameCount => (int)S.frameCount;
 }

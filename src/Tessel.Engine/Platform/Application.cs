@@ -1,5 +1,6 @@
 namespace Tessel.Engine;
 
+[ScriptVisible("Platforms the client runs on.")]
 public enum RuntimePlatform
 {
     OSXEditor = 0, OSXPlayer = 1, WindowsPlayer = 2, WindowsEditor = 7, IPhonePlayer = 8,
@@ -74,39 +75,61 @@ public sealed class PlatformSettings
     }
 }
 
+[ScriptVisible("The application: platform, folders, quitting.")]
 public static class Application
 {
     public static PlatformSettings Settings { get; set; } = new();
 
+    [ScriptVisible("The platform the client runs on.", ReadOnly = true)]
     public static RuntimePlatform platform => Settings.Platform;
+    [ScriptVisible("Whether it is a phone.", ReadOnly = true)]
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    [ScriptVisible("Whether it runs in a development editor.", ReadOnly = true)]
     public static bool isEditor => platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
+    [ScriptVisible("The writable data folder of the installation.", ReadOnly = true)]
     public static string persistentDataPath => Settings.PersistentDataPath;
+    [ScriptVisible("The read-only package folder.", ReadOnly = true)]
     public static string streamingAssetsPath => Settings.PackagePath;
+    [ScriptVisible("The application's own folder.", ReadOnly = true)]
     public static string dataPath => Settings.DataPath;
+    [ScriptVisible("A folder for temporary files.", ReadOnly = true)]
     public static string temporaryCachePath => Settings.TemporaryCachePath;
+    [ScriptVisible("0 no network, 1 carrier data, 2 local-area network.", ReadOnly = true)]
     public static NetworkReachability internetReachability => Settings.Reachability;
+    [ScriptVisible("Version of the application.", ReadOnly = true)]
     public static string version => Settings.Version;
+    [ScriptVisible("Package identifier of the application.", ReadOnly = true)]
     public static string identifier => Settings.Identifier;
+    [ScriptVisible("The device language.", ReadOnly = true)]
     public static string systemLanguage => Settings.SystemLanguage;
+    [ScriptVisible("Whether the frame loop runs.", ReadOnly = true)]
     public static bool isPlaying => World.Current.Running;
+    [ScriptVisible("Whether the window has the focus.", ReadOnly = true)]
     public static bool isFocused => World.Current.Focused;
+    [ScriptVisible("Whether the frame loop goes on without the focus.")]
     public static bool runInBackground { get; set; } = true;
 
     /// <summary>Frames per second the host aims for; -1 for as fast as it can.</summary>
+    [ScriptVisible("Frames per second aimed at.")]
     public static int targetFrameRate { get => World.Current.TargetFrameRate; set => World.Current.TargetFrameRate = value; }
 
     /// <summary>Asks the host to end the application after the current frame.</summary>
+    [ScriptVisible("Asks the application to end (quit hooks may cancel).")]
     public static void Quit() => World.Current.RequestQuit();
 
 }
 
+[ScriptVisible("The screen (window) size and sleep setting.")]
 public static class Screen
 {
     public const int NeverSleep = -1;
+    [ScriptVisible("Width in pixels.", ReadOnly = true)]
     public static int width { get => World.Current.ScreenWidth; internal set => World.Current.ScreenWidth = value; }
+    [ScriptVisible("Height in pixels.", ReadOnly = true)]
     public static int height { get => World.Current.ScreenHeight; internal set => World.Current.ScreenHeight = value; }
+    [ScriptVisible("Sleep setting (-1: never sleep).")]
     public static int sleepTimeout { get; set; } = -2;
+    [ScriptVisible("Dots per inch.")]
     public static float dpi { get; set; } = 96f;
 }
 
@@ -117,10 +140,14 @@ public static class QualitySettings
     public static void SetQualityLevel(int index, bool applyExpensiveChanges) { currentLevel = index; lastApplyExpensive = applyExpensiveChanges; }
 }
 
+[ScriptVisible("The device.")]
 public static class SystemInfo
 {
+    [ScriptVisible("Memory of the device in megabytes.", ReadOnly = true)]
     public static int systemMemorySize => Application.Settings.SystemMemorySize;
+    [ScriptVisible("An identifier of the device.", ReadOnly = true)]
     public static string deviceUniqueIdentifier => Application.Settings.DeviceId;
+    [ScriptVisible("The device model.", ReadOnly = true)]
     public static string deviceModel => Application.Settings.DeviceModel;
     public static string operatingSystem => Application.Settings.OperatingSystem;
 

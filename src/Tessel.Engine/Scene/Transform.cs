@@ -8,6 +8,7 @@ namespace Tessel.Engine;
 /// as <c>Vector3.Transform(p, localToWorldMatrix)</c>, so a child's matrix is <c>local * parent</c>).
 /// The world matrix is computed on demand and cached; any change marks the object and everything below it stale.
 /// </summary>
+[ScriptVisible("Place, turn and size of a scene object in its parent's space.")]
 public sealed class Transform : Component
 {
     private Vector3 _localPosition;
@@ -22,11 +23,16 @@ public sealed class Transform : Component
 
     internal Transform() { }
 
+    [ScriptVisible("The parent's transform, or nothing.", ReadOnly = true)]
     public Transform? parent => gameObject.parent?.transform;
+    [ScriptVisible("Number of children.", ReadOnly = true)]
     public int childCount => gameObject.children.Count;
+    [ScriptVisible("The transform of a child by index (from 0).")]
     public Transform GetChild(int index) => gameObject.children[index].transform;
+    [ScriptVisible("The top-most transform above this one.", ReadOnly = true)]
     public Transform root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
+    [ScriptVisible("Moves the object under another transform (worldPositionStays keeps its world place).")]
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (!worldPositionStays) { gameObject.SetParent(newParent?.gameObject); return; }
@@ -46,6 +52,7 @@ public sealed class Transform : Component
     /// <summary>Called by the object when its parent changes: the cached world state no longer holds.</summary>
     internal void ParentChanged() => MarkDirty();
 
+    [ScriptVisible("Position relative to the parent.")]
     public Vector3 localPosition
     {
         get => _localPosition;
@@ -58,6 +65,7 @@ public sealed class Transform : Component
         set { if (_localRotation == value) return; _localRotation = value; MarkDirty(); }
     }
 
+    [ScriptVisible("Size relative to the parent.")]
     public Vector3 localScale
     {
         get => _localScale;
@@ -65,12 +73,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
+    [ScriptVisible("Turn relative to the parent, in degrees.")]
     public Vector3 localEulerAngles
     {
         get => Euler.ToAngles(_localRotation);
         set => localRotation = Euler.ToQuaternion(value);
     }
 
+    [ScriptVisible("Turn in the world, in degrees.")]
     public Vector3 eulerAngles
     {
         get => Euler.ToAngles(rotation);
@@ -95,6 +105,7 @@ public sealed class Transform : Component
         }
     }
 
+    [ScriptVisible("Position in the world.")]
     public Vector3 position
     {
         get { Refresh(); return _localToWorld.Translation; }
@@ -116,6 +127,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale as far as a scale can describe it (a rotated parent with uneven scale adds shear that it cannot).</summary>
+    [ScriptVisible("Size in the world.", ReadOnly = true)]
     public Vector3 lossyScale
     {
         get
@@ -125,8 +137,11 @@ public sealed class Transform : Component
         }
     }
 
+    [ScriptVisible("The object's forward (z) direction in the world.")]
     public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = LookRotation(value, Vector3.UnitY); }
+    [ScriptVisible("The object's right (x) direction.", ReadOnly = true)]
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    [ScriptVisible("The object's up (y) direction.", ReadOnly = true)]
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
@@ -139,6 +154,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Turns by Euler angles in degrees, about the object's own axes (or the world's).</summary>
+    [ScriptVisible("Turns by Euler angles in degrees.")]
     public void Rotate(Vector3 eulerDegrees, bool relativeToWorld = false)
     {
         var q = Euler.ToQuaternion(eulerDegrees);
@@ -146,13 +162,17 @@ public sealed class Transform : Component
         else localRotation = Quaternion.Normalize(_localRotation * q);
     }
 
+    [ScriptVisible("Turns by Euler angles in degrees.")]
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
 
+    [ScriptVisible("Moves by an offset (in local space unless relativeToWorld).")]
     public void Translate(Vector3 delta, bool relativeToWorld = false) =>
         position += relativeToWorld ? delta : Vector3.Transform(delta, rotation);
 
+    [ScriptVisible("Turns the forward direction towards a world point.")]
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
+    [ScriptVisible("Turns the forward direction towards a world point.")]
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
     {
         var dir = worldPoint - position;
@@ -160,10 +180,15 @@ public sealed class Transform : Component
         rotation = LookRotation(dir, worldUp);
     }
 
+    [ScriptVisible("A local point in world space.")]
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    [ScriptVisible("A world point in local space.")]
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    [ScriptVisible("A local direction in world space.")]
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    [ScriptVisible("A world direction in local space.")]
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    [ScriptVisible("A local vector in world space (scaled).")]
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
 
     /// <summary>The rotation whose forward (+z) looks along <paramref name="forward"/> with up as close to <paramref name="up"/> as it can be.</summary>

@@ -18,10 +18,14 @@ public struct AreaInfo
 /// queries the scripts use to move on it. Positions are in cell units; a float becomes a cell by truncation
 /// toward zero.
 /// </summary>
+[ScriptVisible("A navigation map: blocked cells, zones, heights and a path finder.")]
 public sealed class Map
 {
+    [ScriptVisible("Height in cells.", ReadOnly = true)]
     public ushort mapHeight;
+    [ScriptVisible("Width in cells.", ReadOnly = true)]
     public ushort mapWidth;
+    [ScriptVisible("Resource number of the map.", ReadOnly = true)]
     public ushort resId;
     public uint gridRow;
     public uint gridCollumn;
@@ -31,7 +35,9 @@ public sealed class Map
     public AreaTable areaData = new();
     public uint tileDataSize;
     public uint maskDataSize;
+    [ScriptVisible("Logic width.", ReadOnly = true)]
     public uint logicX;
+    [ScriptVisible("Logic height.", ReadOnly = true)]
     public uint logicY;
 
     private const int ZoneBlock = 1;
@@ -149,6 +155,7 @@ public sealed class Map
         return _areas = AreaIndex.Build(areaData, mask ? f!.m_mask_width : 0, mask ? f!.m_mask_height : 0);
     }
 
+    [ScriptVisible("Sets the type of a zone (changes which of its cells block).")]
     public void SetDynamicArea(uint area_id, uint area_type)
     {
         if (!areaData.TryGetValue(area_id, out var a)) return;
@@ -161,9 +168,12 @@ public sealed class Map
 
     private static int Cell(float v) => (int)v;
 
+    [ScriptVisible("Whether a cell (or the cell under a position) blocks.")]
     public bool IsBlock(Vector2 pos) => IsBlock(Cell(pos.X), Cell(pos.Y), 0);
+    [ScriptVisible("Whether a cell (or the cell under a position) blocks.")]
     public bool IsBlock(Vector2 pos, int jump_state) => IsBlock(Cell(pos.X), Cell(pos.Y), jump_state);
 
+    [ScriptVisible("Whether a cell (or the cell under a position) blocks.")]
     public bool IsBlock(int x, int y, int jump_state)
     {
         if (NoBlockState) return false;
@@ -173,8 +183,10 @@ public sealed class Map
         return DynamicBlock(x, y);
     }
 
+    [ScriptVisible("Whether a cell is blocked by its zone's type.")]
     public bool DynamicBlock(int x, int y) => Areas().Blocks(x, y);
 
+    [ScriptVisible("The zone type of a cell.")]
     public int GetAreaType(int x, int y)
     {
         var f = findWayObj;
@@ -183,6 +195,7 @@ public sealed class Map
         return Areas().TypeAt(x, y, flags);
     }
 
+    [ScriptVisible("The height of the ground at a logic position.")]
     public ushort GetZoneHeight(float logic_pos_x, float logic_pos_y)
         => findWayObj?.GetZoneHeight(Cell(logic_pos_x), Cell(logic_pos_y)) ?? 0;
 
@@ -269,6 +282,7 @@ public sealed class Map
         }
     }
 
+    [ScriptVisible("The last open point along a ray before a blocked cell (x, y; z 1 when found).")]
     public Vector3 DetectLastUnblockPoint(Vector2 start_point, Vector2 dir, float max_distance, int jump_state)
     {
         Vector2 last = Vector2.Zero;
@@ -277,6 +291,7 @@ public sealed class Map
     }
 
     /// <summary>The first free point along a ray from a blocked start (to leave an obstacle); z is 1 when found.</summary>
+    [ScriptVisible("The first open point along a ray (x, y; z 1 when found).")]
     public Vector3 DetectFirstUnblockPoint(Vector2 start_point, Vector2 dir, float max_distance, int jump_state)
     {
         if (!Finite(start_point) || !Finite(dir) || !float.IsFinite(max_distance)) return Vector3.Zero;
@@ -348,6 +363,7 @@ public sealed class Map
 
     private static Vector2 Whole(Vector2 v) => new(MathF.Truncate(v.X), MathF.Truncate(v.Y));
 
+    [ScriptVisible("Whether the straight line between two points is open.")]
     public bool IsStraightLine(Vector2 start_point, Vector2 end_point)
     {
         Vector2 dir = end_point - start_point;
@@ -356,6 +372,7 @@ public sealed class Map
         return ok && Cell(last.X) == Cell(end_point.X) && Cell(last.Y) == Cell(end_point.Y);
     }
 
+    [ScriptVisible("The farthest open point along a direction.")]
     public Vector2 findStraightEnd(Vector2 player_logic_pos, Vector2 dir, float max_distance)
     {
         if (dir == Vector2.Zero) return player_logic_pos;
@@ -370,6 +387,7 @@ public sealed class Map
     /// Path for scripts: turning points from the goal back to the start. Two points for a start and goal in the
     /// same cell; a single (0, 0) when there is no path.
     /// </summary>
+    [ScriptVisible("The path from start to end as turning points (empty when there is none); range: stop that far short.")]
     public Vector2[] FindWay(Vector2 start, Vector2 end, float range)
     {
         var s = new Point(Cell(start.X), Cell(start.Y));

@@ -182,12 +182,21 @@ public class HttpRequestTests : HttpTestBase
     [Fact]
     public void Saving_a_response_creates_the_folder_and_replaces_the_file_whole()
     {
-        var path = Path.Combine(F.Scratch(), "a", "b", "out.bin");
-        new HTTPResponse(200, F.Small).SaveResponseToFile(path);
-        Assert.Equal(F.Small, File.ReadAllBytes(path));
-        new HTTPResponse(200, new byte[] { 1, 2 }).SaveResponseToFile(path);
-        Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(path));
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+        var data = F.Scratch();
+        Util.DataPathOverride = data;
+        try
+        {
+            var path = Path.Combine(data, "a", "b", "out.bin");
+            Assert.True(new HTTPResponse(200, F.Small).SaveResponseToFile(path));
+            Assert.Equal(F.Small, File.ReadAllBytes(path));
+            Assert.True(new HTTPResponse(200, new byte[] { 1, 2 }).SaveResponseToFile("a/b/out.bin"));
+            Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(path));
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+            // A script names the file: outside the data folder nothing is written.
+            Assert.False(new HTTPResponse(200, F.Small).SaveResponseToFile("../escaped.bin"));
+            Assert.False(File.Exists(Path.Combine(data, "..", "escaped.bin")));
+        }
+        finally { Util.DataPathOverride = null; }
     }
 
     [Fact]

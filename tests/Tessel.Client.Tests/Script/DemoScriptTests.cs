@@ -23,6 +23,43 @@ public class DemoScriptTests
     }
 
     [Fact]
+    public async Task The_demo_keeps_its_settings_in_cookies_and_finds_them_after_a_restart()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Bots = 1, BotStep = TimeSpan.FromMilliseconds(30), BotTalkEvery = 1 });
+        var root = RepoRoot();
+        string cookies = Path.Combine(Path.GetTempPath(), "tessel-demo-cookies-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var c = new ScriptClient(prepare: s => CopyTree(Path.Combine(root, "demo", "lua"), s.ScriptDir)))
+            {
+                AppConst.SocketAddress = "127.0.0.1";
+                AppConst.SocketPort = server.Port;
+                c.Lua.DoString("GameModule = { PlayerName = 'Keeper' }");
+                c.Game.OnInitialize();
+                Assert.True(c.Host.StepUntilReal(() => server.Players.Any(p => p.Name == "Keeper") && Equals(c.Eval("return Cookies.settings.lastLogin"), "Keeper"), TimeSpan.FromSeconds(15)));
+                c.Lua.DoString("Settings.Set('music', 0.25) Settings.Set('sound', 0.5) Settings.Set('chatFilter', { 'hello', 'wolves' })");
+                CopyTree(Path.Combine(c.DataDir, "cookies"), cookies);
+            }
+
+            // A new start on the same data: no name is given, the settings file is all it has.
+            using var again = new ScriptClient(prepare: s =>
+            {
+                CopyTree(Path.Combine(root, "demo", "lua"), s.ScriptDir);
+                CopyTree(cookies, Path.Combine(s.DataDir, "cookies"));
+            });
+            AppConst.SocketAddress = "127.0.0.1";
+            AppConst.SocketPort = server.Port;
+            again.Game.OnInitialize();
+            Assert.Equal("Keeper", again.Eval("return GameModule.PlayerName"));
+            Assert.Equal(true, again.Eval("local s = Cookies.settings return s.music == 0.25 and s.sound == 0.5 and s.chatFilter[2] == 'wolves'"));
+            Assert.Equal("settings: music 25%, sound 50%, 2 chat words filtered", ScriptTextPanel.Get("status").GetLine(3));
+            Assert.Equal("Mind the ******. ***** there", again.Eval("return Settings.Filter('Mind the wolves. HELLO there')"));
+            Assert.True(again.Host.StepUntilReal(() => server.Players.Any(p => p.Name == "Keeper"), TimeSpan.FromSeconds(15)));
+        }
+        finally { try { Directory.Delete(cookies, true); } catch { } }
+    }
+
+    [Fact]
     public async Task The_demo_scripts_log_in_to_the_demo_server_and_show_players_chat_and_a_town_path()
     {
         await using var server = await GameServer.StartAsync(new GameServerOptions

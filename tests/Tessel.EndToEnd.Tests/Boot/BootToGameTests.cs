@@ -76,6 +76,10 @@ public class BootToGameTests
                 Assert.True(Index("enter ExtractResStateListner") < Index("enter PreResStateListner"));
                 Assert.True(Index("GameManager OnInitialize Succeed") > Index("enter PreResStateListner"));
                 Assert.Contains("FirstScreen: shown", lines);
+                // The shop panel reads items and people from the configuration databases of the luaconfig bundle.
+                var shop = ScriptTextPanel.Get("shop").Lines;
+                Assert.Contains("Copper Sword: 120 gold", shop);
+                Assert.Contains("Harbour Master: \"Ships leave at dawn.\"", shop);
                 Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
             }
             // The update brought version 2 of the table; the bundles came out of the packaged archive.

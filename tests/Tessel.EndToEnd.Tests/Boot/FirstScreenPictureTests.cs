@@ -33,9 +33,10 @@ public class FirstScreenPictureTests
             var got = Texture2D.Load(shot)!;
             Assert.Equal((expected.width, expected.height), (got.width, got.height));
             // Font rasterising may differ slightly between machines; a missing background, sprite or title moves far more.
-            // The scripts' text panels (status and players top left, chat bottom right) show live server data: they are
-            // left out of the comparison (their drawing is checked by the script host's own window test).
-            bool InPanel(int x, int y) => (x < 520 && y < 210) || (x >= 750 && y >= 420 && y < 640);
+            // The scripts' text panels (status and players top left, shop top right, chat bottom right) show live server
+            // and content data: they are left out of the comparison (their drawing is checked by the script host's own
+            // window test).
+            bool InPanel(int x, int y) => (x < 520 && y < 230) || (x >= 750 && y >= 80 && y < 230) || (x >= 750 && y >= 420 && y < 640);
             long sum = 0; int far = 0, counted = 0;
             for (int i = 0; i < got.Pixels.Length; i += 4)
             {

@@ -142,7 +142,7 @@ public class InputFieldWindowTests
     [Fact]
     public void Characters_typed_on_the_keyboard_reach_the_field_and_Return_submits()
     {
-        TestDisplay.Ensure();
+        using var display = TestDisplay.Private();
         const string typed = "Tessel 你好ü";
         var chars = System.Globalization.StringInfo.GetTextElementEnumerator(typed);
         var list = new List<string>();

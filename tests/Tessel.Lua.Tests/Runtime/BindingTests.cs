@@ -52,6 +52,55 @@ public class BindingTests
     }
 
     [Theory]
+    // Public in the host, not declared to scripts: nothing there, and nothing to set.
+    [InlineData("return Counter.New().Secret")]
+    [InlineData("return Counter.New().Hidden")]
+    [InlineData("return Counter.New().HiddenName")]
+    [InlineData("return Counter.New().GetType")]
+    [InlineData("return Counter.New().ToString")]
+    [InlineData("return Counter.New().Equals")]
+    [InlineData("return rawget(Calc, 'HiddenStatic') or Calc.HiddenStatic")]
+    [InlineData("return Calc.Reset")]
+    [InlineData("return Calc.GetType")]
+    [InlineData("return Calc.StackOverflowGuardException")]
+    public void Members_a_class_does_not_declare_are_not_there(string code)
+    {
+        using var h = new Host();
+        Assert.Null(h.Eval(code));
+    }
+
+    [Fact]
+    public void Undeclared_members_cannot_be_set_and_read_only_ones_only_read()
+    {
+        using var h = new Host();
+        var c = new Counter();
+        h.Lua.SetGlobal("c", c);
+        foreach (var code in new[] { "c.Secret = 1", "c.HiddenName = 'x'", "c.Level = 9" })
+            h.Lua.DoString(code, "=case");
+        Assert.Equal(3, h.Errors.Count);
+        Assert.All(h.Errors, e => Assert.Contains("cannot be set", e.Message));
+        Assert.Equal((11, "h", 4), (c.Secret, c.HiddenName, c.Level));
+        Assert.Equal(4.0, h.Eval("return c.Level"));
+        // A static table takes script values under names the class does not declare; the host's field stays its own.
+        h.Eval("Calc.HiddenStatic = 99");
+        Assert.Equal(5, Calc.HiddenStatic);
+    }
+
+    public sealed class NotDeclared { public static int Answer() => 42; }
+
+    [Fact]
+    public void Only_declared_classes_can_be_registered_and_undeclared_objects_are_opaque()
+    {
+        using var h = new Host();
+        Assert.Throws<ArgumentException>(() => h.Lua.RegisterStatic("NotDeclared", typeof(NotDeclared)));
+        Assert.Throws<ArgumentException>(() => h.Lua.RegisterModule("nd", typeof(NotDeclared)));
+        h.Lua.SetGlobal("o", new List<int> { 1 });
+        Assert.Equal("userdata", h.Eval("return type(o)"));
+        Assert.Null(h.Eval("return o.Count"));
+        Assert.Null(h.Eval("return o.Clear"));
+    }
+
+    [Theory]
     [InlineData("Counter.New().Nope = 1", "cannot be set")]
     [InlineData("Counter.New().ReadOnly = 1", "cannot be set")]
     [InlineData("Counter.New().Fixed = 1", "cannot be set")]

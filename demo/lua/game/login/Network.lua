@@ -34,7 +34,7 @@ local function status(line, text) panel("status"):SetLine(line, text) end
 function Network.FindTownPath(sx, sy, ex, ey)
   local mm = LuaHelper.GetMapManager()
   if mm == nil then return nil end
-  if mm.mapCacher:ContainsKey(1) == false then
+  if mm.mapCacher[1] == nil then
     local bytes = Network.ReadMapFile("town.map")
     if bytes == nil then return nil end
     mm:LoadMap(1, bytes)
@@ -71,6 +71,8 @@ handlers[WELCOME] = function(b)
   local x, y = b:ReadUshort(), b:ReadUshort()
   local w, h = b:ReadUshort(), b:ReadUshort()
   Network.players[Network.myId] = { name = GameModule and GameModule.PlayerName or "me", x = x, y = y }
+  -- The next start logs in with the same name unless told otherwise.
+  if Settings and Cookies.settings then Settings.Set("lastLogin", Network.players[Network.myId].name) end
   status(0, string.format("logged in as %s (id %d) in a %dx%d world", Network.players[Network.myId].name, Network.myId, w, h))
   showPlayers()
   local way = Network.FindTownPath(5, 31, 85, 18)
@@ -104,6 +106,7 @@ handlers[SAID] = function(b)
   b:ReadInt()
   local name = b:ReadString()
   local line = b:ReadString()
+  if Settings and Cookies.settings then line = Settings.Filter(line) end
   local text = name .. ": " .. line
   Network.chat[#Network.chat + 1] = text
   panel("chat"):AddLine(text)

@@ -3,11 +3,14 @@ using Tessel.Engine;
 namespace Tessel;
 
 /// <summary>Tells one script function when the application goes to the background (true) and comes back (false).</summary>
+[ScriptVisible("Tells the scripts when the application goes to the background and comes back.")]
 public sealed class AppPaused : Component
 {
+    [ScriptVisible("Whether the application is in the background.", ReadOnly = true)]
     public bool isPaused;
     public static Action<bool>? luafun;
 
+    [ScriptVisible("The function called with true on pause and false on return.")]
     public static void SetCallbackFun(Action<bool>? luafunc) => luafun = luafunc;
 
     protected override void OnApplicationPause(bool paused)
@@ -47,6 +50,7 @@ public sealed class UISetting
 public static partial class Util
 {
     /// <summary>Classifies the device memory: whole gigabytes, halves rounded up, with per-platform bounds.</summary>
+    [ScriptVisible("Sets AppConst.SystemMemoryType from the device memory.")]
     public static void CheckSystemMemoryLevel() => AppConst.SystemMemoryType = (uint)MemoryLevelFor(Application.platform, SystemInfo.systemMemorySize);
 
     public static SystemMemoryLevel MemoryLevelFor(RuntimePlatform platform, int memoryMiB)

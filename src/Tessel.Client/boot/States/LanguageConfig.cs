@@ -1,10 +1,14 @@
 namespace Tessel;
 
 /// <summary>One language of the configuration.</summary>
+[ScriptVisible("One configured language.")]
 public sealed class LanData
 {
+    [ScriptVisible("The language's data sub-folder.", ReadOnly = true)]
     public string dataroot = "";
+    [ScriptVisible("Address of the language's remote configuration.", ReadOnly = true)]
     public string resurl = "";
+    [ScriptVisible("The language's name.", ReadOnly = true)]
     public string showname = "";
 }
 
@@ -12,12 +16,17 @@ public sealed class LanData
 /// The languages the configuration offers ("LanguageConfig": entries "showname,resurl,dataroot" joined by ";")
 /// and the one selected. Selecting a language moves the data and package folders into its sub-folder.
 /// </summary>
+[ScriptVisible("The languages the configuration offers and the one selected.")]
 public sealed class LanguageConfig
 {
+    [ScriptVisible("The language list of the boot (nothing before the language step).", ReadOnly = true)]
     public static LanguageConfig? Instance { get; set; }
 
+    [ScriptVisible("The languages by name.", ReadOnly = true)]
     public Dictionary<string, LanData> m_data = new(StringComparer.Ordinal);
+    [ScriptVisible("The names in configuration order.", ReadOnly = true)]
     public List<string> m_language_key = new();
+    [ScriptVisible("The selected language's name, or nothing.", ReadOnly = true)]
     public string? m_select_language;
     public bool m_select_finish;
     public string m_cache_language_file = "lan.flag";
@@ -31,6 +40,7 @@ public sealed class LanguageConfig
     /// skipped, and so are entries whose folder is not one plain folder name: the folder is joined to the data
     /// folder, which a later reset empties, so it must never point beside or above it.
     /// </summary>
+    [ScriptVisible("Makes this object the language list and parses \"showname,resurl,dataroot;...\" into it.")]
     public void InitData(string? data)
     {
         Instance = this;
@@ -60,6 +70,7 @@ public sealed class LanguageConfig
     /// Selects a configured language: the data folders move into its sub-folder. A name that is not configured
     /// has no folder; it is refused (answer false) and the language window is offered again.
     /// </summary>
+    [ScriptVisible("Selects a language; the data folders move into its sub-folder. False when it is not configured.")]
     public bool SelectLanguage(string language)
     {
         if (language == null || !m_data.TryGetValue(language, out var d))
@@ -76,20 +87,28 @@ public sealed class LanguageConfig
         return true;
     }
 
+    [ScriptVisible("The selected language's name.")]
     public string? GetSelectLanguage() => m_select_language;
+    [ScriptVisible("The selected language's data sub-folder.")]
     public string? GetDataRoot() => Selected?.dataroot;
+    [ScriptVisible("The selected language's configuration address.")]
     public string? GetResUrl() => Selected?.resurl;
+    [ScriptVisible("Whether a language of that name is configured.")]
     public bool ExistLanguage(string lan) => lan != null && m_data.ContainsKey(lan);
+    [ScriptVisible("Whether the selection has been taken into account.")]
     public bool IsSelectFinish() => m_select_finish;
 
+    [ScriptVisible("The name of the first language with that data sub-folder, or nothing.")]
     public string? GetLanguageName(string dataroot) => m_data.Values.FirstOrDefault(d => d.dataroot == dataroot)?.showname;
 
+    [ScriptVisible("Marks the selection taken into account (remembered when \"OnceLanguage\" is \"1\").")]
     public void SetSelectFinish()
     {
         m_select_finish = true;
         if (GameConfig.Instance?.GetValue("OnceLanguage") == "1") WriteCacheLanguage();
     }
 
+    [ScriptVisible("Remembers the selected language in \"lan.flag\".")]
     public void WriteCacheLanguage()
     {
         string name = m_select_language ?? "";
@@ -105,6 +124,7 @@ public sealed class LanguageConfig
     }
 
     /// <summary>The remembered language name, or null when there is none (an empty file counts as none).</summary>
+    [ScriptVisible("The remembered language, or nothing.")]
     public string? ReadCacheLanguage()
     {
         string path = CacheFilePath();
@@ -121,6 +141,7 @@ public sealed class LanguageConfig
         }
     }
 
+    [ScriptVisible("Forgets the remembered language.")]
     public void DeleteCacheLanguage()
     {
         string path = CacheFilePath();

@@ -7,6 +7,7 @@ namespace Tessel;
 /// Creates and numbers HTTP requests and polls them once per frame on the main thread, delivering each
 /// finished one to its callback once. It also collects the error texts that the rest of the client reports.
 /// </summary>
+[ScriptVisible("Creates numbered HTTP requests and polls them once per frame.")]
 public class HTTPManager : Manager
 {
     public readonly Dictionary<uint, HTTPRequest> m_requests = new();
@@ -15,6 +16,7 @@ public class HTTPManager : Manager
     private static readonly ConcurrentQueue<string> ErrorQueue = new();
 
     /// <summary>A new request numbered after the last one (the first is 1). It is not started: add body data, then call <see cref="HTTPRequest.Start"/>.</summary>
+    [ScriptVisible("A new request (not started): add body data, then call Start.")]
     public HTTPRequest Request(string url, string method, int timeout, Action<HTTPResponse>? callback)
     {
         m_request_index++;
@@ -51,6 +53,7 @@ public class HTTPManager : Manager
     }
 
     /// <summary>Queues one error text for the error report. Safe from any thread; an empty text is dropped.</summary>
+    [ScriptVisible("Queues an error report.")]
     public static void SentErrorToServer(string errorstr)
     {
         if (string.IsNullOrEmpty(errorstr)) return;

@@ -12,20 +12,26 @@ namespace Tessel;
 /// main thread by polling <see cref="Update"/>. The network thread writes only <see cref="cur_response"/> and then
 /// <see cref="finish"/>; nothing else crosses threads.
 /// </summary>
+[ScriptVisible("One HTTP exchange: build it, Start it, then poll Update each frame until it answers.", Constants = true)]
 public class HTTPRequest
 {
     public const int ERR_EXCEPTION = -1;
     private const int ChunkSize = 2048;
 
+    [ScriptVisible("Target address.", ReadOnly = true)]
     public string url;
     /// <summary>Milliseconds the whole exchange may take; 0 or less waits without limit.</summary>
+    [ScriptVisible("Time-out in milliseconds.", ReadOnly = true)]
     public int timeout;
     public Action<HTTPResponse>? callback;
     public HttpRequestMessage? request;
+    [ScriptVisible("\"GET\", \"POST\", \"HEAD\" or \"BYTEBUFF\" (the bytes of a file, posted).", ReadOnly = true)]
     public string method;
+    [ScriptVisible("Replaces the content type of the body when set.")]
     public string? contentType;
     public (string? host, int port) proxy;
     public readonly StringBuilder postBuilder = new();
+    [ScriptVisible("The number given at construction.", ReadOnly = true)]
     public uint requestId;
     public string? sent_file_path;
 
@@ -33,9 +39,12 @@ public class HTTPRequest
     private HTTPResponse? _response;
     private readonly List<KeyValuePair<string, string>> _headers = new();
 
+    [ScriptVisible("Whether the answer is there.", ReadOnly = true)]
     public bool finish => Volatile.Read(ref _finish);
+    [ScriptVisible("The answer, once there.", ReadOnly = true)]
     public HTTPResponse? cur_response => Volatile.Read(ref _response);
 
+    [ScriptVisible("A request (not started): address, method, time-out in ms, the function that gets the HTTPResponse, a number.")]
     public HTTPRequest(string url, string method, int timeout, Action<HTTPResponse>? callback, uint request_id)
     {
         this.url = url ?? "";
@@ -46,30 +55,37 @@ public class HTTPRequest
         if (this.url.Contains("https")) Util.SupportHttps();
     }
 
+    [ScriptVisible("The number given at construction.")]
     public uint GetID() => requestId;
 
+    [ScriptVisible("Appends key=value to the form body (\"&\" between pairs; callers encode).")]
     public void AddPostData(string key, string value)
     {
         if (postBuilder.Length > 0) postBuilder.Append('&');
         postBuilder.Append(key).Append('=').Append(value);
     }
 
+    [ScriptVisible("Appends text to the form body (\"&\" before it when the body is not empty).")]
     public void SetPostData(string data)
     {
         if (postBuilder.Length > 0) postBuilder.Append('&');
         postBuilder.Append(data);
     }
 
+    [ScriptVisible("Routes the request through a proxy (nothing: none).")]
     public void SetProxy(string? ip, int port) => proxy = (string.IsNullOrEmpty(ip) ? null : ip, port);
 
     public string? ContentType { set => contentType = value; }
 
+    [ScriptVisible("The file whose bytes a \"BYTEBUFF\" request posts.")]
     public void SetSentFilePath(string file_path) => sent_file_path = file_path;
 
     /// <summary>Adds a request header (for example the signature headers of the hall log posts).</summary>
+    [ScriptVisible("Adds a request header.")]
     public void SetHeader(string name, string value) => _headers.Add(new(name, value));
 
     /// <summary>Builds the request and begins the exchange. Build failures are raised as script errors and never reach the callback.</summary>
+    [ScriptVisible("Sends the request; failures while building it are script errors.")]
     public void Start()
     {
         try
@@ -193,6 +209,7 @@ public class HTTPRequest
     }
 
     /// <summary>Calls the callback and answers true once the response is there; a finished request answers (and calls) again on every poll.</summary>
+    [ScriptVisible("True once answered, after calling the callback with the answer (again on every later call).")]
     public bool Update()
     {
         if (!Volatile.Read(ref _finish)) return false;

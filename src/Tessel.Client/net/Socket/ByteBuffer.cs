@@ -8,6 +8,7 @@ namespace Tessel;
 /// The mode is fixed at construction; an operation of the other mode fails, so a script that mixes them up
 /// learns of it at once instead of reading garbage.
 /// </summary>
+[ScriptVisible("A growable big-endian message buffer: scripts compose outgoing messages and read incoming ones.")]
 public sealed class ByteBuffer
 {
     /// <summary>Most UTF-8 bytes a string's 16-bit length can announce.</summary>
@@ -27,6 +28,7 @@ public sealed class ByteBuffer
     private bool _closed;
 
     /// <summary>Write mode: an empty message.</summary>
+    [ScriptVisible("A buffer: empty for writing, or over the given bytes for reading.")]
     public ByteBuffer()
     {
         _writeMode = true;
@@ -34,6 +36,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Read mode over the given bytes (not copied: the buffer takes them over).</summary>
+    [ScriptVisible("A buffer: empty for writing, or over the given bytes for reading.")]
     public ByteBuffer(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -53,6 +56,7 @@ public sealed class ByteBuffer
     public bool IsClosed => _closed;
 
     /// <summary>Length of the underlying stream in bytes.</summary>
+    [ScriptVisible("Bytes written (write mode) or the whole length (read mode).")]
     public int GetLength()
     {
         Live();
@@ -60,6 +64,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Read mode: bytes not yet consumed.</summary>
+    [ScriptVisible("Bytes left to read.", ReadOnly = true)]
     public int Remaining
     {
         get { ReadMode(); return _length - _pos; }
@@ -67,18 +72,28 @@ public sealed class ByteBuffer
 
     // ---- write mode ----
 
+    [ScriptVisible("Writes an unsigned 8-bit value.")]
     public void WriteByte(byte v) => Reserve(1)[0] = v;
+    [ScriptVisible("Writes a signed 16-bit value.")]
     public void WriteShort(short v) => BinaryPrimitives.WriteInt16BigEndian(Reserve(2), v);
+    [ScriptVisible("Writes an unsigned 16-bit value.")]
     public void WriteUshort(ushort v) => BinaryPrimitives.WriteUInt16BigEndian(Reserve(2), v);
+    [ScriptVisible("Writes a signed 32-bit value.")]
     public void WriteInt(int v) => BinaryPrimitives.WriteInt32BigEndian(Reserve(4), v);
+    [ScriptVisible("Writes an unsigned 32-bit value.")]
     public void WriteUint(uint v) => BinaryPrimitives.WriteUInt32BigEndian(Reserve(4), v);
+    [ScriptVisible("Writes a signed 64-bit value.")]
     public void WriteLong(long v) => BinaryPrimitives.WriteInt64BigEndian(Reserve(8), v);
+    [ScriptVisible("Writes an unsigned 64-bit value.")]
     public void WriteUlong(ulong v) => BinaryPrimitives.WriteUInt64BigEndian(Reserve(8), v);
+    [ScriptVisible("Writes a 32-bit float.")]
     public void WriteFloat(float v) => BinaryPrimitives.WriteSingleBigEndian(Reserve(4), v);
+    [ScriptVisible("Writes a 64-bit float.")]
     public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleBigEndian(Reserve(8), v);
 
     /// <summary>A 16-bit byte count, then the UTF-8 bytes. A longer string is refused: a wrapped length would
     /// make the server misread everything after it.</summary>
+    [ScriptVisible("Writes a text as a 16-bit length and its UTF-8 bytes.")]
     public void WriteString(string v)
     {
         WriteMode();
@@ -92,6 +107,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A 32-bit byte count, then the bytes.</summary>
+    [ScriptVisible("Writes bytes as a 32-bit length and the bytes.")]
     public void WriteBytes(byte[] v)
     {
         WriteMode();
@@ -102,9 +118,11 @@ public sealed class ByteBuffer
     }
 
     /// <summary>As <see cref="WriteBytes"/>; scripts hand their byte strings in here.</summary>
+    [ScriptVisible("Writes a script byte string as a 32-bit length and the bytes.")]
     public void WriteBuffer(byte[] strBuffer) => WriteBytes(strBuffer);
 
     /// <summary>The UTF-8 bytes of the text, with neither length nor terminator.</summary>
+    [ScriptVisible("Writes a text's UTF-8 bytes without a length.")]
     public void WriteText(string v)
     {
         WriteMode();
@@ -114,6 +132,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>A copy of every byte written so far.</summary>
+    [ScriptVisible("The bytes written so far.")]
     public byte[] ToBytes()
     {
         WriteMode();
@@ -127,8 +146,10 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Nothing is held back between writes; kept because scripts call it.</summary>
+    [ScriptVisible("Ends writing.")]
     public void Flush() => WriteMode();
 
+    [ScriptVisible("Releases the buffer.")]
     public void Close()
     {
         _closed = true;
@@ -139,17 +160,27 @@ public sealed class ByteBuffer
 
     // ---- read mode ----
 
+    [ScriptVisible("Reads an unsigned 8-bit value.")]
     public byte ReadByte() => Take(1)[0];
+    [ScriptVisible("Reads a signed 16-bit value.")]
     public short ReadShort() => BinaryPrimitives.ReadInt16BigEndian(Take(2));
+    [ScriptVisible("Reads an unsigned 16-bit value.")]
     public ushort ReadUshort() => BinaryPrimitives.ReadUInt16BigEndian(Take(2));
+    [ScriptVisible("Reads a signed 32-bit value.")]
     public int ReadInt() => BinaryPrimitives.ReadInt32BigEndian(Take(4));
+    [ScriptVisible("Reads an unsigned 32-bit value.")]
     public uint ReadUint() => BinaryPrimitives.ReadUInt32BigEndian(Take(4));
+    [ScriptVisible("Reads a signed 64-bit value.")]
     public long ReadLong() => BinaryPrimitives.ReadInt64BigEndian(Take(8));
+    [ScriptVisible("Reads an unsigned 64-bit value.")]
     public ulong ReadUlong() => BinaryPrimitives.ReadUInt64BigEndian(Take(8));
+    [ScriptVisible("Reads a 32-bit float.")]
     public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(Take(4));
+    [ScriptVisible("Reads a 64-bit float.")]
     public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(Take(8));
 
     /// <summary>A string as <see cref="WriteString"/> writes it; a truncated one gives what is left.</summary>
+    [ScriptVisible("Reads a text written by WriteString.")]
     public string ReadString()
     {
         int n = ReadUshort();
@@ -158,12 +189,14 @@ public sealed class ByteBuffer
 
     /// <summary>Bytes as <see cref="WriteBytes"/> writes them; a truncated run gives what is left. The count is
     /// never trusted for the allocation, so a bogus length cannot ask for gigabytes.</summary>
+    [ScriptVisible("Reads bytes written by WriteBytes.")]
     public byte[] ReadBytes()
     {
         uint n = ReadUint();
         return TakeUpTo(n).ToArray();
     }
 
+    [ScriptVisible("Reads bytes written by WriteBytes as a script byte string.")]
     public byte[] ReadBuffer() => ReadBytes();
 
     /// <summary>Everything not read yet, as one array.</summary>

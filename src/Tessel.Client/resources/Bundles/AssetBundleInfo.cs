@@ -5,6 +5,7 @@ using Tessel.Lua;
 namespace Tessel;
 
 /// <summary>Load priority of a bundle request.</summary>
+[ScriptVisible("Priority of an asset load or download.")]
 public enum AssetsLoadLevel : uint { LOW = 0, NORMAL = 1, HIGHT = 2 }
 
 /// <summary>An opened bundle with the assets already taken out of it, by requested name.</summary>

@@ -11,6 +11,7 @@ namespace Tessel;
 /// a bundle's dependencies first, counts references, hands the assets to the callbacks and unloads bundles that
 /// nobody holds. Missing or outdated bundles are fetched on demand first (see the download half of this class).
 /// </summary>
+[ScriptVisible("Loads assets from asset bundles (downloading missing ones) and releases them.")]
 public sealed partial class ResourceManager : Manager
 {
     public AssetBundleManifest? m_AssetBundleManifest;
@@ -92,8 +93,10 @@ public sealed partial class ResourceManager : Manager
         m_Dependencies.Clear();
     }
 
+    [ScriptVisible("Most bundle loads started at once.")]
     public void SetLoadAssetsMaxCount(int count) => m_max_load_ab_count = count;
 
+    [ScriptVisible("Unloads unreferenced bundles now.")]
     public void CollectAllMemory()
     {
         m_clear_memory_obj = new ReleaseUnusedAssets();
@@ -108,6 +111,7 @@ public sealed partial class ResourceManager : Manager
     }
 
     /// <summary>The key of a bundle: lower case, ".kxrd" added, "rdata/" put in front unless it is a map bundle.</summary>
+    [ScriptVisible("The bundle file name the loader uses for a bundle name.")]
     public static string GetRealAssetPath(string abName)
     {
         string n = abName.ToLowerInvariant();
@@ -122,30 +126,43 @@ public sealed partial class ResourceManager : Manager
         LoadAsset(abName, [assetName], typeof(GameObjectTemplate), func, null, level);
     public void LoadPrefab(string abName, string[] assetNames, Action<object?[]?> func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, assetNames, typeof(GameObjectTemplate), func, null, level);
+    [ScriptVisible("Loads scene-object templates; func gets the loaded objects (nothing on failure).")]
     public void LoadPrefab(string abName, string[] assetNames, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, assetNames, typeof(GameObjectTemplate), null, func, level);
+    [ScriptVisible("Loads a scene-object template; func gets the loaded objects (nothing on failure).")]
     public void LoadPrefab(string abName, string assetName, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(GameObjectTemplate), null, func, level);
+    [ScriptVisible("Loads an asset of any kind; func gets the loaded objects.")]
     public void LoadObject(string abName, string assetName, Action<object?[]?> func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(object), func, null, level);
+    [ScriptVisible("Loads a sprite; func gets the loaded objects (nothing on failure).")]
     public void LoadSprite(string abName, string assetName, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(Sprite), null, func, level);
+    [ScriptVisible("Loads sprites; func gets the loaded objects.")]
     public void LoadSprites(string abName, string[] assetNames, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, assetNames, typeof(Sprite), null, func, level);
+    [ScriptVisible("Loads an audio clip; func gets the loaded objects.")]
     public void LoadSound(string abName, string assetName, Action<object?[]?> func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(AudioClip), func, null, level);
+    [ScriptVisible("Loads textures; func gets the loaded objects.")]
     public void LoadTexture(string abName, string assetName, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(Texture2D), null, func, level);
+    [ScriptVisible("Loads textures; func gets the loaded objects.")]
     public void LoadTexture(string abName, string[] assetNames, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, assetNames, typeof(Texture2D), null, func, level);
+    [ScriptVisible("Loads a font; func gets the loaded objects.")]
     public void LoadFont(string abName, string assetName, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(Tessel.Engine.Font), null, func, level);
+    [ScriptVisible("Loads a render texture; func gets the loaded objects.")]
     public void LoadRenderTexture(string abName, string assetName, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(RenderTexture), null, func, level);
+    [ScriptVisible("Loads shaders; func gets the loaded objects.")]
     public void LoadShader(string abName, string[] assetNames, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, assetNames, typeof(Shader), null, func, level);
+    [ScriptVisible("Loads a text asset; func gets the loaded objects.")]
     public void LoadTextAsset(string abName, string assetName, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(TextAsset), null, func, level);
+    [ScriptVisible("Loads a material; func gets the loaded objects.")]
     public void LoadMaterial(string abName, string assetName, LuaFunction? func, AssetsLoadLevel level = AssetsLoadLevel.NORMAL) =>
         LoadAsset(abName, [assetName], typeof(Material), null, func, level);
 
@@ -435,8 +452,10 @@ public sealed partial class ResourceManager : Manager
 
     public AssetBundle? GetAssetBundle(string abName) => GetLoadedAssetBundle(GetRealAssetPath(abName))?.m_AssetBundle.assetBundle;
 
+    [ScriptVisible("Bundles waiting to load.")]
     public int LoadingResCount() => m_LoadRequests.Count;
 
+    [ScriptVisible("Releases a reference to a bundle (isThorough: unload its objects too).")]
     public void UnloadAssetBundle(string abName, bool isThorough = false, int ref_count = 1)
     {
         string n = GetRealAssetPath(abName);
@@ -464,6 +483,7 @@ public sealed partial class ResourceManager : Manager
     }
 
     /// <summary>Drops requests of a bundle whose load has not started: the one whose name array is that same array, or all.</summary>
+    [ScriptVisible("Drops the waiting loads of assets of a bundle.")]
     public void CancelLoadRes(string abName, string[]? assetNames)
     {
         if (!m_LoadRequests.TryGetValue(abName, out var list)) return;
@@ -508,6 +528,7 @@ public sealed partial class ResourceManager : Manager
 
     // ---- diagnostics ----
 
+    [ScriptVisible("Calls func with the bundle's dependency names.")]
     public void GetDependResList(string? abName, LuaFunction? func)
     {
         if (string.IsNullOrEmpty(abName) || func == null) return;
@@ -531,6 +552,7 @@ public sealed partial class ResourceManager : Manager
         return [loaded.Length, loaded, pending.Length, pending, loading.Length, loading, h.Length, h, nq.Length, nq, l.Length, l];
     }
 
+    [ScriptVisible("Calls load_func with a line per loaded bundle.")]
     public void PrintResourceLog(LuaFunction? load_func)
     {
         if (load_func == null) return;

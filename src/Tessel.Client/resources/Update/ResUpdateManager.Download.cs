@@ -13,10 +13,13 @@ public sealed partial class ResUpdateManager
     /// <summary>Shown when a file keeps failing its digest and the configuration has no text for it.</summary>
     public const string DefaultMd5ErrorText = "Some downloaded game files are damaged. Download them again?";
 
+    [ScriptVisible("The stage of the resource update.", ReadOnly = true)]
     public UpdateState m_cur_state = UpdateState.None;
     public List<UpdateInfo> m_update_infos = new();
     public Dictionary<string, UpdateInfo> m_loadind_map = new(StringComparer.Ordinal);
+    [ScriptVisible("Files the update downloads.", ReadOnly = true)]
     public int m_res_count;
+    [ScriptVisible("Files downloaded so far.", ReadOnly = true)]
     public int m_loaded_count;
     public float m_all_update_size;
     public float m_cur_update_size;
@@ -48,8 +51,10 @@ public sealed partial class ResUpdateManager
     // Entries looked at per frame for one whose server may be asked: bounds a frame's work while servers pause.
     private const int StartScanLimit = 256;
 
+    [ScriptVisible("Whether the update has finished.", ReadOnly = true)]
     public bool IsFinish => m_cur_state == UpdateState.Complate;
 
+    [ScriptVisible("Files the update downloads.")]
     public int GetNeedUpdateCount() => m_res_count;
 
     public void SetUpdateState(UpdateState state) => m_cur_state = state;
@@ -410,9 +415,11 @@ public sealed partial class ResUpdateManager
         return m_download_process;
     }
 
+    [ScriptVisible("\"done/total\" of the running update.")]
     public string GetCurDownloadFileInfo() =>
         string.Format(CultureInfo.InvariantCulture, "{0} K/{1} K", m_cur_update_size, m_all_update_size);
 
+    [ScriptVisible("The download speed as text.")]
     public string GetCurDownloadSpeedInfo() => SpeedText(m_download_speed);
 
     public static string SpeedText(float speed) => speed > 1024

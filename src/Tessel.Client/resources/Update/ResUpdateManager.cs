@@ -5,6 +5,7 @@ using Tessel.Engine;
 namespace Tessel;
 
 /// <summary>Where the resource update stands.</summary>
+[ScriptVisible("Stages of the resource update.")]
 public enum UpdateState { None = 0, Init_Sqlite = 1, Check_List = 2, Update_List = 3, Show_Update = 4, Complate = 5, Errer = 6 }
 
 /// <summary>
@@ -13,8 +14,10 @@ public enum UpdateState { None = 0, Init_Sqlite = 1, Check_List = 2, Update_List
 /// download of changed files (the other half of this class) and afterwards routes per-file questions to the pack
 /// that owns the file. Everything here runs on the main thread; download answers are brought there first.
 /// </summary>
+[ScriptVisible("The resource update: which published files are newer than the local ones.")]
 public sealed partial class ResUpdateManager
 {
+    [ScriptVisible("The update of this process (nothing before the boot makes it).", ReadOnly = true)]
     public static ResUpdateManager? Instance { get; set; }
 
     /// <summary>The on-demand download history: extracted and downloaded files are added to it.</summary>
@@ -31,6 +34,7 @@ public sealed partial class ResUpdateManager
     public bool m_version_file_check_state;
     public Dictionary<string, bool> m_version_file_update = new(StringComparer.Ordinal);
     public Dictionary<string, string> m_remote_version_file_md5 = new(StringComparer.Ordinal);
+    [ScriptVisible("The published scripts version.", ReadOnly = true)]
     public string m_scripts_version = "";
     public List<string> m_uncompress_res = new();
     public bool m_update_apk_state;
@@ -210,8 +214,10 @@ public sealed partial class ResUpdateManager
         return null;
     }
 
+    [ScriptVisible("Whether the version list has been read.")]
     public bool VersionFileLoad() => m_version_file_check_state;
 
+    [ScriptVisible("The published digest of a pack's version file.")]
     public string GetRemoteVersionFileMd5(string pack_name) =>
         pack_name != null && m_remote_version_file_md5.TryGetValue(pack_name, out var md5) ? md5 : "";
 
@@ -340,6 +346,7 @@ public sealed partial class ResUpdateManager
 
     // ---- routing files to packs ----
 
+    [ScriptVisible("The pack that publishes a file.")]
     public string FindPackNameByFile(string file_name) =>
         PackRouting.FindPackNameByFile(m_pack_name, m_orrin_assets_path, m_orrin_bundle_path, file_name);
 
@@ -355,20 +362,26 @@ public sealed partial class ResUpdateManager
         return null;
     }
 
+    [ScriptVisible("Whether a published file is newer than (or, with the digest check, differs from) the local one.")]
     public bool FileNeedUpdate(string file_name, bool need_md5_check) => Owner(file_name)?.FileNeedUpdate(file_name, need_md5_check) ?? false;
 
+    [ScriptVisible("Whether a file is published.")]
     public bool IsRemoteFile(string file_name) => Owner(file_name)?.ExistFile(file_name) ?? false;
 
+    [ScriptVisible("The published version of a file (0 when unknown).")]
     public int GetFileVersion(string file_name) => Owner(file_name)?.GetFileVersion(file_name) ?? 0;
 
+    [ScriptVisible("Whether a bundle is one of the version files.")]
     public bool IsVersionFile(string abName)
     {
         string f = Util.GetAssetsBundlePath(abName);
         return IsRemoteFile(GetOrrinBundlePath(f)) || IsRemoteFile(GetOrrinAssetsPath(f));
     }
 
+    [ScriptVisible("The published path of a bundle file.")]
     public string GetOrrinBundlePath(string name) => m_orrin_bundle_path + name;
 
+    [ScriptVisible("The published path of an asset file.")]
     public string GetOrrinAssetsPath(string name) => m_orrin_assets_path + name;
 
     public bool RepalceInfoFromRemote(string pack_name, string file_name, string? file_md5) =>
@@ -432,5 +445,6 @@ public sealed partial class ResUpdateManager
 
     public void SetUpdateApkState(bool state) => m_update_apk_state = state;
 
+    [ScriptVisible("Whether a new application package is being installed.")]
     public bool UpdateApkState() => m_update_apk_state;
 }

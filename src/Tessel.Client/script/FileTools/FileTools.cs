@@ -7,6 +7,7 @@ namespace Tessel;
 /// Editor aids for script authors: list script files, write CSV lines, and the configuration relation table that
 /// shows which configuration scripts a given script refers to. The working lists are shared, so main thread only.
 /// </summary>
+[ScriptVisible("Development aids: lists script files, writes CSV files and the configuration relation table in the project folder.")]
 public static class FileTools
 {
     public const string RelationTableName = "配置关系表.csv";
@@ -27,12 +28,14 @@ public static class FileTools
     /// <summary>The CSV files go to the project folder: the application's data path without its "Assets" folder.</summary>
     public static string ProjectFolder => Application.dataPath.Replace("Assets", "");
 
+    [ScriptVisible("Whether the folder exists.")]
     public static bool CheckPathExists(string path) => Directory.Exists(path);
 
     /// <summary>
     /// Every file below <paramref name="path"/> whose extension is <paramref name="match_str"/> and whose path contains
     /// <paramref name="pre"/> (when given), each followed by "\n"; "null" when the folder is missing.
     /// </summary>
+    [ScriptVisible("Every file below a folder whose extension is match_str (and whose path holds pre), one per line; \"null\" when the folder is missing.")]
     public static string GetPathFiles(string path, string pre, string match_str)
     {
         paths.Clear();
@@ -64,6 +67,7 @@ public static class FileTools
 
     /// <summary>Writes the "&amp;"-separated parts of <paramref name="value_str"/> as the lines of "&lt;file_name&gt;.csv" in GB2312.</summary>
     /// <exception cref="ArgumentException">The file name leads out of the project folder.</exception>
+    [ScriptVisible("Writes the \"&\"-separated parts as the lines of NAME.csv in the project folder (GB2312).")]
     public static void OutPutValue(string file_name, string value_str)
     {
         str.Clear();
@@ -80,6 +84,7 @@ public static class FileTools
     /// <paramref name="Config"/> + ".lua" names it, to "配置关系表.csv" in the project folder.
     /// </summary>
     /// <exception cref="InvalidDataException">The script given as <paramref name="Config"/> is larger than 1 MiB.</exception>
+    [ScriptVisible("Writes the configuration relation table: which configuration scripts under path the script Config names.")]
     public static void MatchCfg(string path, string pre, string match_str, string Config)
     {
         cfg_names_list.Clear();
