@@ -6,15 +6,18 @@ namespace Tessel;
 /// Plays a movie full screen over everything, with the desktop's stand-in for a phone player's controls: a click
 /// or Escape ends it. A relative path is taken in the package folder, then in the data folder.
 /// </summary>
+[ScriptVisible("Plays movies full screen.")]
 public sealed class MovieManager : Manager
 {
     private VideoPlayer? _player;
 
+    [ScriptVisible("True while a movie plays.", ReadOnly = true)]
     public bool isPlaying => _player != null && Alive(_player);
 
     /// <summary>Raised when a movie ends (by itself or by the player), with its path.</summary>
     public event Action<string>? movieEnded;
 
+    [ScriptVisible("Plays the movie full screen; a click or Escape ends it.")]
     public void PlayMovie(string path)
     {
         Util.Log("PlayVideo:" + path);

@@ -17,13 +17,17 @@ public interface ISdkGameMessages
 /// Records a voice message from the default microphone and writes it as a 16-bit PCM WAV file where the script
 /// asks (inside the data folder), then tells the game through the SDK bridge that the speech has ended.
 /// </summary>
+[ScriptVisible("Records voice messages from the microphone into 16-bit WAV files.")]
 public sealed class RecordManager : Manager
 {
     public const string EndOfSpeechMessage = "{\"module\":\"ChatSpeaker\",\"func\":\"onEndOfSpeech\",\"data\":\"\"}";
 
+    [ScriptVisible("Sampling rate of recordings in Hz (16000).")]
     public int Frequency = 16000;
+    [ScriptVisible("Longest message in seconds (30); a message this long or longer is dropped.")]
     public int MaxSecond = 30;
     /// <summary>How long a started microphone may deliver nothing before the recording is given up (real seconds).</summary>
+    [ScriptVisible("Seconds a started microphone may deliver nothing before the recording is given up (3).")]
     public float MicrophoneStartTimeout = 3f;
     public double realTime;
     public string? fileName;
@@ -34,11 +38,13 @@ public sealed class RecordManager : Manager
     public AudioSource CurAudioSource => _curAudioSource != null && Alive(_curAudioSource) ? _curAudioSource : _curAudioSource = gameObject.AddComponent<AudioSource>();
 
     /// <summary>Why the last recording stopped without a file, for the scripts and the log; empty when it did not.</summary>
+    [ScriptVisible("Why the last recording ended without a file, or empty.", ReadOnly = true)]
     public string lastError { get; private set; } = "";
 
     private static double Now => World.Current.Time.realtimeSinceStartup;
 
     /// <summary>Starts a new message to be saved at <paramref name="curFileName"/>; false when there is no microphone.</summary>
+    [ScriptVisible("Starts recording a message to be saved at curFileName (inside the data folder); false without a microphone.")]
     public bool StartRecord(string curFileName)
     {
         lastError = "";
@@ -83,6 +89,7 @@ public sealed class RecordManager : Manager
     }
 
     /// <summary>Stops without saving; true when a recording was running.</summary>
+    [ScriptVisible("Stops without saving; true when a recording was running.")]
     public bool CancelRecord()
     {
         if (!Microphone.IsRecording(null)) return false;
@@ -92,6 +99,7 @@ public sealed class RecordManager : Manager
     }
 
     /// <summary>Stops and, when a recording was running, saves it.</summary>
+    [ScriptVisible("Stops and saves the message, then sends the end of speech to the SDK callback.")]
     public void StopRecord()
     {
         if (!CancelRecord()) return;

@@ -19,6 +19,7 @@ public sealed class LoggedMediaScanner : IMediaScanner
     private readonly List<string> _asked = new();
     public IReadOnlyList<string> Asked { get { lock (_asked) return _asked.ToArray(); } }
 
+    [ScriptVisible("On Android, asks the media scanner to show the file in the gallery; elsewhere nothing.")]
     public void ScanFile(string path)
     {
         lock (_asked) _asked.Add(path);
@@ -30,12 +31,14 @@ public sealed class LoggedMediaScanner : IMediaScanner
 /// Saves the screen as a PNG file once the frame has been drawn, and registers saved pictures with the phone's
 /// gallery. Files go only inside the data folder, through a temporary file and a rename.
 /// </summary>
+[ScriptVisible("Saves the screen as PNG files and shows them in the phone's gallery.")]
 public sealed class ScreenShotManager : Manager
 {
     /// <summary>The generated name: the data folder, "Screenshot_", the clock's fields without padding, ".png".</summary>
     public static string GeneratedPath(DateTime now) =>
         Util.DataPath + "Screenshot_" + string.Concat(now.Year, now.Month, now.Day, now.Hour, now.Minute, now.Second) + ".png";
 
+    [ScriptVisible("Saves the screen at the end of the frame to path (inside the data folder; a generated name when nil), then calls callback.")]
     public void Screenshot(string? path, LuaFunction? callback) =>
         Screenshot(path, callback == null ? null : () => { try { if (!callback.IsDisposed) callback.Run(); } finally { callback.Dispose(); } });
 

@@ -58,12 +58,14 @@ public delegate void VoiceLoaded(object clip, List<byte[]>? pieces);
 /// "Audio_" objects, pooled by clip path when asked, and voice messages as "Voice_" objects. Volumes and switches
 /// apply per channel. Clips come from bundles through the resource manager.
 /// </summary>
+[ScriptVisible("Plays the music, sound effects (pooled when asked) and voice messages, with per-channel volumes and switches.")]
 public sealed class SoundManager : Manager
 {
     public const int VoicePieceSize = 61440;
     // The pool's warning, kept as the original text came out: thirteen replacement characters.
     private static readonly string PoolWarning = new('\uFFFD', 13);
 
+    [ScriptVisible("The last effect id handed out (ids start at 1).")]
     public int _curr_effect_id;
     public List<AudioSource> audio_list = new();
     public List<int> _waitfor_delete_effect_list = new();
@@ -72,7 +74,9 @@ public sealed class SoundManager : Manager
     public SoundPoolManager soundPoolMgr = new();
     public Dictionary<int, SoundInfo> check_delete_list = new();
     public float m_last_check_time;
+    [ScriptVisible("Seconds between checks for expired pooled effects (0.4).")]
     public float check_offset_time = 0.4f;
+    [ScriptVisible("Seconds a pooled looping effect plays before it is recycled (15).")]
     public float loop_sound_end_time = 15f;
     public GameObject? sound_pool_parent;
 
@@ -98,6 +102,7 @@ public sealed class SoundManager : Manager
 
     // ---- music ----
 
+    [ScriptVisible("Loops a clip from a bundle on the music channel at volume x vol_modulus.")]
     public void PlayBacksound(string ab_name, string path, float vol_modulus)
     {
         _volume_modulus = vol_modulus;
@@ -116,14 +121,17 @@ public sealed class SoundManager : Manager
         }, AssetsLoadLevel.NORMAL);
     }
 
+    [ScriptVisible("Pauses the music.")]
     public void PauseBacksound()
     {
         var m = Music;
         if (m != null && m.isPlaying) m.Pause();
     }
 
+    [ScriptVisible("Plays the music again from where it was paused.")]
     public void ContinueBacksound() => Music?.Play();
 
+    [ScriptVisible("Stops the music and clears its clip.")]
     public void StopBacksound()
     {
         var m = Music;
@@ -132,6 +140,7 @@ public sealed class SoundManager : Manager
         m.clip = null;
     }
 
+[ScriptVisible("The music volume.")]
     public float volume
     {
         get => _volume;
@@ -143,6 +152,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>Reads back true when music is switched off.</summary>
+[ScriptVisible("Music on (set true) or off; reads back true when the music is off.")]
     public bool musicSwitch
     {
         get => !_musicSwitch;
@@ -156,6 +166,7 @@ public sealed class SoundManager : Manager
     // ---- effects ----
 
     /// <summary>A simple effect, never pooled; answers its id at once, the clip sounds when it has loaded.</summary>
+    [ScriptVisible("Plays an effect from a bundle (never pooled); its id at once, the sound when the clip has loaded.")]
     public int PlayEffect(string ab_name, string path, bool is_loop, float vol_modulus)
     {
         int id = ++_curr_effect_id;
@@ -164,6 +175,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>The full form: a speed (pitch) and, when <paramref name="load_from_pool"/>, a pooled object reused by path.</summary>
+    [ScriptVisible("Plays an effect at a speed, reusing a pooled one of the same clip when asked; its id (a reused effect keeps its first id).")]
     public int PlayEffect(string ab_name, string path, bool is_loop, float vol_modulus, float speed, bool load_from_pool)
     {
         if (load_from_pool && soundPoolMgr.Pop(path) is { } info)
@@ -248,6 +260,7 @@ public sealed class SoundManager : Manager
         soundPoolMgr.Push(info);
     }
 
+    [ScriptVisible("Stops an effect (recycles a pooled one); an effect still loading is cancelled.")]
     public void StopEffect(int effect_id)
     {
         if (check_delete_list.ContainsKey(effect_id)) { Recycle(effect_id); return; }
@@ -256,6 +269,7 @@ public sealed class SoundManager : Manager
         if (!_waitfor_delete_effect_list.Contains(effect_id)) _waitfor_delete_effect_list.Add(effect_id);
     }
 
+    [ScriptVisible("Whether an effect of the clip is playing.")]
     public bool PlayingSoundEffect(string name)
     {
         foreach (var info in check_delete_list.Values)
@@ -294,6 +308,7 @@ public sealed class SoundManager : Manager
         }
     }
 
+[ScriptVisible("The effects volume; playing effects follow it.")]
     public float volumeEffect
     {
         get => _volumeEffect;
@@ -305,6 +320,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>Reads back true when effects are switched off.</summary>
+[ScriptVisible("Effects on (set true) or off; reads back true when effects are off.")]
     public bool effectSwitch
     {
         get => !_effectSwitch;
@@ -315,6 +331,7 @@ public sealed class SoundManager : Manager
         }
     }
 
+[ScriptVisible("The voice volume; playing voices follow it.")]
     public float volumeVoice
     {
         get => _volumeVoice;
@@ -325,6 +342,7 @@ public sealed class SoundManager : Manager
         }
     }
 
+    [ScriptVisible("Destroys every pooled effect, playing or free.")]
     public void ClearAllPoolObj()
     {
         foreach (var info in check_delete_list.Values) info.Reset();
@@ -332,9 +350,12 @@ public sealed class SoundManager : Manager
         soundPoolMgr.Clear();
     }
 
+    [ScriptVisible("Sets the seconds between expiry checks of pooled effects.")]
     public void SetCheckOffsetTime(float time) => check_offset_time = time;
+    [ScriptVisible("Sets the seconds a pooled looping effect plays before it is recycled.")]
     public void SetLoopSoundEndTime(float time) => loop_sound_end_time = time;
 
+[ScriptVisible("Writes the pool's state to the log.")]
     public void Log()
     {
         Util.Log("check_delete_list count: " + check_delete_list.Count.ToString(CultureInfo.InvariantCulture));
@@ -345,6 +366,7 @@ public sealed class SoundManager : Manager
 
     // ---- voice ----
 
+    [ScriptVisible("Loads a voice file; calls luaFunc(clip, pieces) with the clip (or -1) and the file in 61440-byte pieces.")]
     public void LoadVoice(string path, LuaFunction? luaFunc) => LoadVoice(path, ScriptCallback(luaFunc));
 
     public void LoadVoice(string path, VoiceLoaded? done)
@@ -355,6 +377,7 @@ public sealed class SoundManager : Manager
         StartCoroutine(GenerateAudioClip(full, done));
     }
 
+    [ScriptVisible("Writes received voice bytes to tmpPath (inside the data folder) and loads them as LoadVoice does.")]
     public void CreateAudioClip(byte[] clip_data, string tmpPath, LuaFunction? func) => CreateAudioClip(clip_data, tmpPath, ScriptCallback(func));
 
     /// <summary>Writes a received voice message to <paramref name="tmpPath"/> (inside the data folder) and loads it.</summary>
@@ -420,6 +443,7 @@ public sealed class SoundManager : Manager
 
     private static string VoiceName(long voice_id) => "Voice_" + voice_id.ToString(CultureInfo.InvariantCulture);
 
+    [ScriptVisible("Plays a voice clip once per id at the volume.")]
     public void PlayVoice(long voice_id, object? clip, float volume)
     {
         Util.Log("PlayVoice start:" + voice_id.ToString(CultureInfo.InvariantCulture));
@@ -437,6 +461,7 @@ public sealed class SoundManager : Manager
         Util.Log("PlayVoice end:" + c.length.ToString(CultureInfo.InvariantCulture));
     }
 
+    [ScriptVisible("Stops a voice and frees its clip.")]
     public void StopVoice(long voice_id, object? clip)
     {
         Util.Log("StopVoice:" + voice_id.ToString(CultureInfo.InvariantCulture));
@@ -446,6 +471,7 @@ public sealed class SoundManager : Manager
     }
 
     /// <summary>Deletes the cached-voice folder with what it holds.</summary>
+    [ScriptVisible("Deletes the cached-voice folder.")]
     public static void ClearCache()
     {
         string dir = AppConst.CachedVoicePath;

@@ -27,7 +27,7 @@ public static class ScriptBinding
         typeof(HTTPManager), typeof(ResourceManager), typeof(ScriptTextPanel), typeof(AppPaused), typeof(AppFacade),
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
-        typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel),
+        typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel), typeof(SoundManager),
     };
 
     /// <summary>The libraries whose declared classes scripts may meet (as globals or as objects handed to them).</summary>

@@ -17,13 +17,19 @@ public enum AudioClipLoadType
 /// Decoded clips hold interleaved float samples at their own rate; compressed ones hold the file and are decoded by
 /// the mixer while they play. MP3 files are always decoded on load (raylib decodes them whole).
 /// </summary>
+[ScriptVisible("A sound: from a bundle, a file or the microphone.")]
 public sealed class AudioClip
 {
+    [ScriptVisible("The clip's name.", ReadOnly = true)]
     public string name { get; set; }
+    [ScriptVisible("Channels (1 mono, 2 stereo).")]
     public int channels { get; }
+    [ScriptVisible("Sampling rate in Hz.")]
     public int frequency { get; }
     /// <summary>Length in sample frames (one value per channel).</summary>
+    [ScriptVisible("Length in samples per channel.")]
     public int samples { get; }
+    [ScriptVisible("Length in seconds.")]
     public float length => frequency > 0 ? samples / (float)frequency : 0;
     public AudioClipLoadType loadType { get; }
     /// <summary>The file the clip came from; null for a clip made from samples.</summary>
