@@ -91,9 +91,8 @@ public static class WavFile
     /// </summary>
     public static short ToPcm16(float s)
     {
-        if (!(s >= -1f)) s = s > 0 ? 1f : -1f; // NaN counts as silence's far edge rather than a wrapped value
-        else if (s > 1f) s = 1f;
-        return (short)(int)(s * 32767f);
+        if (float.IsNaN(s)) return 0;
+        return (short)(int)(Math.Clamp(s, -1f, 1f) * 32767f);
     }
 
     public static void WriteHeader(Span<byte> h, int channels, int rate, long dataBytes)

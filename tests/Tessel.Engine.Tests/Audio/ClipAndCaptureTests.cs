@@ -42,6 +42,21 @@ public sealed class ClipAndCaptureTests : IDisposable
         Assert.Throws<BundleFormatException>(() => AudioKinds.Encode("o", ogg));
     }
 
+    [Theory]
+    [InlineData(0.5f, 16383)]
+    [InlineData(-0.5f, -16383)]
+    [InlineData(1.5f, 32767)]
+    [InlineData(-3f, -32767)]
+    [InlineData(float.NaN, 0)]
+    public void Samples_beyond_full_scale_are_clamped_to_16_bits_not_wrapped(float sample, short written)
+    {
+        string path = Path.Combine(_rig.Dir, "clamp.wav");
+        using (var w = new WavWriter(path, 1, 8000)) { w.Write([sample]); w.Complete(); }
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal(46, bytes.Length);
+        Assert.Equal(written, System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44)));
+    }
+
     [Fact]
     public void A_wav_file_stands_in_for_the_microphone_and_fills_the_looping_clip_at_the_clock_s_pace()
     {
