@@ -172,8 +172,18 @@ public sealed class AudioDeviceChild : IBenchCommand
         return 0;
     }
 
-    /// <summary>Process CPU seconds per wall second while <paramref name="tick"/> runs every 5 ms, as a frame loop would.</summary>
+    /// <summary>
+    /// Process CPU seconds per wall second while <paramref name="tick"/> runs every 5 ms, as a frame loop would: the
+    /// median of three spans, since the process's count also takes in the runtime's own threads when they wake.
+    /// </summary>
     private static double Phase(double seconds, Action tick)
+    {
+        var spans = new[] { Span(seconds / 3, tick), Span(seconds / 3, tick), Span(seconds / 3, tick) };
+        Array.Sort(spans);
+        return spans[1];
+    }
+
+    private static double Span(double seconds, Action tick)
     {
         var proc = Process.GetCurrentProcess();
         proc.Refresh();

@@ -114,14 +114,15 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             s_tried = true;
             try
             {
-                Raylib.InitAudioDevice();
+                // raylib has one device per process: one opened by other code (a bare raylib program) is shared.
+                if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
                 if (!Raylib.IsAudioDeviceReady()) { error = "raylib could not open a playback device"; return null; }
                 var stream = Raylib.LoadAudioStream(AudioMixer.DefaultRate, 32, AudioMixer.Channels);
-                if (!Raylib.IsAudioStreamValid(stream)) { Raylib.CloseAudioDevice(); error = "raylib could not make an audio stream"; return null; }
+                if (!Raylib.IsAudioStreamValid(stream)) { error = "raylib could not make an audio stream"; return null; }
                 Raylib.SetAudioStreamCallback(stream, &Pull);
                 Raylib.PlayAudioStream(stream);
                 s_device = new RaylibAudioDevice(stream);
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => s_device?.Close();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => s_device?.Silence();
                 return s_device;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -153,16 +154,17 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 
     internal override void Detach(AudioMixer mixer) { if (s_mixer == mixer) s_mixer = null; }
 
-    private void Close()
+    /// <summary>
+    /// At the process's end the stream stops being pulled, so raylib's thread no longer calls into a runtime that is
+    /// going away. The device itself is left to the process's end: closing it then can wait for ever on miniaudio's
+    /// device thread, and the operating system frees it anyway.
+    /// </summary>
+    private void Silence()
     {
         lock (Gate)
         {
-            if (s_device != this) return;
             s_mixer = null;
             Raylib.StopAudioStream(_stream);
-            Raylib.UnloadAudioStream(_stream);
-            Raylib.CloseAudioDevice();
-            s_device = null;
         }
     }
 }
