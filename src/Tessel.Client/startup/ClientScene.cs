@@ -27,6 +27,7 @@ public static class ClientScene
         AppFacade.ResetForTests();
         LoopManager.ResetForTests();
         AppPaused.luafun = null;
+        ResUpdateManager.Instance = null;
         return World.Reset();
     }
 }
