@@ -9,8 +9,10 @@ public static class ClientRunner
     public static int Run(ClientOptions.Settings o)
     {
         Log.EchoToConsole = !o.Quiet;
+        if (o.SoundCheck) return SoundCheck.Run();
         EmbeddedContent? content = null;
         EmbeddedReports? reports = null;
+        VirtualAudioDevice? audioOut = null;
         // From here on a stop signal ends the run in order; the run copy goes even when the order is not kept.
         using var stop = new StopSignals(() => content?.DeleteRunCopy());
         try
@@ -23,6 +25,14 @@ public static class ClientRunner
                 s.PersistentDataPath = Path.GetFullPath(o.DataDir);
                 Util.DataPathOverride = s.PersistentDataPath;
             }
+            if (!string.IsNullOrEmpty(o.MicrophoneWav))
+            {
+                string mic = Path.GetFullPath(o.MicrophoneWav);
+                if (!File.Exists(mic)) throw new FileNotFoundException($"--microphone-wav: {mic} does not exist");
+                _ = new WavFileMicrophone(mic); // a file that is not a WAV is refused now, not at the first recording
+                Microphone.OpenDevice = () => new WavFileMicrophone(mic);
+            }
+            if (!string.IsNullOrEmpty(o.AudioOut)) audioOut = new VirtualAudioDevice(Path.GetFullPath(o.AudioOut));
             if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
             bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
@@ -41,8 +51,9 @@ public static class ClientRunner
             else if (!string.IsNullOrEmpty(o.ReportsUrl))
                 throw new ArgumentException("--reports-url is written into the run's copy of the package: with --package-dir, give --content-url too");
         }
-        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            audioOut?.Abandon();
             reports?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Console.Error.WriteLine(e.Message);
@@ -62,6 +73,8 @@ public static class ClientRunner
             var world = World.Reset();
             world.ScreenWidth = o.Width;
             world.ScreenHeight = o.Height;
+            // The whole run's sound, silence included, so that times in the file are times in the game.
+            if (audioOut != null) world.Audio.UseDevice(audioOut);
             new ClientComposition().Build();
             if (o.Release) Log.Info("release mode");
             if (content != null)
@@ -81,6 +94,8 @@ public static class ClientRunner
         finally
         {
             reports?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A run stopped before its world ended still leaves the sound it made, as a whole file.
+            audioOut?.Dispose();
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

@@ -10,7 +10,7 @@ namespace Tessel;
 /// and the platform's language. The log names a message by module and function only.
 /// </summary>
 [ScriptVisible("The channel to the platform side of the application: JSON messages out, the platform's messages to a script function.")]
-public class SDKManager : Manager
+public class SDKManager : Manager, ISdkGameMessages
 {
     public const string MemoryWarningText = "ReceiveMemoryWarning";
     public const string LanguageText = "GetLanguage";

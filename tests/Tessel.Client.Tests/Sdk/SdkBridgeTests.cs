@@ -59,6 +59,9 @@ public class SdkBridgeTests
         Assert.Equal("GetLanguage:de", c.Eval("return second"));
         Assert.Null(c.Eval("return first"));
         Assert.Equal("de", c.Eval("return LuaHelper.GetSDKManager():CallStringFunc('{\"module\":\"SDKPlatform\",\"func\":\"GetLanguage\"}')"));
+        // The voice recorder's end of speech comes through the same registry entry.
+        AppFacade.Instance.GetManager<ISdkGameMessages>(ManagerName.SDKManager)!.CallGameFunc(RecordManager.EndOfSpeechMessage);
+        Assert.Equal(RecordManager.EndOfSpeechMessage, c.Eval("return second"));
     }
 
     [Fact]
