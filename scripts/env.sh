@@ -5,7 +5,7 @@ TESSEL_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 TESSEL_APT_PACKAGES=(
   luajit libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket
   xvfb xauth libx11-6 libgl1 libxcursor1 libxi6 libxinerama1 libxrandr2
-  fonts-dejavu-core fonts-noto-cjk ffmpeg protobuf-compiler curl gcc libxtst6
+  fonts-dejavu-core fonts-noto-cjk ffmpeg protobuf-compiler curl gcc libxtst6 nginx
 )
 
 tessel_missing_packages() {
@@ -48,7 +48,8 @@ tessel_check_dotnet() {
 # because msbuild leaves an unchanged assembly's time alone when a file that does not affect it was edited.
 tessel_build_if_changed() {
   local project="$1" stamp="$2"; shift 2
-  if [ -f "$stamp" ] && [ -z "$(find "$@" \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]; then
+  # .tessel folders hold what `tessel run` builds from a game folder (demo/ is one): never an input of these builds.
+  if [ -f "$stamp" ] && [ -z "$(find "$@" \( -name bin -o -name obj -o -name .tessel \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]; then
     return 0
   fi
   tessel_check_dotnet

@@ -19,10 +19,11 @@ public sealed class ClientOptions
     public readonly Option<string?> ContentUrl = new("--content-url") { Description = "Content server to use (default: the demo content served in-process on loopback)" };
     public readonly Option<string?> BackupUrl = new("--backup-url") { Description = "Backup content server for --content-url (default: the one the package names)" };
     public readonly Option<string?> GameServer = new("--game-server") { Description = "Game server as HOST:PORT (default: the demo server, started in-process on loopback)" };
+    public readonly Option<string?> GameDir = new("--game-dir") { Description = "A game folder in development: scripts from DIR/lua, reloaded when saved, as are the data folder's bundles (`tessel run` passes it)" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, BackupUrl, GameServer })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, BackupUrl, GameServer, GameDir })
             root.Options.Add(o);
     }
 
@@ -41,6 +42,7 @@ public sealed class ClientOptions
         ContentUrl = p.GetValue(ContentUrl),
         BackupUrl = p.GetValue(BackupUrl),
         GameServer = p.GetValue(GameServer),
+        GameDir = p.GetValue(GameDir),
     };
 
     public sealed class Settings
@@ -52,6 +54,7 @@ public sealed class ClientOptions
         public bool Quiet;
         public bool Release;
         public string? GameServer;
+        public string? GameDir;
     }
 
     public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch
