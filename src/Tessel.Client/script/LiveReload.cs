@@ -195,10 +195,11 @@ end
             Tell("manifest", "reloaded the bundle manifest", false);
             return;
         }
-        string logical;
-        try { logical = AppConst.NormalAssetsDir + BundleNames.LogicalName(fileName) + AppConst.ExtName; }
+        string name;
+        try { name = BundleNames.LogicalName(fileName); }
         catch (FormatException) { return; }
-        var r = res.ReloadBundle(logical);
+        string logical = ResourceManager.GetRealAssetPath(name);
+        var r = res.ReloadBundle(name);
         if (!r.WasLoaded)
         {
             Log.Info($"live reload: bundle {logical} changed; it is not loaded, its next load reads the new file");
@@ -211,7 +212,7 @@ end
         }
         string kept = r.Assets.Kept + r.Assets.Gone > 0 ? string.Create(CultureInfo.InvariantCulture, $", {r.Assets.Kept + r.Assets.Gone} kept") : "";
         Tell(logical, string.Create(CultureInfo.InvariantCulture, $"reloaded bundle {logical}: {r.Assets.Refreshed} assets refreshed{kept}"), false);
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunction(AppConst.LuaMainFile + ".OnBundleReload", BundleNames.NameWithoutExtension(logical));
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.CallFunction(AppConst.LuaMainFile + ".OnBundleReload", name);
     }
 
     // ---- telling ----

@@ -10,7 +10,7 @@ public sealed partial class ResourceManager
     public readonly record struct BundleReload(bool WasLoaded, AssetBundle.ReloadResult Assets, string? Error);
 
     /// <summary>
-    /// Takes the current file of a loaded bundle (<paramref name="abName"/> as the loader names it, "rdata/screen.kxrd"):
+    /// Takes the current file of a loaded bundle (<paramref name="abName"/> as a script names it, "screen"):
     /// the assets already loaded from it take the new content in place, so pictures on screen change and templates
     /// made from now on are the new ones. A bundle that is not loaded needs nothing: its next load reads the new file.
     /// A file that cannot be opened leaves the loaded bundle as it was.
