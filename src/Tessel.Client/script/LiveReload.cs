@@ -33,8 +33,6 @@ public sealed class LiveReload : Component
     private readonly Dictionary<string, string> _lastText = new(StringComparer.Ordinal);
     private readonly List<Notice> _notices = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private LuaFunction? _reloader;
-    private LuaState? _reloaderState;
 
     private sealed record Notice(string Key, string Text, bool Failed, TimeSpan Shown);
 
@@ -120,14 +118,9 @@ public sealed class LiveReload : Component
         if (_lastText.TryGetValue(name, out var last) && last == text) return;
         _lastText[name] = text;
 
-        var reloader = Reloader(lua);
-        if (reloader == null) return;
         var started = Stopwatch.GetTimestamp();
-        string stem = name.Contains('/') ? name[(name.LastIndexOf('/') + 1)..] : name;
-        var r = reloader.Call(name, name.Replace('/', '.'), stem, text);
+        var (ok, detail) = ReloadModule(lua, name, text);
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        bool ok = r.Length > 0 && r[0] is true;
-        string? detail = r.Length > 1 ? r[1] as string : null;
         if (ok && detail == null)
             Tell(name, string.Create(CultureInfo.InvariantCulture, $"reloaded script {name} ({ms:0.0} ms)"), false);
         else if (ok)
@@ -136,14 +129,29 @@ public sealed class LiveReload : Component
             Tell(name, $"script {name} not reloaded, the running one stays: {FirstLine(detail ?? "failed")}", true, detail);
     }
 
-    private LuaFunction? Reloader(LuaState lua)
+    /// <summary>
+    /// Runs a script's new text in the running state by the module rule (see the class): ok, and the error of a
+    /// failed load or run (the running module stays) or of a failed OnReload (the new module is in place).
+    /// </summary>
+    public static (bool Ok, string? Error) ReloadModule(LuaState lua, string name, string text)
     {
-        if (_reloader != null && ReferenceEquals(_reloaderState, lua) && !_reloader.IsDisposed) return _reloader;
-        _reloader?.Dispose();
-        _reloader = lua.DoString(ReloaderSource, "=live reload").FirstOrDefault() as LuaFunction;
-        _reloaderState = lua;
-        if (_reloader == null) Log.Warning("live reload: the reloader did not compile");
-        return _reloader;
+        var reloader = Reloader(lua);
+        if (reloader == null) return (false, "the reloader did not compile");
+        string stem = name.Contains('/') ? name[(name.LastIndexOf('/') + 1)..] : name;
+        var r = reloader.Call(name, name.Replace('/', '.'), stem, text);
+        bool ok = r.Length > 0 && r[0] is true;
+        return (ok, r.Length > 1 ? r[1] as string : null);
+    }
+
+    // One reloader per state, made on the first reload.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaState, LuaFunction> Reloaders = new();
+
+    private static LuaFunction? Reloader(LuaState lua)
+    {
+        if (Reloaders.TryGetValue(lua, out var f) && !f.IsDisposed) return f;
+        f = lua.DoString(ReloaderSource, "=live reload").FirstOrDefault() as LuaFunction;
+        if (f != null) Reloaders.AddOrUpdate(lua, f);
+        return f;
     }
 
     // Compiles first (a syntax error changes nothing), keeps the module's table, puts back what a failed run assigned.
@@ -253,7 +261,5 @@ end
     {
         foreach (var w in _watchers) w.Dispose();
         _watchers.Clear();
-        _reloader?.Dispose();
-        _reloader = null;
     }
 }
