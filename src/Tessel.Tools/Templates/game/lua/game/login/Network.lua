@@ -18,7 +18,7 @@ function Network.OnSocket(event, buffer)
   GameModule.ShowStatus()
 end
 
--- The host calls this with the call stack of every warning it logs.
+-- The host calls this with the call stack when a logged line names an ArgumentOutOfRangeException.
 function Network.CatchWarnLog(stack) end
 
 if AppConst.SocketAddress ~= "" and AppConst.SocketPort > 0 then
