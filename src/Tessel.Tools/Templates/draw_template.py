@@ -1,17 +1,13 @@
 #!/usr/bin/env python3
 """Draws the pictures of the new-game template (no image library needed): python3 draw_template.py
 Then: ./tessel map build game/map-src/world.png game/maps/world.map --res-id 1"""
-import os, struct, zlib
+import os, sys
+sys.dont_write_bytecode = True  # no __pycache__ in the demo's art folder: it would become a bundle
 
 HERE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "game")
-
-def png(path, w, h, px):
-    raw = b"".join(b"\x00" + bytes(px[y * w * 4:(y + 1) * w * 4]) for y in range(h))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+# The demo's picture writer (a plain PNG encoder).
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "..", "demo", "art"))
+from draw_art import png
 
 def background():
     # A dusk sky over a green field, 640x360 (the screen stretches it to 1280x720).

@@ -22,14 +22,7 @@ public sealed class GameRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, true);
 
-    private static ClientProcess.Result Tool(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
-    {
-        using var p = ClientProcess.Started.Launch("tessel.dll", args, env);
-        bool done = p.Process.WaitForExit((int)timeout.TotalMilliseconds);
-        if (!done) { try { p.Process.Kill(entireProcessTree: true); } catch { } }
-        p.Process.WaitForExit();
-        return new ClientProcess.Result(done ? p.Process.ExitCode : -1, p.Output, !done);
-    }
+    private static ClientProcess.Result Tool(IEnumerable<string> args, TimeSpan timeout) => ClientProcess.Run("tessel.dll", args, timeout);
 
     private string Script => Path.Combine(_game, "lua", "GameModule.lua");
 
@@ -58,10 +51,7 @@ public sealed class GameRunTests : IDisposable
     {
         var r = Tool(["run", _game, "--headless", "--frames", "60"], TimeSpan.FromSeconds(90));
 
-        Assert.True(r.ExitCode == 0, r.Output);
-        Assert.Contains("development run of the game folder " + _game, r.Output);
-        Assert.Contains("GameModule.Main: Lantern vale is running", r.Output);
-        Assert.Contains("GameModule: screen shown", r.Output);
+        ReachedTheGame(r, "development run of the game folder " + _game);
         Assert.DoesNotContain("demo scripts", r.Output);
         Assert.DoesNotContain("[Error]", r.Output);
         // Its own build: the bundle of art/screen and the map, in the run's data folder; scripts stay in the folder.
@@ -141,12 +131,9 @@ public sealed class GameRunTests : IDisposable
         string data = Path.Combine(_root, "player");
         var first = Tool(["run", _game, "--release", "--headless", "--frames", "600", "--data-dir", data], TimeSpan.FromSeconds(120));
 
-        Assert.True(first.ExitCode == 0, first.Output);
-        Assert.Contains("release run of " + _game, first.Output);
+        ReachedTheGame(first, "release run of " + _game);
         Assert.Contains("enter ExtractResStateListner", first.Output);
         Assert.Contains("NeedUpdate FileCount:0", first.Output);
-        Assert.Contains("GameModule.Main: Lantern vale is running", first.Output);
-        Assert.Contains("GameModule: screen shown", first.Output);
         Assert.DoesNotContain("use local lua file mode", first.Output);
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "ldata"), "*.kxld", SearchOption.AllDirectories));
 
@@ -158,6 +145,15 @@ public sealed class GameRunTests : IDisposable
         Assert.DoesNotContain("enter ExtractResStateListner", second.Output);
         Assert.Contains("NeedUpdate FileCount:1", second.Output);
         Assert.Contains("GameModule.Main: Lantern vale 2 is running", second.Output);
+    }
+
+    /// <summary>The run ended by itself after the game's main script ran and its screen was shown.</summary>
+    private static void ReachedTheGame(ClientProcess.Result r, string how)
+    {
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains(how, r.Output);
+        Assert.Contains("GameModule.Main: Lantern vale is running", r.Output);
+        Assert.Contains("GameModule: screen shown", r.Output);
     }
 
     internal static void WritePicture(string path, int w, int h, (byte r, byte g, byte b) colour)

@@ -23,14 +23,7 @@ public sealed class PublishTests : IDisposable
         throw new InvalidOperationException("repository root not found");
     }
 
-    private static ClientProcess.Result Tool(params string[] args)
-    {
-        using var p = ClientProcess.Started.Launch("tessel.dll", args);
-        bool done = p.Process.WaitForExit(120_000);
-        if (!done) { try { p.Process.Kill(entireProcessTree: true); } catch { } }
-        p.Process.WaitForExit();
-        return new ClientProcess.Result(done ? p.Process.ExitCode : -1, p.Output, !done);
-    }
+    private static ClientProcess.Result Tool(params string[] args) => ClientProcess.Run("tessel.dll", args, TimeSpan.FromSeconds(120));
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
