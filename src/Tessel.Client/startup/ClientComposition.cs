@@ -27,11 +27,11 @@ public sealed class ClientComposition
     /// <summary>The boot states' listeners and the boot screen.</summary>
     public BootParts? Boot { get; set; } = BootParts.Standard();
 
-    /// <summary>The on-demand download history the update and the packs share.</summary>
-    public IDownloadHistory? DownloadHistory { get; set; } = new LoggedDownloadHistory();
+    /// <summary>The on-demand download history the update and the packs share: the bundle loader's.</summary>
+    public IDownloadHistory? DownloadHistory { get; set; } = new LoaderDownloadHistory();
 
-    /// <summary>The downloads that run while the game plays.</summary>
-    public IBackgroundDownloads? BackgroundDownloads { get; set; } = new NoBackgroundDownloads();
+    /// <summary>The downloads that run while the game plays: the background downloader's.</summary>
+    public IBackgroundDownloads? BackgroundDownloads { get; set; } = new RegisteredBackgroundDownloads();
 
     public ClientComposition()
     {

@@ -25,6 +25,7 @@ public static class ClientScene
         AppFacade.ResetForTests();
         LoopManager.ResetForTests();
         AppPaused.luafun = null;
+        ResUpdateManager.Instance = null;
         return World.Reset();
     }
 }
