@@ -74,6 +74,12 @@ public sealed class RunCommand : ICommandGroup
                 Console.Error.WriteLine("error: --backup-url is the backup of --content-url: give both");
                 return 2;
             }
+            // The program that owns the process owns its stop signals: the client is told, then the servers stop.
+            // Taken before the build, so a signal during it lets the build finish rather than leave half a folder.
+            ChildClient? child = null;
+            using var stop = new StopSignal(
+                name => { Say("stopping on " + name); child?.Signal(Number(name)); },
+                name => child?.Signal(Number(name)));
             GameBuild build;
             try
             {
@@ -85,6 +91,7 @@ public sealed class RunCommand : ICommandGroup
                 Console.Error.WriteLine("error: " + e.Message);
                 return 1;
             }
+            if (stop.Requested) return stop.ExitCode;
             string data = Path.GetFullPath(DataDir ?? Path.Combine(build.GameDir, GameBuild.WorkFolder, Release ? "release-data" : "data"));
             if (!Release)
             {
@@ -92,11 +99,6 @@ public sealed class RunCommand : ICommandGroup
                 if (installed.Count > 0) Say(string.Create(CultureInfo.InvariantCulture, $"{installed.Count} files into the data folder {data}"));
             }
 
-            // The program that owns the process owns its stop signals: the client is told, then the servers stop.
-            ChildClient? child = null;
-            using var stop = new StopSignal(
-                name => { Say("stopping on " + name); child?.Signal(Number(name)); },
-                name => child?.Signal(Number(name)));
             ContentServer? content = null;
             GameServer? game = null;
             DevWatcher? watcher = null;
