@@ -65,6 +65,30 @@ public sealed class GameRunTests : IDisposable
         Assert.Contains("unchanged since its last build", again.Output);
     }
 
+    [Theory]
+    [InlineData("new over a game", 1, "is not empty")]
+    [InlineData("run a missing folder", 1, "game folder not found")]
+    [InlineData("run a folder that is no game", 1, "no content.json")]
+    [InlineData("run with a backup alone", 2, "--backup-url is the backup of --content-url")]
+    public void The_tool_refuses_what_it_cannot_do_with_a_reason_and_changes_nothing(string what, int code, string reason)
+    {
+        string[] args = what switch
+        {
+            "new over a game" => ["new", _game],
+            "run a missing folder" => ["run", Path.Combine(_root, "nowhere"), "--headless", "--frames", "1"],
+            "run a folder that is no game" => ["run", Path.Combine(_game, "lua"), "--headless", "--frames", "1"],
+            _ => ["run", _game, "--backup-url", "http://127.0.0.1:1/", "--headless", "--frames", "1"],
+        };
+        string before = File.ReadAllText(Script);
+
+        var r = Tool(args, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(code, r.ExitCode);
+        Assert.Contains(reason, r.Output);
+        Assert.Equal(before, File.ReadAllText(Script));
+        Assert.False(Directory.Exists(Path.Combine(_game, ".tessel")), "a refused command built something");
+    }
+
     [Fact]
     public void A_saved_script_reloads_in_the_running_game_a_broken_one_keeps_the_old_and_a_signal_ends_the_run()
     {
