@@ -29,7 +29,7 @@ public static class ScriptBinding
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
         typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel), typeof(OutSideFileType),
-        typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText),
+        typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText), typeof(SoundManager),
     };
 
     /// <summary>The libraries whose declared classes scripts may meet (as globals or as objects handed to them).</summary>

@@ -33,6 +33,9 @@ public sealed class ClientComposition
     /// <summary>The downloads that run while the game plays: the background downloader's.</summary>
     public IBackgroundDownloads? BackgroundDownloads { get; set; } = new RegisteredBackgroundDownloads();
 
+    /// <summary>The phone's media gallery, asked to index saved screenshots.</summary>
+    public IMediaScanner? MediaScanner { get; set; } = new LoggedMediaScanner();
+
     public ClientComposition()
     {
         Scripts = _scripts;
@@ -51,6 +54,7 @@ public sealed class ClientComposition
         Check(Boot, nameof(Boot));
         Check(DownloadHistory, nameof(DownloadHistory));
         Check(BackgroundDownloads, nameof(BackgroundDownloads));
+        Check(MediaScanner, nameof(MediaScanner));
         if (missing.Count > 0)
             throw new InvalidOperationException("the client cannot start, seams not wired: " + string.Join(", ", missing));
 
@@ -62,6 +66,7 @@ public sealed class ClientComposition
         f.SetService(Boot!);
         f.SetService(DownloadHistory!);
         f.SetService(BackgroundDownloads!);
+        f.SetService(MediaScanner!);
     }
 
     /// <summary>Wires the seams, then builds the start-up scene; the entry starts on the first frame.</summary>

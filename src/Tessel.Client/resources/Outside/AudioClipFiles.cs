@@ -1,4 +1,4 @@
-using Tessel.Engine.Assets;
+using Tessel.Engine;
 
 namespace Tessel;
 
@@ -10,7 +10,7 @@ public interface IAudioClipFiles
     void Release(object clip);
 }
 
-/// <summary>Clips as the engine's asset layer reads sound files today (WAV headers read, the bytes kept).</summary>
+/// <summary>Clips as the engine reads sound files: WAV, OGG or MP3, music kept compressed and effects decoded.</summary>
 public sealed class EngineAudioClipFiles : IAudioClipFiles
 {
     public object? Load(string name, byte[] file)
@@ -19,6 +19,5 @@ public sealed class EngineAudioClipFiles : IAudioClipFiles
         catch (BundleFormatException) { return null; }
     }
 
-    // The clip holds managed bytes only.
-    public void Release(object clip) { }
+    public void Release(object clip) => (clip as AudioClip)?.Destroy();
 }
