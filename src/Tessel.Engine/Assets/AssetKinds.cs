@@ -71,8 +71,10 @@ public static class AssetTypes
 }
 
 /// <summary>A rectangle of a texture (often one picture of an atlas), with its pivot and nine-slice border.</summary>
+[ScriptVisible("A rectangle of a texture, with its pivot.")]
 public sealed class Sprite : ITexture
 {
+    [ScriptVisible("The sprite's name.", ReadOnly = true)]
     public required string name { get; init; }
     public required Texture2D texture { get; init; }
     public Rect rect { get; init; }
