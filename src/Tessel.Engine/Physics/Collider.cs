@@ -61,9 +61,12 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>.</summary>
+[ScriptVisible("A box that ray casts can hit.")]
 public sealed class BoxCollider : Collider
 {
+    [ScriptVisible("The box's centre in its object's space.")]
     public Vector3 center;
+    [ScriptVisible("The box's size in its object's space.")]
     public Vector3 size = Vector3.One;
 
     public override Bounds bounds => new Bounds(center, size).Transformed(transform.localToWorldMatrix);

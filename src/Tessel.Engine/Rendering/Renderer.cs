@@ -152,6 +152,7 @@ public sealed class MeshFilter : Component
     private Mesh? _mesh;
     private bool _owns;
 
+    [ScriptVisible("The mesh drawn, shared with other filters.")]
     public Mesh? sharedMesh { get => _mesh; set { _mesh = value; _owns = false; } }
 
     /// <summary>The filter's own mesh: a copy of the shared one made the first time it is asked for, to edit freely.</summary>
