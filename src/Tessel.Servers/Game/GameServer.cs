@@ -367,7 +367,7 @@ public sealed class GameServer : IAsyncDisposable
     /// diagonal step does not squeeze between two cells of which one blocks (the path finder's own rule), so a path
     /// the finder gives can be walked and a jump through a wall cannot.
     /// </summary>
-    internal bool CanWalk(int fromX, int fromY, int toX, int toY)
+    public bool CanWalk(int fromX, int fromY, int toX, int toY)
     {
         if (!Open(toX, toY)) return false;
         if (_opt.Map == null) return true;

@@ -160,7 +160,9 @@ function Town.WalkTo(ex, ey)
   if #cells == 0 then return false end
   me.steps = cells
   me.stepSent = false
-  Town.lastPath = cells
+  -- What the walk was given, kept whole (the steps are used up as they are walked).
+  Town.lastPath = {}
+  for i, c in ipairs(cells) do Town.lastPath[i] = c end
   return true
 end
 
