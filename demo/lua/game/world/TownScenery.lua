@@ -124,9 +124,13 @@ local function house(parent, assets, r, H)
   runs(parent, assets, "wall", r.cells, H, 0, 2.2)
   local w, d = r.x1 - r.x0 + 1, r.y1 - r.y0 + 1
   local cx, cz = (r.x0 + r.x1 + 1) / 2, H - (r.y0 + r.y1 + 1) / 2
-  -- A gable roof: a long box turned 45 degrees about its length, its lower half inside the walls.
+  -- A gable roof: a long box turned 45 degrees about its length, its lower half inside the walls, squashed to a
+  -- low pitch by the object it hangs under.
   local side = (d + 0.6) / math.sqrt(2)
-  local roof = block(parent, assets, "roof", cx, 2.2 - side / 2, cz, w + 0.6, side, side)
+  local frame = GameObject.New("roof", parent)
+  Util.SetLocalPosition(frame.transform, cx, 2.2, cz)
+  Util.SetLocalScale(frame.transform, 1, 0.4, 1)
+  local roof = block(frame, assets, "roof", 0, -side / 2, 0, w + 0.6, side, side)
   Util.SetRotate(roof.transform, 45, 0, 0)
   -- a chimney
   block(parent, assets, "stone", cx + w / 4, 2.6, cz + d / 5, 0.6, 1.6, 0.6)
