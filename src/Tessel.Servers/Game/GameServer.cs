@@ -74,6 +74,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly Dictionary<int, Player> _players = new();
     private readonly List<Player> _bots = new();
     private readonly Random _rng;
+    // Start cells have a generator of their own, so where the n-th newcomer starts does not hang on how far the bots walked.
+    private readonly Random _spawnRng;
     private readonly CancellationTokenSource _stop = new();
     private WebApplication? _app;
     private Task? _botLoop;
@@ -100,6 +102,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         _opt = opt;
         _rng = new Random(opt.Seed);
+        _spawnRng = new Random(opt.Seed);
     }
 
     public static async Task<GameServer> StartAsync(GameServerOptions? options = null)
@@ -398,7 +401,7 @@ public sealed class GameServer : IAsyncDisposable
             for (int y = cy - r; y <= cy + r; y++)
                 for (int x = cx - r; x <= cx + r; x++)
                     if ((Math.Abs(x - cx) == r || Math.Abs(y - cy) == r) && Open(x, y)) ring.Add((x, y));
-            if (ring.Count > 0 && (r >= 2 || ring.Count >= 4)) return ring[_rng.Next(ring.Count)];
+            if (ring.Count > 0 && (r >= 2 || ring.Count >= 4)) return ring[_spawnRng.Next(ring.Count)];
         }
         return (Math.Clamp(cx, 0, _opt.WorldWidth - 1), Math.Clamp(cy, 0, _opt.WorldHeight - 1));
     }

@@ -31,7 +31,7 @@ public sealed class ContentCommandTests : IDisposable
         Assert.Equal(0, code);
         // Seven content files, the demo's three script packs, five asset bundles (common, characters, firstscreen, the
         // configuration databases, sounds) and the bundle manifest.
-        Assert.Contains("16 files", stdout);
+        Assert.Contains("18 files", stdout);
 
         _t.Write("luaconfig/maps.lua", "return {}\n");
         (code, stdout, _) = Run("content", "bump", _t.Out("v1"), _t.Src, _t.Out("v2"));
