@@ -15,13 +15,6 @@ namespace Tessel.EndToEnd.Tests.Script;
 [Collection(InProcessClient.Name)]
 public class TownWalkTests
 {
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tessel.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
     // West of the house that covers cells (28..37, 16..23); the goal is east of it, so the straight way is walled.
     private static readonly (int X, int Y) Spawn = (26, 20), Goal = (39, 20);
 
@@ -36,7 +29,7 @@ public class TownWalkTests
         string Tail() { lock (logs) return string.Join(" | ", logs.TakeLast(20).Select(l => l.Text)); }
         try
         {
-            string repo = RepoRoot();
+            string repo = InProcessClient.RepoRoot();
             ContentBuilder.Build(Path.Combine(repo, "demo"), Path.Combine(root, "v1"));
             Directory.CreateDirectory(Path.Combine(app, "maps"));
             string mapFile = Path.Combine(repo, "demo", "maps", "town.map");
@@ -136,16 +129,7 @@ public class TownWalkTests
         finally
         {
             Log.MessageReceived -= grab;
-            Util.DataPathOverride = null;
-            Util.ResetPathCache();
-            ResRequest.Shutdown();
-            GameConfig.Instance = null;
-            LanguageConfig.Instance = null;
-            ResUpdateManager.Instance = null;
-            ClientScene.ResetProcessState();
-            AppConst.ResetToDefaults();
-            Application.Settings = new PlatformSettings();
-            World.Reset();
+            InProcessClient.ForgetReleasedClient();
             try { Directory.Delete(root, true); } catch { }
         }
     }
