@@ -11,6 +11,7 @@ public static class ClientRunner
         Log.EchoToConsole = !o.Quiet;
         if (o.SoundCheck) return SoundCheck.Run();
         EmbeddedContent? content = null;
+        EmbeddedReports? reports = null;
         VirtualAudioDevice? audioOut = null;
         // From here on a stop signal ends the run in order; the run copy goes even when the order is not kept.
         using var stop = new StopSignals(() => content?.DeleteRunCopy());
@@ -44,11 +45,17 @@ public static class ClientRunner
                 content = EmbeddedContent.StartAsync(string.IsNullOrEmpty(o.ContentUrl) ? null : o.ContentUrl,
                     ownPackage ? s.PackagePath : null, DemoContent.Locate(), o.BackupUrl).GetAwaiter().GetResult();
                 s.PackagePath = content.PackageDir;
+                reports = EmbeddedReports.StartAsync(string.IsNullOrEmpty(o.ReportsUrl) ? null : o.ReportsUrl, content.PackageDir, content.RunRoot)
+                    .GetAwaiter().GetResult();
             }
+            else if (!string.IsNullOrEmpty(o.ReportsUrl))
+                throw new ArgumentException("--reports-url is written into the run's copy of the package: with --package-dir, give --content-url too");
         }
         catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             audioOut?.Abandon();
+            reports?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Console.Error.WriteLine(e.Message);
             return 2;
         }
@@ -77,6 +84,8 @@ public static class ClientRunner
                     : $"content server {content.ContentUrl}" + (content.BackupUrl.Length > 0 ? $" (backup {content.BackupUrl})" : ""));
                 Log.Info("run copy of the package in " + content.PackageDir);
             }
+            if (reports != null)
+                Log.Info(reports.Collector != null ? $"embedded report collector on {reports.Url} (its page lists the reports)" : $"report collector {reports.Url}");
             // A signal that came while the servers started is answered before the first frame.
             if (stop.Requested) return stop.ExitCode;
             int code = o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
@@ -84,6 +93,7 @@ public static class ClientRunner
         }
         finally
         {
+            reports?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             // A run stopped before its world ended still leaves the sound it made, as a whole file.
             audioOut?.Dispose();
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
