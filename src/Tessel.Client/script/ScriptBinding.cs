@@ -29,7 +29,8 @@ public static class ScriptBinding
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
         typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel), typeof(OutSideFileType),
-        typeof(ArabicTools), typeof(UIDepth), typeof(QQGameSDKHelper), typeof(QH360SDKHelper), typeof(Input),
+        typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText), typeof(SoundManager), typeof(HttpPostLogManager),
+        typeof(Camera), typeof(Tessel.Engine.UI.EventSystem),
     };
 
     /// <summary>The libraries whose declared classes scripts may meet (as globals or as objects handed to them).</summary>
