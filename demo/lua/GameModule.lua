@@ -40,6 +40,7 @@ function GameModule.Main()
 
   require("game.FirstScreen").Show()
   GameModule.ShowShop()
+  require("game.world.Town").Begin()
 end
 
 -- Items and people from the configuration databases.

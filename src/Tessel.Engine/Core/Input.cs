@@ -138,6 +138,7 @@ public struct Touch
 /// bottom), like the UI's; the wheel is in notches. A desktop has no touch screen, so the left mouse button is
 /// reported as one touch while it is down (and in the frame it comes up).
 /// </summary>
+[ScriptVisible("The keyboard and the mouse this frame.")]
 public static class Input
 {
     private static InputState S => World.Current.Input;
@@ -145,12 +146,19 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     /// <summary>The key by its name ("A", "Space", "LeftShift"; case does not matter); false for a name that is no key.</summary>
+    [ScriptVisible("Whether the key of that name (\"A\", \"Space\", \"LeftShift\") is held.")]
     public static bool GetKey(string name) => Parse(name) is { } k && S.GetKey(k);
+    [ScriptVisible("Whether the key of that name went down this frame.")]
     public static bool GetKeyDown(string name) => Parse(name) is { } k && S.GetKeyDown(k);
+    [ScriptVisible("Whether the key of that name went up this frame.")]
     public static bool GetKeyUp(string name) => Parse(name) is { } k && S.GetKeyUp(k);
+    [ScriptVisible("Whether a mouse button (0 left, 1 right, 2 middle) is held.")]
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    [ScriptVisible("Whether a mouse button went down this frame.")]
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    [ScriptVisible("Whether a mouse button went up this frame.")]
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    [ScriptVisible("The mouse in pixels from the bottom-left of the window.", ReadOnly = true)]
     public static Vector3 mousePosition => new(S.mousePosition.X, World.Current.ScreenHeight - S.mousePosition.Y, 0);
     public static Vector2 mouseScrollDelta => new(S.mouseScrollDelta.X, S.mouseScrollDelta.Y);
     public static bool anyKey => S.anyKey;

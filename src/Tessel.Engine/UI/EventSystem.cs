@@ -37,6 +37,7 @@ public sealed class GraphicRaycaster : Component
 /// Escape. One per world is used (the last enabled).
 /// </summary>
 [DisallowMultipleComponent]
+[ScriptVisible("Turns the mouse and keyboard into UI events.")]
 public sealed class EventSystem : Component
 {
     /// <summary>How far (in pixels) a pressed pointer moves before a drag begins.</summary>
@@ -54,6 +55,7 @@ public sealed class EventSystem : Component
     private Vector2 _lastPosition = new(float.NaN);
 
     /// <summary>The event system of the current world.</summary>
+    [ScriptVisible("The event system of the scene, or nothing.", ReadOnly = true)]
     public static EventSystem? current
     {
         get
@@ -77,6 +79,7 @@ public sealed class EventSystem : Component
         _pointers[button] ??= new PointerEventData(this) { pointerId = -1 - button, button = (PointerEventData.InputButton)button };
 
     /// <summary>Whether the mouse is over a UI object that a ray cast hits (so a world click under it should be ignored).</summary>
+    [ScriptVisible("Whether the mouse is over a UI object (a click there is not meant for the world).")]
     public bool IsPointerOverGameObject() => Pointer(0).pointerEnter != null;
 
     public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer = null)

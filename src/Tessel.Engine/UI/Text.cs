@@ -7,6 +7,7 @@ namespace Tessel.Engine.UI;
 /// the canvas's scale so text stays sharp on any screen. Four vertices per character reach the mesh (the generator's
 /// trailing quad does not), so a component built on this one can find a character's quad by its index.
 /// </summary>
+[ScriptVisible("A UI text.")]
 public class Text : MaskableGraphic
 {
     private string _text = "";
@@ -23,6 +24,7 @@ public class Text : MaskableGraphic
     /// <summary>While set, atlas rebuilds do not mark this text dirty (it is laying itself out against the new atlas).</summary>
     protected bool m_DisableFontTextureRebuiltCallback;
 
+    [ScriptVisible("The text shown.")]
     public virtual string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetVerticesDirty(); } } }
     /// <summary>The face; the engine's default font when not set.</summary>
     public Font? font { get => _font ?? Font.Default; set { if (!ReferenceEquals(_font, value)) { Untrack(); _font = value; Track(); SetAllDirty(); } } }
