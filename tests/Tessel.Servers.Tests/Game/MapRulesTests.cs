@@ -49,7 +49,7 @@ public class MapRulesTests
     {
         await using var server = await Start();
         Assert.Equal((96, 64), (server.WorldWidth, server.WorldHeight));
-        using var c = new WireClient(server.Port);
+        using var c = new GamePeer(server.Port);
         c.Send(GameCommand.Login, w => w.String("Walker"));
         var welcome = new MessageReader(c.Expect(GameCommand.Welcome));
         int id = welcome.ReadInt();
