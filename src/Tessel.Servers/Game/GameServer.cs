@@ -218,7 +218,7 @@ public sealed partial class GameServer : IAsyncDisposable
             Leave(session);
             session.Out.Writer.TryComplete();
             try { await writer; } catch { }
-            if (dropReason != null) Activity?.Invoke($"dropped {connection.RemoteEndPoint}: {dropReason}");
+            if (dropReason != null && !_stop.IsCancellationRequested) Activity?.Invoke($"dropped {connection.RemoteEndPoint}: {dropReason}");
         }
     }
 
