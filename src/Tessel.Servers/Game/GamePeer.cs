@@ -13,6 +13,9 @@ public readonly record struct ServerMessage(short Command, byte[] Body)
     public string Describe() => Command == GameCommand.Notice ? $"NOTICE \"{new MessageReader(Body).ReadString()}\"" : Command.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
+/// <summary>A voice clip as a listener heard it, put together from its pieces.</summary>
+public sealed record HeardVoice(int Speaker, string Name, uint Id, uint Ms, byte[] Clip);
+
 /// <summary>
 /// The client's side of the wire, spoken by hand over a plain socket: for tests that play a client against the
 /// server and for the load benchmark's crowd.
@@ -75,6 +78,34 @@ public sealed class GamePeer : IDisposable
             if (m.Command == command) return m.Body;
         }
         throw new InvalidDataException($"no command {command} in {limit} messages");
+    }
+
+    /// <summary>
+    /// Reads a relayed voice clip: SPOKE messages, in order, until the clip is whole; each piece must carry the same
+    /// speaker, voice id, length and size, and start where the one before ended.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Something else came, or a piece does not fit its clip.</exception>
+    public HeardVoice HearVoice()
+    {
+        HeardVoice? first = null;
+        int got = 0;
+        while (first == null || got < first.Clip.Length)
+        {
+            var r = new MessageReader(Expect(GameCommand.Spoke));
+            int speaker = r.ReadInt();
+            string name = r.ReadString();
+            uint id = r.ReadUint(), ms = r.ReadUint(), total = r.ReadUint(), offset = r.ReadUint();
+            var piece = r.ReadBytes();
+            r.End();
+            first ??= new HeardVoice(speaker, name, id, ms, new byte[total]);
+            if ((speaker, name, id, ms, total, offset) != (first.Speaker, first.Name, first.Id, first.Ms, (uint)first.Clip.Length, (uint)got))
+                throw new InvalidDataException($"piece of voice {id} at {offset} does not follow voice {first.Id} at {got}");
+            if (piece.Length is 0 or > GameFrames.VoicePieceBytes || got + piece.Length > total)
+                throw new InvalidDataException($"piece of {piece.Length} bytes at {offset} of a clip of {total}");
+            piece.CopyTo(first.Clip.AsSpan(got));
+            got += piece.Length;
+        }
+        return first;
     }
 
     /// <summary>Whether the server has closed the connection (the next read finds its end).</summary>

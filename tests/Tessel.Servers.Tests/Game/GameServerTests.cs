@@ -186,10 +186,14 @@ public class GameServerTests
     [InlineData(0, "serve game --port 0 --bots 1 --duration 0.2 --quiet")]
     [InlineData(2, "serve game --port 0 --bots -1")]
     [InlineData(2, "serve game --port 70000")]
+    [InlineData(0, "serve game --port 0 --items DEMO/luaconfig/items.lua --duration 0.2 --quiet")]
+    [InlineData(2, "serve game --port 0 --items DEMO/maps/town.map")]
+    [InlineData(2, "serve game --port 0 --items DEMO/no-such-table.lua")]
     public async Task Serve_game_runs_for_its_duration_and_refuses_bad_options(int exit, string args)
     {
         var root = new RootCommand();
         new ServeGameCommand().Register(root);
-        Assert.Equal(exit, await root.Parse(args.Split(' ')).InvokeAsync());
+        string demo = Path.GetDirectoryName(VoiceAndItemsTests.RepoFile("demo/content.json"))!;
+        Assert.Equal(exit, await root.Parse(args.Replace("DEMO", demo).Split(' ')).InvokeAsync());
     }
 }

@@ -57,26 +57,12 @@ public class VoiceAndItemsTests
         return (a, idA, b, idB);
     }
 
-    /// <summary>The clip a listener puts together from the pieces it hears, checking every piece's header.</summary>
-    private static byte[] Hear(GamePeer b, int speaker, uint expectMs, out uint voiceId)
+    private static byte[] Hear(GamePeer b, int speaker, uint ms, out uint voiceId)
     {
-        voiceId = 0;
-        byte[]? clip = null;
-        int got = 0;
-        while (clip == null || got < clip.Length)
-        {
-            var r = new MessageReader(b.Expect(GameCommand.Spoke));
-            Assert.Equal((speaker, "Ann"), (r.ReadInt(), r.ReadString()));
-            uint id = r.ReadUint(), ms = r.ReadUint(), total = r.ReadUint(), offset = r.ReadUint();
-            var piece = r.ReadBytes();
-            r.End();
-            if (clip == null) { clip = new byte[total]; voiceId = id; }
-            Assert.Equal((voiceId, expectMs, (uint)clip.Length, (uint)got), (id, ms, total, offset));
-            Assert.InRange(piece.Length, 1, GameFrames.VoicePieceBytes);
-            piece.CopyTo(clip.AsSpan(got));
-            got += piece.Length;
-        }
-        return clip;
+        var v = b.HearVoice();
+        Assert.Equal((speaker, "Ann", ms), (v.Speaker, v.Name, v.Ms));
+        voiceId = v.Id;
+        return v.Clip;
     }
 
     [Fact]
