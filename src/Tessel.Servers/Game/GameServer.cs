@@ -66,6 +66,27 @@ public static class GameMaps
         map.findWayObj?.BuildComponents();
         return map;
     }
+
+    /// <summary>The cells of the finder's path on a map from a cell to another, the first step first; empty when there is none.</summary>
+    public static List<(int X, int Y)> PathCells(Map? map, int fromX, int fromY, int toX, int toY)
+    {
+        var cells = new List<(int, int)>();
+        var turns = new List<System.Numerics.Vector2>();
+        if (map == null || !map.FindWay(new Point(fromX, fromY), new Point(toX, toY), ref turns, 0) || turns.Count < 2) return cells;
+        // Turning points run from the goal back to the start, each at a cell's centre; between two of them the path is straight.
+        int px = fromX, py = fromY;
+        for (int i = turns.Count - 2; i >= 0; i--)
+        {
+            int tx = (int)turns[i].X, ty = (int)turns[i].Y;
+            while (px != tx || py != ty)
+            {
+                px += Math.Sign(tx - px);
+                py += Math.Sign(ty - py);
+                cells.Add((px, py));
+            }
+        }
+        return cells;
+    }
 }
 
 /// <summary>A player as the server sees it.</summary>
@@ -578,27 +599,6 @@ public sealed partial class GameServer : IAsyncDisposable
         return (Math.Clamp(cx, 0, _opt.WorldWidth - 1), Math.Clamp(cy, 0, _opt.WorldHeight - 1));
     }
 
-    /// <summary>The cells of the finder's path from a cell to another, the first step first; empty when there is none.</summary>
-    private List<(int X, int Y)> PathCells(int fromX, int fromY, int toX, int toY)
-    {
-        var cells = new List<(int, int)>();
-        var turns = new List<System.Numerics.Vector2>();
-        if (_opt.Map == null || !_opt.Map.FindWay(new Point(fromX, fromY), new Point(toX, toY), ref turns, 0) || turns.Count < 2) return cells;
-        // Turning points run from the goal back to the start, each at a cell's centre; between two of them the path is straight.
-        int px = fromX, py = fromY;
-        for (int i = turns.Count - 2; i >= 0; i--)
-        {
-            int tx = (int)turns[i].X, ty = (int)turns[i].Y;
-            while (px != tx || py != ty)
-            {
-                px += Math.Sign(tx - px);
-                py += Math.Sign(ty - py);
-                cells.Add((px, py));
-            }
-        }
-        return cells;
-    }
-
     // ---------------- bots ----------------
 
     private void AddBots()
@@ -651,7 +651,7 @@ public sealed partial class GameServer : IAsyncDisposable
             for (int tries = 0; tries < 8 && b.Path.Count == 0; tries++)
             {
                 int tx = b.X + _rng.Next(-12, 13), ty = b.Y + _rng.Next(-12, 13);
-                if (Open(tx, ty) && (tx != b.X || ty != b.Y)) b.Path.AddRange(PathCells(b.X, b.Y, tx, ty));
+                if (Open(tx, ty) && (tx != b.X || ty != b.Y)) b.Path.AddRange(GameMaps.PathCells(_opt.Map, b.X, b.Y, tx, ty));
             }
             if (b.Path.Count == 0) return;
         }
