@@ -5,7 +5,7 @@ namespace Tessel;
 
 // The download loop: stepped once per frame by the resource-update boot state. It waits for the packs, collects
 // the files to fetch, asks before a large download on a mobile network, keeps at most m_max_count downloads in
-// flight (starting one per frame), retries on the same server and then the other, and stops for the player when a
+// flight (starting up to m_max_start_count per frame, one unless configured), retries on the same server and then the other, and stops for the player when a
 // file keeps failing its digest. Download answers arrive on the main thread; storing and checking a file runs on a
 // worker and its result comes back through the main-thread queue, where the pack row is written.
 public sealed partial class ResUpdateManager
@@ -91,7 +91,7 @@ public sealed partial class ResUpdateManager
                 ShowUpdate();
                 return 0;
             case UpdateState.Update_List:
-                StartOneDownload();
+                StartDownloads();
                 return Util.NetAvailable ? UpdateProcess() : m_download_process;
             default:
                 return 0;
@@ -135,9 +135,16 @@ public sealed partial class ResUpdateManager
         m_cur_state = UpdateState.Update_List;
     }
 
-    private void StartOneDownload()
+    // The frame's starts: as many as the setting allows, while a download may start at all.
+    private void StartDownloads()
     {
-        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || !Util.NetAvailable || Pacer.Holding) return;
+        for (int i = 0; i < m_max_start_count; i++)
+            if (!StartOneDownload()) return;
+    }
+
+    private bool StartOneDownload()
+    {
+        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || !Util.NetAvailable || Pacer.Holding) return false;
         // The last entry goes first, as always; while its server pauses, the next one whose server may be asked goes.
         // A file not tried yet starts away from a server that keeps failing.
         int index = -1;
@@ -148,7 +155,7 @@ public sealed partial class ResUpdateManager
             url = candidate.download_again ? candidate.http_str : Pacer.StartUrl(candidate.http_str);
             if (Pacer.MayAsk(url)) { index = i; break; }
         }
-        if (index < 0) return;
+        if (index < 0) return false;
         var info = m_update_infos[index];
         m_update_infos.RemoveAt(index);
         info.http_str = url;
@@ -168,6 +175,7 @@ public sealed partial class ResUpdateManager
         ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) => OnDownloaded(info, ok, bytes), false);
         info.www = quest.Www;
         info.request = quest.request;
+        return true;
     }
 
     private void OnDownloaded(UpdateInfo info, bool ok, byte[]? bytes)
