@@ -34,6 +34,8 @@ public sealed partial class ResUpdateManager
     private readonly Dictionary<UpdateInfo, MemoryQuest> m_quests = new();
     // Downloads whose bytes are being stored and checked on a worker: in flight still, their transfer done.
     private readonly HashSet<UpdateInfo> m_storing = new();
+    // Verified files of this frame waiting for their pack rows, written together before the frame's step goes on.
+    private readonly List<(SqliteFilePack pack, DbFileInfo row)> m_unrecorded = new();
 
     /// <summary>Shown when the content servers keep failing and the configuration has no "NetWorkError" text.</summary>
     public const string DefaultNetErrorText = "The game data cannot be downloaded: the content servers do not answer. Try again?";
@@ -64,6 +66,7 @@ public sealed partial class ResUpdateManager
     /// <summary>One step: 0 while preparing, 0 to 1 while downloading, 1 on the completing step, 100 afterwards.</summary>
     public float Update()
     {
+        RecordVerifiedFiles();
         switch (m_cur_state)
         {
             case UpdateState.Complate:
@@ -198,12 +201,12 @@ public sealed partial class ResUpdateManager
             var store = info.store;
             Task.Run(() =>
             {
-                Action? record = null;
+                DbFileInfo? row = null;
                 bool full = false;
-                try { record = store(bytes); }
+                try { row = store(bytes); }
                 catch (Exception e) when (DiskSpace.IsFull(e)) { full = true; Log.Error("disk full, not stored: " + info.file_path + ": " + e.Message); }
                 catch (Exception e) { Log.Exception(e, "store and verify failed for " + info.file_path); }
-                MainThread.Post(() => OnStored(info, record, full));
+                MainThread.Post(() => OnStored(info, row, full));
             });
             return;
         }
@@ -222,7 +225,7 @@ public sealed partial class ResUpdateManager
         }
     }
 
-    private void OnStored(UpdateInfo info, Action? record, bool diskFull)
+    private void OnStored(UpdateInfo info, DbFileInfo? row, bool diskFull)
     {
         m_storing.Remove(info);
         if (diskFull)
@@ -235,13 +238,22 @@ public sealed partial class ResUpdateManager
             Pacer.HoldFor(DownloadHold.DiskFull, started);
             return;
         }
-        if (record != null)
-        {
-            try { record(); }
-            catch (Exception e) { Log.Exception(e, "verified file not recorded: " + info.file_path); }
-        }
+        if (row != null && info.pack != null) m_unrecorded.Add((info.pack, row));
         Finish(info);
-        OnVerified(info, record != null);
+        OnVerified(info, row != null);
+    }
+
+    /// <summary>Writes the rows of the files verified since the last step, one transaction per pack.</summary>
+    private void RecordVerifiedFiles()
+    {
+        if (m_unrecorded.Count == 0) return;
+        foreach (var pack in m_unrecorded.Select(u => u.pack).Distinct())
+        {
+            var rows = m_unrecorded.Where(u => u.pack == pack).Select(u => u.row).ToList();
+            try { pack.RecordVerified(rows); }
+            catch (Exception e) { Log.Exception(e, "verified files not recorded in pack " + pack.GetPackName()); }
+        }
+        m_unrecorded.Clear();
     }
 
     private void Finish(UpdateInfo info)

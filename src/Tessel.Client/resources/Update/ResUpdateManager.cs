@@ -430,6 +430,7 @@ public sealed partial class ResUpdateManager
 
     public void CloseGameDataBase(bool ignore_bundle)
     {
+        RecordVerifiedFiles();
         foreach (var p in m_pack_list)
             if (!ignore_bundle || p.GetPackName() != "orrinbundle") p.CloseGameDataBase();
     }
