@@ -70,6 +70,13 @@ public class NetworkManager : Manager
         lock (m_lockObject)
         {
             taken = m_incoming;
+            if (mEvents.Count == 0)
+            {
+                // Nothing waits on this side: the batch becomes the queue as it is.
+                m_incoming = mEvents;
+                mEvents = taken;
+                return;
+            }
             m_incoming = m_incoming_taken;
             m_incoming_taken = taken;
         }
