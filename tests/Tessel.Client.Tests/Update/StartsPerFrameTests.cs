@@ -55,6 +55,31 @@ public sealed class StartsPerFrameTests : IAsyncLifetime
         Assert.Equal(1f, _r.LastProgress);
     }
 
+    [Fact]
+    public void An_update_over_in_less_than_a_second_shows_the_speed_it_had()
+    {
+        _r.Content.AddRandom("/ldata/lua/", 24, 16 * 1024, 12);
+        _r.Content.Write();
+        _r.Fresh(configure: c => c.SetValue("UpdateStartsPerFrame", "8"));
+        // Short frames, so the whole update fits well inside one second of the clock the figures read.
+        _r.Host.FrameDelta = 0.002f;
+        _r.Prepare();
+        Assert.True(_r.Until(() => _r.M.m_cur_state == UpdateState.Update_List), "no download list");
+        double started = -1, finished = -1;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (finished < 0 && DateTime.UtcNow < deadline)
+        {
+            _r.Host.Step();
+            if (started < 0 && _r.M.StartedDownloads > 0) started = _r.Host.VirtualTime;
+            if (_r.M.m_loaded_count == 24) finished = _r.Host.VirtualTime;
+            Thread.Sleep(1);
+        }
+        Assert.True(finished > started && finished - started < 1, $"update took {finished - started} s of the clock");
+        // What was downloaded over the time it took, not the stand-in figure of a first file.
+        Assert.Equal(384 / (finished - started), _r.M.m_download_speed, 384 * 0.01 / (finished - started));
+        Assert.NotEqual("100 K/S", _r.M.GetCurDownloadSpeedInfo());
+    }
+
     [Theory]
     [InlineData("", 1)]
     [InlineData("8", 8)]

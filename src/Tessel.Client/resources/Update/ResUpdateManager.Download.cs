@@ -27,6 +27,9 @@ public sealed partial class ResUpdateManager
     public float m_last_download_time;
     public float m_download_speed;
     public float m_download_process;
+    // When the update's first download started (-1 before), and whether a full-second speed sample exists yet.
+    private float m_first_download_start = -1;
+    private bool m_speed_sampled;
     public bool m_stop_update_state;
     public UpdateInfo? m_md5_wait_update_info;
 
@@ -173,6 +176,7 @@ public sealed partial class ResUpdateManager
         m_loadind_map[info.file_path] = info;
         m_quests[info] = quest;
         m_started_at[info] = Pacer.Started(info.http_str);
+        if (m_first_download_start < 0) m_first_download_start = Time.realtimeSinceStartup;
         StartedDownloads++;
         if (ResRequest.Instance == null) _ = new ResRequest();
         ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) => OnDownloaded(info, ok, bytes), false);
@@ -383,7 +387,11 @@ public sealed partial class ResUpdateManager
         m_stop_update_state = false;
     }
 
-    /// <summary>Counts a finished file and samples the speed at most once a second.</summary>
+    /// <summary>
+    /// Counts a finished file and samples the speed at most once a second. Until the first full second has
+    /// passed, the speed is what has finished over the time since the first download started: an update of many
+    /// small files can be over in less than a second, and must not show a made-up figure all along.
+    /// </summary>
     public void DownloadInfoSucceed(UpdateInfo info)
     {
         m_loaded_count++;
@@ -392,16 +400,25 @@ public sealed partial class ResUpdateManager
         float now = Time.realtimeSinceStartup;
         if (m_last_download_time == 0)
         {
-            m_download_speed = 100;
             m_last_download_time = now;
+            m_download_speed = SpeedSinceFirstStart(now) ?? 100;
         }
         else if (now - m_last_download_time > 1)
         {
             m_download_speed = m_lase_update_size / (now - m_last_download_time);
             m_last_download_time = now;
             m_lase_update_size = 0;
+            m_speed_sampled = true;
+        }
+        else if (!m_speed_sampled && SpeedSinceFirstStart(now) is float early)
+        {
+            m_download_speed = early;
         }
     }
+
+    // KiB/s finished since the update's first start; none when no time has passed yet.
+    private float? SpeedSinceFirstStart(float now) =>
+        m_first_download_start >= 0 && now > m_first_download_start ? m_cur_update_size / (now - m_first_download_start) : null;
 
     private float UpdateProcess()
     {
