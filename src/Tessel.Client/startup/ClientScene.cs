@@ -3,8 +3,8 @@ using Tessel.Engine;
 namespace Tessel;
 
 /// <summary>
-/// The start-up scene: the host object "GameManager" and the object carrying the entry component.
-/// The entry's start hook runs on the first frame.
+/// The start-up scene: the host object "GameManager", the object carrying the entry component and the panel
+/// manager's layer containers under the UI root. The entry's start hook runs on the first frame.
 /// </summary>
 public static class ClientScene
 {
@@ -14,6 +14,7 @@ public static class ClientScene
         var host = new GameObject(Facade.HostObjectName);
         // The log file exists before the first frame, so the start-up lines land in it.
         host.AddComponent<LogHandler>();
+        PanelLayers.Build();
         var entryObject = new GameObject("Main");
         var entry = entryObject.AddComponent<Main>();
         return (host, entry);
