@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
+using Tessel.Engine.UI;
 using Tessel.Lua;
 
 namespace Tessel;
@@ -17,6 +18,7 @@ public static class ScriptBinding
     {
         typeof(Util), typeof(LuaHelper), typeof(AppConst), typeof(LuaConst), typeof(LogManager), typeof(ManagerName),
         typeof(NotiConst), typeof(StateCommonValue), typeof(SocketCommandNumbers), typeof(DazavedVersion), typeof(FileTools),
+        typeof(Input),
     };
 
     /// <summary>Classes whose instances scripts get from the host, and whose constructors and static members they may use.</summary>
@@ -28,6 +30,8 @@ public static class ScriptBinding
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
         typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel),
+        typeof(LuaEventListener), typeof(LuaClickListener), typeof(LuaDragListener), typeof(LuaOverClickListener),
+        typeof(LuaBehaviour), typeof(PanelManager), typeof(EventSystem), typeof(KeyCode), typeof(TouchPhase), typeof(Color),
     };
 
     /// <summary>The libraries whose declared classes scripts may meet (as globals or as objects handed to them).</summary>
