@@ -26,7 +26,7 @@ public static class ScriptBinding
     {
         typeof(GameConfig), typeof(LuaManager), typeof(NetworkManager), typeof(ByteBuffer), typeof(GameStateMachine),
         typeof(GameState), typeof(GameMachineManager), typeof(MapManager), typeof(Map), typeof(CookiesManager),
-        typeof(HTTPManager), typeof(ResourceManager), typeof(ScriptTextPanel), typeof(AppPaused), typeof(AppFacade),
+        typeof(HTTPManager), typeof(ResourceManager), typeof(AppPaused), typeof(AppFacade),
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
         typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel),

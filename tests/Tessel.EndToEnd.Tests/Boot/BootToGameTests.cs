@@ -1,6 +1,7 @@
 using Tessel.Desktop.Embedded;
 using Tessel.Engine;
 using Tessel.Engine.Assets;
+using Tessel.Engine.UI;
 using Tessel.Tools.Content;
 
 namespace Tessel.EndToEnd.Tests.Boot;
@@ -48,7 +49,6 @@ public class BootToGameTests
 
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
-            ScriptTextPanel.ResetAll();
             await using var content = await EmbeddedContent.StartAsync(null, null,
                 new DemoContent { PackageDir = Path.Combine(root, "v1", "package"), CdnDir = Path.Combine(root, "v2", "cdn") });
             await using var game = await EmbeddedGameServer.StartAsync(bots: 0);
@@ -64,7 +64,7 @@ public class BootToGameTests
 
             var host = new HeadlessHost { FrameDelta = 0.005f, GuiBackend = new RecordingGui() };
             new ClientComposition().Build();
-            bool shown = host.StepUntilReal(() => GameObject.Find("FirstScreen") != null && LoopManager.Instance?.m_state_machine == null, TimeSpan.FromSeconds(90));
+            bool shown = host.StepUntilReal(() => GameObject.Find("FirstScreen") != null && GameObject.Find("Login") != null && LoopManager.Instance?.m_state_machine == null, TimeSpan.FromSeconds(90));
             string Tail() { lock (logs) return string.Join(" | ", logs.TakeLast(25).Select(l => l.Text)); }
             Assert.True(shown, Tail());
 
@@ -77,7 +77,8 @@ public class BootToGameTests
                 Assert.True(Index("GameManager OnInitialize Succeed") > Index("enter PreResStateListner"));
                 Assert.Contains("FirstScreen: shown", lines);
                 // The shop panel reads items and people from the configuration databases of the luaconfig bundle.
-                var shop = ScriptTextPanel.Get("shop").Lines;
+                var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+                var shop = ((string)lua.DoString("return table.concat(Hud.shop, '\\n')", "test")[0]!).Split('\n');
                 Assert.Contains("Copper Sword: 120 gold", shop);
                 Assert.Contains("Harbour Master: \"Ships leave at dawn.\"", shop);
                 Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
@@ -88,11 +89,15 @@ public class BootToGameTests
             Assert.Equal("finish", File.ReadAllText(Path.Combine(data, "rdata", "update.flag")));
 
             var screen = GameObject.Find("FirstScreen")!;
-            var bg = screen.GetComponent<UIImage>()!;
+            var bg = screen.FindChild("Background")!.GetComponent<RawImage>()!;
             Assert.Equal((1280, 720), (bg.texture!.width, bg.texture.height));
-            var sprites = screen.children.Select(c => c.GetComponent<UIImage>()).Where(i => i != null).ToList();
+            var sprites = screen.children.Select(c => c.GetComponent<Image>()).Where(i => i != null).ToList();
             Assert.Equal(new[] { "sword", "shield", "potion" }, sprites.Select(s => s!.sprite!.name));
-            Assert.Contains(screen.children, c => c.GetComponent<UIText>()?.text == "Tessel");
+            Assert.Contains(screen.children, c => c.GetComponent<Text>()?.text == "Tessel");
+            // Above it, the login screen from the screens bundle, in the top layer container, proposing a visitor's name.
+            var login = GameObject.Find("Login")!;
+            Assert.Same(AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)!.GetParent("Top")!.gameObject, login.parent);
+            Assert.Matches("^Visitor[0-9]{4}$", login.FindChild("Panel/Name")!.GetComponent<InputField>()!.text);
             var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
             Assert.Equal(1, res.m_LoadedAssetBundles["rdata/common.kxrd"].m_ReferencedCount);
             host.Quit();
