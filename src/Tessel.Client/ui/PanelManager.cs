@@ -132,7 +132,8 @@ public class PanelManager : Manager
         catch (Exception e)
         {
             // Reported as the script's error, and the request still gets its one answer.
-            Seams.Scripts.RaiseError($"PanelManager: {layout_file} could not be instantiated: {e.Message}");
+            var why = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
+            Seams.Scripts.RaiseError($"PanelManager: {layout_file} could not be instantiated: {why}");
             return null;
         }
         int ui = LayerMask.NameToLayer("UI");
