@@ -9,7 +9,9 @@ namespace Tessel.EndToEnd.Tests.Boot;
 /// <summary>
 /// The whole boot of a released client on a fresh data folder, headless: the package the content tool made is
 /// extracted, the content server's newer version is applied, the client is handed over to the scripts, and the
-/// demo's main script puts up its first screen from bundles and closes the boot screen.
+/// demo's main script puts up its first screen and its login screen from bundles and closes the boot screen. Then
+/// the player, on the keyboard (synthetic input through the window's input state): a name the server refuses, the
+/// error line, another name, the town HUD and a chat line.
 /// </summary>
 [Collection(InProcessClient.Name)]
 public class BootToGameTests
@@ -31,7 +33,7 @@ public class BootToGameTests
     }
 
     [Fact]
-    public async Task A_fresh_data_folder_boots_through_extraction_and_the_update_into_the_first_screen()
+    public async Task A_fresh_data_folder_boots_through_extraction_and_the_update_to_the_login_screen_and_into_the_town()
     {
         var root = Path.Combine(Path.GetTempPath(), "tessel-e2e-boot-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(root, "data");
@@ -51,7 +53,7 @@ public class BootToGameTests
             AppConst.ResetToDefaults();
             await using var content = await EmbeddedContent.StartAsync(null, null,
                 new DemoContent { PackageDir = Path.Combine(root, "v1", "package"), CdnDir = Path.Combine(root, "v2", "cdn") });
-            await using var game = await EmbeddedGameServer.StartAsync(bots: 0);
+            await using var game = await EmbeddedGameServer.StartAsync(bots: 1);
             Application.Settings = new PlatformSettings
             {
                 Platform = RuntimePlatform.LinuxPlayer, PersistentDataPath = data, DataPath = Path.Combine(root, "app"),
@@ -100,6 +102,41 @@ public class BootToGameTests
             Assert.Matches("^Visitor[0-9]{4}$", login.FindChild("Panel/Name")!.GetComponent<InputField>()!.text);
             var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
             Assert.Equal(1, res.m_LoadedAssetBundles["rdata/common.kxrd"].m_ReferencedCount);
+
+            // The proposed name is selected: typing replaces it. The bot's name is taken.
+            var input = host.World.Input;
+            var field = login.FindChild("Panel/Name")!.GetComponent<InputField>()!;
+            var error = login.FindChild("Panel/Error")!.GetComponent<Text>()!;
+            Assert.True(field.isFocused);
+            input.Type("Ada");
+            host.Step();
+            input.TapKey(KeyCode.Enter);
+            Assert.True(host.StepUntilReal(() => error.text.Length > 0, TimeSpan.FromSeconds(15)), Tail());
+            Assert.Equal("the server refused the name: the name \"Ada\" is taken", error.text);
+            Assert.True(field.isFocused, "the field takes the keyboard again");
+            input.Type("Rowan");
+            host.Step();
+            input.TapKey(KeyCode.Enter);
+            Assert.True(host.StepUntilReal(() => GameObject.Find("Hud") != null && GameObject.Find("Chat") != null && GameObject.Find("Login") == null,
+                TimeSpan.FromSeconds(15)), Tail());
+            Assert.StartsWith("logged in as Rowan", GameObject.Find("Hud")!.FindChild("Status/Lines")!.GetComponent<Text>()!.text);
+            Assert.Contains("Rowan (you) at ", GameObject.Find("Hud")!.FindChild("Players/Lines")!.GetComponent<Text>()!.text);
+            Assert.Contains("Copper Sword: 120 gold", GameObject.Find("Hud")!.FindChild("Shop/Lines")!.GetComponent<Text>()!.text);
+
+            // Enter opens the chat line, Enter sends it; the server sends it back to everyone.
+            var chat = GameObject.Find("Chat")!;
+            var chatField = chat.FindChild("Panel/Input")!.GetComponent<InputField>()!;
+            input.TapKey(KeyCode.Enter);
+            host.Step(2);
+            Assert.True(chatField.isFocused);
+            input.Type("hello, town");
+            host.Step();
+            input.TapKey(KeyCode.Enter);
+            var said = chat.FindChild("Panel/View/Lines")!.GetComponent<Text>()!;
+            Assert.True(host.StepUntilReal(() => said.text.Contains("Rowan: hello, town"), TimeSpan.FromSeconds(15)), said.text);
+            Assert.False(chatField.isFocused);
+            Assert.Equal("", chatField.text);
+            lock (logs) Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
             host.Quit();
         }
         finally
