@@ -52,12 +52,7 @@ function Chat.Update()
 end
 
 function Chat.Show()
-  if Chat.root or Chat.opening then return end
-  Chat.opening = true
-  LuaHelper.GetPanelManager():CreateView(Chat.BUNDLE, Chat.TEMPLATE, Chat.LAYER, function(go)
-    Chat.opening = false
-    if go == nil then Util.Log("Chat: the chat panel did not load") return end
-    Chat.root = go
+  ScreenView.Open(Chat, "Chat", function(go)
     Chat.view = go:FindChild("Panel/View"):GetComponent("ScrollRect")
     Chat.linesText = go:FindChild("Panel/View/Lines"):GetComponent("Text")
     Chat.linesRect = go:FindChild("Panel/View/Lines"):GetComponent("RectTransform")
@@ -65,7 +60,6 @@ function Chat.Show()
     Chat.field.onSubmit:AddListener(Chat.Send)
     UpdateBeat:Add(Chat.Update)
     Chat.Refresh()
-    Util.Log("Chat: shown")
   end)
 end
 

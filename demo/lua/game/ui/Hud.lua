@@ -51,17 +51,11 @@ function Hud.ShowPlayers()
 end
 
 function Hud.Show()
-  if Hud.root or Hud.opening then return end
-  Hud.opening = true
-  LuaHelper.GetPanelManager():CreateView(Hud.BUNDLE, Hud.TEMPLATE, Hud.LAYER, function(go)
-    Hud.opening = false
-    if go == nil then Util.Log("Hud: the HUD did not load") return end
-    Hud.root = go
+  ScreenView.Open(Hud, "Hud", function(go)
     Hud.statusText = go:FindChild("Status/Lines"):GetComponent("Text")
     Hud.playersText = go:FindChild("Players/Lines"):GetComponent("Text")
     Hud.shopText = go:FindChild("Shop/Lines"):GetComponent("Text")
     Hud.Refresh()
-    Util.Log("Hud: shown")
   end)
 end
 

@@ -2,6 +2,7 @@
 -- HUD and the chat panel. Network calls these; the screens do the rest.
 Screens = Screens or {}
 
+require("game.ui.ScreenView")
 require("game.ui.Login")
 require("game.ui.Hud")
 require("game.ui.Chat")
