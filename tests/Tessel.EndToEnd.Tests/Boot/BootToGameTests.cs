@@ -136,6 +136,8 @@ public class BootToGameTests
             Assert.True(host.StepUntilReal(() => said.text.Contains("Rowan: hello, town"), TimeSpan.FromSeconds(15)), said.text);
             Assert.False(chatField.isFocused);
             Assert.Equal("", chatField.text);
+            // What players say is shown as they typed it: a tag in a line is text, not markup for everyone's screen.
+            Assert.False(said.supportRichText);
             lock (logs) Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
             host.Quit();
         }
