@@ -5,6 +5,7 @@ TESSEL_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 TESSEL_APT_PACKAGES=(
   luajit libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket
   xvfb xauth libx11-6 libgl1 libxcursor1 libxi6 libxinerama1 libxrandr2
+  # fonts-dejavu-core also has the Arabic letters and their presentation forms that right-to-left text is drawn with.
   fonts-dejavu-core fonts-noto-cjk ffmpeg protobuf-compiler curl gcc libxtst6
 )
 

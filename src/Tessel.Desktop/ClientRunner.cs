@@ -9,7 +9,9 @@ public static class ClientRunner
     public static int Run(ClientOptions.Settings o)
     {
         Log.EchoToConsole = !o.Quiet;
+        if (o.SoundCheck) return SoundCheck.Run();
         EmbeddedContent? content = null;
+        VirtualAudioDevice? audioOut = null;
         // From here on a stop signal ends the run in order; the run copy goes even when the order is not kept.
         using var stop = new StopSignals(() => content?.DeleteRunCopy());
         try
@@ -22,6 +24,14 @@ public static class ClientRunner
                 s.PersistentDataPath = Path.GetFullPath(o.DataDir);
                 Util.DataPathOverride = s.PersistentDataPath;
             }
+            if (!string.IsNullOrEmpty(o.MicrophoneWav))
+            {
+                string mic = Path.GetFullPath(o.MicrophoneWav);
+                if (!File.Exists(mic)) throw new FileNotFoundException($"--microphone-wav: {mic} does not exist");
+                _ = new WavFileMicrophone(mic); // a file that is not a WAV is refused now, not at the first recording
+                Microphone.OpenDevice = () => new WavFileMicrophone(mic);
+            }
+            if (!string.IsNullOrEmpty(o.AudioOut)) audioOut = new VirtualAudioDevice(Path.GetFullPath(o.AudioOut));
             if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
             bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
@@ -36,8 +46,9 @@ public static class ClientRunner
                 s.PackagePath = content.PackageDir;
             }
         }
-        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException)
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            audioOut?.Abandon();
             Console.Error.WriteLine(e.Message);
             return 2;
         }
@@ -55,6 +66,8 @@ public static class ClientRunner
             var world = World.Reset();
             world.ScreenWidth = o.Width;
             world.ScreenHeight = o.Height;
+            // The whole run's sound, silence included, so that times in the file are times in the game.
+            if (audioOut != null) world.Audio.UseDevice(audioOut);
             new ClientComposition().Build();
             if (o.Release) Log.Info("release mode");
             if (content != null)
@@ -71,6 +84,8 @@ public static class ClientRunner
         }
         finally
         {
+            // A run stopped before its world ended still leaves the sound it made, as a whole file.
+            audioOut?.Dispose();
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

@@ -71,13 +71,13 @@ public sealed class DownloadThroughputBench : IBenchCommand
         }
     }
 
-    private static int Arg(string[] args, string name, int dflt)
+    internal static int Arg(string[] args, string name, int dflt)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : dflt;
     }
 
-    private static double Time(Action a)
+    internal static double Time(Action a)
     {
         var sw = Stopwatch.StartNew();
         a();
@@ -135,7 +135,7 @@ public sealed class DownloadThroughputBench : IBenchCommand
 
     private static void CurlOne(string curl, string url, string path) => RunCurl(curl, $"-s -f -o \"{path}\" \"{url}\"");
 
-    private static void CurlMany(string curl, string[] urls, string outDir)
+    internal static void CurlMany(string curl, string[] urls, string outDir)
     {
         var cfg = Path.Combine(outDir, "curl.cfg");
         using (var w = new StreamWriter(cfg))

@@ -51,7 +51,7 @@ public class PackBench
             published.Add(entry);
         }
         File.WriteAllBytes(_data + "p.tolvn", PackVersionFile.Write(published));
-        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p", new LoggedDownloadHistory());
+        _pack = new SqliteFilePack("p.kxdb", "p.tolvn", "p", new DownloadHistory(path => path));
         _pack.InitSqlite(false, "p");
         if (!_pack.m_main_sqlite!.ReplaceFileInfoListToDb(_rows)) throw new InvalidOperationException("setup rows not written");
 

@@ -56,7 +56,7 @@ public sealed class UpdateBench : IBenchCommand
         {
             Setup(server.MainUrl, data, root);
             var host = new HeadlessHost { FrameDelta = 1 / Fps };
-            var m = new ResUpdateManager(new LoggedDownloadHistory());
+            var m = new ResUpdateManager(new DownloadHistory(path => path));
             limit = m.m_max_count;
             m.DownLoadVersionFile();
             Paced(host, () => m.VersionFileLoad(), 30);

@@ -144,7 +144,7 @@ public sealed unsafe class WorldDrawBench : IBenchCommand
         return new ETexture(16, 16, px) { name = "crate" };
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(dir, "Tessel.sln"))) dir = Path.GetDirectoryName(dir) ?? throw new InvalidOperationException("run from inside the repository");

@@ -153,9 +153,13 @@ public static class AppConst
         }
     }
 
+    /// <summary>
+    /// The received voice messages. On a desktop it lies in the data folder: the package folder it used to share
+    /// may be read-only, and nothing a peer sends is written beside the shipped content.
+    /// </summary>
     [ScriptVisible("Folder of cached voice recordings.")]
     public static string CachedVoicePath =>
-        string.Format("{0}/cachedVoice", Application.isMobilePlatform ? Application.persistentDataPath : Application.streamingAssetsPath);
+        Application.isMobilePlatform ? Application.persistentDataPath + "/cachedVoice" : Util.DataPath + "cachedVoice";
 
     [ScriptVisible("True when the device has less than 2048 MB of memory.")]
     public static bool LowSystemMode => SystemInfo.systemMemorySize < 2048;

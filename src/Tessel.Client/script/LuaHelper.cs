@@ -30,6 +30,8 @@ public static partial class LuaHelper
     public static NetworkManager? GetNetManager() => Get<NetworkManager>(ManagerName.Network);
     [ScriptVisible("The manager \"SoundManager\", or nothing.")]
     public static SoundManager? GetSoundManager() => Get<SoundManager>(ManagerName.Sound);
+    [ScriptVisible("The manager \"MovieManager\", or nothing.")]
+    public static MovieManager? GetMovieManager() => Get<MovieManager>(ManagerName.Movie);
     [ScriptVisible("The manager \"RecordManager\", or nothing.")]
     public static RecordManager? GetRecordManager() => Get<RecordManager>(ManagerName.RecordManager);
     [ScriptVisible("The manager \"DownLoadResManager\", or nothing.")]

@@ -27,11 +27,14 @@ public sealed class ClientComposition
     /// <summary>The boot states' listeners and the boot screen.</summary>
     public BootParts? Boot { get; set; } = BootParts.Standard();
 
-    /// <summary>The on-demand download history the update and the packs share.</summary>
-    public IDownloadHistory? DownloadHistory { get; set; } = new LoggedDownloadHistory();
+    /// <summary>The on-demand download history the update and the packs share: the bundle loader's.</summary>
+    public IDownloadHistory? DownloadHistory { get; set; } = new LoaderDownloadHistory();
 
-    /// <summary>The downloads that run while the game plays.</summary>
-    public IBackgroundDownloads? BackgroundDownloads { get; set; } = new NoBackgroundDownloads();
+    /// <summary>The downloads that run while the game plays: the background downloader's.</summary>
+    public IBackgroundDownloads? BackgroundDownloads { get; set; } = new RegisteredBackgroundDownloads();
+
+    /// <summary>The phone's media gallery, asked to index saved screenshots.</summary>
+    public IMediaScanner? MediaScanner { get; set; } = new LoggedMediaScanner();
 
     public ClientComposition()
     {
@@ -51,6 +54,7 @@ public sealed class ClientComposition
         Check(Boot, nameof(Boot));
         Check(DownloadHistory, nameof(DownloadHistory));
         Check(BackgroundDownloads, nameof(BackgroundDownloads));
+        Check(MediaScanner, nameof(MediaScanner));
         if (missing.Count > 0)
             throw new InvalidOperationException("the client cannot start, seams not wired: " + string.Join(", ", missing));
 
@@ -62,6 +66,7 @@ public sealed class ClientComposition
         f.SetService(Boot!);
         f.SetService(DownloadHistory!);
         f.SetService(BackgroundDownloads!);
+        f.SetService(MediaScanner!);
     }
 
     /// <summary>Wires the seams, then builds the start-up scene; the entry starts on the first frame.</summary>

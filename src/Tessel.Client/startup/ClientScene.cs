@@ -14,6 +14,8 @@ public static class ClientScene
         var host = new GameObject(Facade.HostObjectName);
         // The log file exists before the first frame, so the start-up lines land in it.
         host.AddComponent<LogHandler>();
+        // The music channel: the sound manager takes the host's first audio source for it.
+        host.AddComponent<AudioSource>();
         PanelLayers.Build();
         var entryObject = new GameObject("Main");
         var entry = entryObject.AddComponent<Main>();
@@ -26,6 +28,7 @@ public static class ClientScene
         AppFacade.ResetForTests();
         LoopManager.ResetForTests();
         AppPaused.luafun = null;
+        ResUpdateManager.Instance = null;
         return World.Reset();
     }
 }

@@ -110,50 +110,6 @@ public sealed class Sprite : ITexture
     public override string ToString() => $"Sprite({name} {rect.width}x{rect.height} of {texture.name})";
 }
 
-/// <summary>Sound data as shipped (WAV or OGG); WAV headers are read for the format.</summary>
-public sealed class AudioClip
-{
-    public required string name { get; init; }
-    public required byte[] data { get; init; }
-    public int channels { get; init; }
-    public int frequency { get; init; }
-    public float length { get; init; }
-
-    public static AudioClip Decode(string name, byte[] data)
-    {
-        int channels = 0, rate = 0;
-        float seconds = 0;
-        var s = data.AsSpan();
-        if (s.Length >= 12 && s[..4].SequenceEqual("RIFF"u8) && s[8..12].SequenceEqual("WAVE"u8))
-        {
-            int pos = 12, bits = 0;
-            while (pos + 8 <= s.Length)
-            {
-                var id = s.Slice(pos, 4);
-                int len = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(s[(pos + 4)..]), int.MaxValue);
-                int body = pos + 8;
-                if (id.SequenceEqual("fmt "u8) && len >= 16 && body + 16 <= s.Length)
-                {
-                    channels = BinaryPrimitives.ReadUInt16LittleEndian(s[(body + 2)..]);
-                    rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(s[(body + 4)..]);
-                    bits = BinaryPrimitives.ReadUInt16LittleEndian(s[(body + 14)..]);
-                }
-                else if (id.SequenceEqual("data"u8) && channels > 0 && rate > 0 && bits > 0)
-                {
-                    long available = Math.Min(len, s.Length - body);
-                    seconds = available / (float)(channels * rate * (bits / 8));
-                    break;
-                }
-                if ((long)body + len > s.Length) break;
-                pos = body + len + (len & 1);
-            }
-        }
-        else if (!(s.Length >= 4 && s[..4].SequenceEqual("OggS"u8)))
-            throw new BundleFormatException($"audio clip '{name}': neither WAV nor OGG");
-        return new AudioClip { name = name, data = data, channels = channels, frequency = rate, length = seconds };
-    }
-}
-
 /// <summary>Raw bytes, usually text (scripts, tables).</summary>
 [ScriptVisible("A text or binary asset from a bundle.")]
 public sealed class TextAsset(string name, byte[] bytes)

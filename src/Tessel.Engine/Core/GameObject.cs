@@ -193,6 +193,13 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj) => obj?.World.Destroy(obj);
     [ScriptVisible("Destroys an object or a component at the end of the frame.")]
     public static void Destroy(Component? c) => c?.gameObject.World.Destroy(c);
+    /// <summary>Destroys the object after <paramref name="t"/> seconds of game time.</summary>
+    [ScriptVisible("Destroys an object after some seconds of game time.")]
+    public static void Destroy(GameObject? obj, float t)
+    {
+        if (obj == null) return;
+        if (t <= 0) obj.World.Destroy(obj); else obj.World.DestroyLater(obj, t);
+    }
     [ScriptVisible("Destroys an object now.")]
     public static void DestroyImmediate(GameObject? obj) => obj?.World.DestroyNow(obj);
     [ScriptVisible("Accepted; scene objects live until destroyed.")]

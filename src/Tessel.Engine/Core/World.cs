@@ -22,6 +22,9 @@ public sealed class World
 
     public readonly TimeState Time = new();
     public readonly InputState Input = new();
+    private AudioSystem? _audio;
+    /// <summary>The world's sound: mixer, output device and microphone capture (made on first use).</summary>
+    public AudioSystem Audio => _audio ??= new AudioSystem();
     internal readonly Scheduler Scheduler;
     public bool Running { get; private set; } = true;
     public bool Focused { get; private set; } = true;
@@ -40,6 +43,8 @@ public sealed class World
     {
         var old = _current;
         if (!old.ShutDown) old.Scheduler.Clear();
+        // The old scene's sounds stop with it: a sound card would otherwise go on playing them.
+        old._audio?.Dispose();
         MainThread.Clear();
         _current = new World();
         MainThread.BindToCurrentThread();
@@ -145,9 +150,13 @@ public sealed class World
         foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "Update", CallUpdate);
         Scheduler.Resume(endOfFrame: false);
         foreach (var c in Snapshot()) if (Live(c) && c.Started) Guard(c, "LateUpdate", CallLateUpdate);
+        // Sound follows real time, not scaled game time: a slowed game does not slow its music.
+        _audio?.Tick(realDelta);
     }
 
     private readonly List<RenderPass> _renderPasses = new();
+    /// <summary>Screen reads asked for this frame, answered by the window host once the frame is drawn.</summary>
+    internal readonly List<ScreenRead> ScreenReads = new();
 
     /// <summary>True while a graphics context exists (set by the window host); render passes draw only then.</summary>
     public bool GraphicsAvailable { get; set; }
@@ -194,6 +203,12 @@ public sealed class World
     public void EndFrame()
     {
         if (ShutDown) return;
+        // Reads the host did not answer while drawing: nothing was drawn to read.
+        if (ScreenReads.Count > 0)
+        {
+            foreach (var r in ScreenReads) r.Fail("no screen to read: this host draws no window");
+            ScreenReads.Clear();
+        }
         Scheduler.Resume(endOfFrame: true);
         Input.EndFrame();
         FlushDestroyed();
@@ -277,6 +292,19 @@ public sealed class World
         if (c.PendingDestroy || c.IsDestroyed) return;
         c.PendingDestroy = true;
         _pendingDestroy.Add(c);
+    }
+
+    /// <summary>Destroys the object once <paramref name="seconds"/> of game time have passed.</summary>
+    internal void DestroyLater(GameObject go, float seconds)
+    {
+        if (go.PendingDestroy || go.IsDestroyed) return;
+        Scheduler.Start(new Routine(null, DestroyAfter(go, seconds)));
+    }
+
+    private System.Collections.IEnumerator DestroyAfter(GameObject go, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        Destroy(go);
     }
 
     internal void DestroyNow(GameObject go)
@@ -365,6 +393,7 @@ public sealed class World
         FlushDestroyed();
         foreach (var r in _roots.ToArray()) DestroyObject(r);
         Scheduler.Clear();
+        _audio?.Dispose();
         Running = false;
         ShutDown = true;
     }

@@ -68,6 +68,18 @@ public sealed class Font
 
     public IReadOnlyCollection<int> Codepoints => _codepoints;
 
+    private readonly Dictionary<int, bool> _has = new();
+
+    /// <summary>Whether the face has a glyph of its own for the character (not its missing-glyph box).</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        lock (_has)
+        {
+            if (!_has.TryGetValue(codepoint, out var has)) _has[codepoint] = has = FontCollection.HasCodepoint(FaceData, codepoint);
+            return has;
+        }
+    }
+
     /// <summary>Adds the characters of the text to the atlas set; true when some were new (atlases will be rebuilt).</summary>
     public bool RequestCharacters(string text)
     {

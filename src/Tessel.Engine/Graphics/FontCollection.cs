@@ -99,6 +99,68 @@ public static class FontCollection
         return (upem, asc, desc, gap);
     }
 
+    /// <summary>
+    /// Whether the face maps a character to a glyph of its own (the Unicode subtables of its cmap, formats 4 and 12).
+    /// A damaged table answers false.
+    /// </summary>
+    public static bool HasCodepoint(ReadOnlySpan<byte> face, int codepoint)
+    {
+        try
+        {
+            var cmap = ReadDirectory(face, 0).FirstOrDefault(t => t.Tag == Tag("cmap"));
+            if (cmap.Length < 4) return false;
+            var t = face.Slice(cmap.Offset, cmap.Length);
+            int n = BinaryPrimitives.ReadUInt16BigEndian(t[2..]);
+            for (int i = 0; i < n && 4 + 8 * i + 8 <= t.Length; i++)
+            {
+                int platform = BinaryPrimitives.ReadUInt16BigEndian(t[(4 + 8 * i)..]), encoding = BinaryPrimitives.ReadUInt16BigEndian(t[(6 + 8 * i)..]);
+                if (!(platform == 0 || (platform == 3 && encoding is 1 or 10))) continue;
+                int off = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(8 + 8 * i)..]);
+                if (off < 0 || off + 4 > t.Length) continue;
+                if (Lookup(t[off..], codepoint) is int g && g != 0) return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException) { return false; }
+    }
+
+    private static int? Lookup(ReadOnlySpan<byte> sub, int cp)
+    {
+        int format = BinaryPrimitives.ReadUInt16BigEndian(sub);
+        if (format == 4)
+        {
+            if (cp > 0xFFFF) return 0;
+            int segX2 = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]);
+            int ends = 14, starts = 16 + segX2, deltas = starts + segX2, ranges = deltas + segX2;
+            for (int s = 0; s < segX2; s += 2)
+            {
+                int end = BinaryPrimitives.ReadUInt16BigEndian(sub[(ends + s)..]);
+                if (cp > end) continue;
+                int start = BinaryPrimitives.ReadUInt16BigEndian(sub[(starts + s)..]);
+                if (cp < start) return 0;
+                int delta = BinaryPrimitives.ReadInt16BigEndian(sub[(deltas + s)..]);
+                int range = BinaryPrimitives.ReadUInt16BigEndian(sub[(ranges + s)..]);
+                if (range == 0) return (cp + delta) & 0xFFFF;
+                int at = ranges + s + range + 2 * (cp - start);
+                int g = BinaryPrimitives.ReadUInt16BigEndian(sub[at..]);
+                return g == 0 ? 0 : (g + delta) & 0xFFFF;
+            }
+            return 0;
+        }
+        if (format == 12)
+        {
+            int groups = (int)BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+            for (int k = 0; k < groups; k++)
+            {
+                var grp = sub[(16 + 12 * k)..];
+                uint a = BinaryPrimitives.ReadUInt32BigEndian(grp), b = BinaryPrimitives.ReadUInt32BigEndian(grp[4..]);
+                if (cp >= a && cp <= b) return (int)(BinaryPrimitives.ReadUInt32BigEndian(grp[8..]) + (cp - a));
+            }
+            return 0;
+        }
+        return null;
+    }
+
     private record struct Table(uint Tag, uint Checksum, int Offset, int Length);
 
     private static uint Tag(string s) => BinaryPrimitives.ReadUInt32BigEndian(Encoding.ASCII.GetBytes(s));

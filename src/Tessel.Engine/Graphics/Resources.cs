@@ -3,8 +3,9 @@ using System.Reflection;
 namespace Tessel.Engine;
 
 /// <summary>
-/// The engine's built-in resources: pictures embedded in assemblies that registered themselves, found by
-/// name without extension. Every load decodes a fresh texture, so the caller may destroy what it got.
+/// The engine's built-in resources: pictures and data embedded in assemblies that registered themselves, found by
+/// name without extension ("update", "asset/face_all"), and materials made from the engine's shaders of the same
+/// name. Every load decodes a fresh texture or makes a fresh material, so the caller may destroy what it got.
 /// </summary>
 public static class Resources
 {
@@ -32,11 +33,23 @@ public static class Resources
     public static Material? LoadMaterial(string name) =>
         Array.IndexOf(MaterialNames, name) >= 0 && Shader.Find(name) is { } shader ? new Material(shader, name) : null;
 
-    public static bool Exists(string name) => Find(name) != null;
+    public static bool Exists(string name) => Find(name, Extensions) != null;
+
+    /// <summary>The bytes of a built-in data resource (name plus an extension such as ".json"); null when there is none.</summary>
+    public static byte[]? LoadBytes(string name, string extension)
+    {
+        var found = Find(name, [extension]);
+        if (found == null) return null;
+        using var s = found.Value.assembly.GetManifestResourceStream(found.Value.resource);
+        if (s == null) return null;
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
 
     public static Texture2D? LoadTexture(string name)
     {
-        var found = Find(name);
+        var found = Find(name, Extensions);
         if (found == null) return null;
         using var s = found.Value.assembly.GetManifestResourceStream(found.Value.resource);
         if (s == null) return null;
@@ -47,15 +60,30 @@ public static class Resources
         return t;
     }
 
-    private static (Assembly assembly, string resource)? Find(string name)
+    /// <summary>
+    /// Names come from configuration and scripts: they name a resource, never a path. Folders inside a name
+    /// ("asset/face_all") are plain names joined by single slashes.
+    /// </summary>
+    private static bool IsResourceName(string name)
     {
-        // Names come from configuration: they name a resource, never a path.
-        if (string.IsNullOrEmpty(name) || name.IndexOfAny(new[] { '/', '\\' }) >= 0 || name.Contains("..")) return null;
+        if (string.IsNullOrEmpty(name) || name.Contains("..")) return false;
+        foreach (var seg in name.Split('/'))
+        {
+            if (seg.Length == 0) return false;
+            foreach (char c in seg)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.')) return false;
+        }
+        return true;
+    }
+
+    private static (Assembly assembly, string resource)? Find(string name, string[] extensions)
+    {
+        if (!IsResourceName(name)) return null;
         lock (Sources)
             foreach (var (assembly, prefix) in Sources)
             {
                 var names = assembly.GetManifestResourceNames();
-                foreach (var ext in Extensions)
+                foreach (var ext in extensions)
                 {
                     var full = prefix + name + ext;
                     if (Array.IndexOf(names, full) >= 0) return (assembly, full);

@@ -35,6 +35,8 @@ public sealed unsafe class WindowHost : Host, IDisposable
         if (!hidden && Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _open = true;
         World.GraphicsAvailable = true;
+        // A window is a player's session: its sound goes to the sound card when there is one.
+        World.Audio.UseHardware = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
@@ -94,6 +96,11 @@ public sealed unsafe class WindowHost : Host, IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
             World.Render(DrawScene, _gui);
             if (_captures.Count > 0) TakeDueCaptures(frames + 1);
+            if (World.ScreenReads.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                ScreenCapture.Answer(World.ScreenReads);
+            }
             Raylib.EndDrawing();
             World.EndFrame();
             frames++;
@@ -163,19 +170,7 @@ public sealed unsafe class WindowHost : Host, IDisposable
     }
 
     /// <summary>Reads back the last drawn frame as RGBA rows, top row first.</summary>
-    public (int width, int height, byte[] rgba) ReadScreen()
-    {
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            int n = img.Width * img.Height * 4;
-            var bytes = new byte[n];
-            Marshal.Copy((IntPtr)img.Data, bytes, 0, n);
-            return (img.Width, img.Height, bytes);
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+    public (int width, int height, byte[] rgba) ReadScreen() => ScreenCapture.ReadPixels(PixelFormat.UncompressedR8G8B8A8, 4);
 
     private readonly List<(long frame, string path)> _captures = new();
 

@@ -163,6 +163,7 @@ internal static class BuiltInShaders
             renderQueue = 3000,
             passes = [new ShaderPass { vertex = Vertex, fragment = UnlitFragment, blend = BlendMode.Alpha, depthWrite = false }],
         });
+        UI.UIShaders.RegisterAll();
     }
 }
 

@@ -152,9 +152,12 @@ public sealed class FontAtlas
                 var info = new GlyphInfo { advance = g.AdvanceX };
                 int w = g.Image.Width, h = g.Image.Height;
                 byte* src = (byte*)g.Image.Data;
-                bool blank = cp == ' ' || cp == 0x3000 || cp == 0xA0 || cp < 32;
+                // Zero-width format characters (joiners, marks) take no room and draw nothing, whatever the face says.
+                bool zeroWidth = cp is >= 0x200B and <= 0x200F or 0x2060 or 0xFEFF;
+                bool blank = cp == ' ' || cp == 0x3000 || cp == 0xA0 || cp < 32 || zeroWidth;
                 bool missing = !blank && (src == null || w <= 0 || h <= 0) && g.AdvanceX <= 0;
                 if (cp < 32) info.advance = cp == '\t' ? MathF.Round(size * 2f) : 0;
+                if (zeroWidth) info.advance = 0;
                 if (missing)
                 {
                     // A character the font lacks shows as an empty box, so the reader sees something is there.

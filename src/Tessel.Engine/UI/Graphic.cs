@@ -90,8 +90,19 @@ public abstract class Graphic : Component
     /// <summary>The material drawn with; null for the default UI material.</summary>
     public virtual Material? material { get => _material; set { if (!ReferenceEquals(_material, value)) { _material = value; SetMaterialDirty(); } } }
 
-    /// <summary>The material actually used for drawing (a mask may replace it).</summary>
-    public virtual Material? materialForRendering => material;
+    /// <summary>The material actually used for drawing: <see cref="material"/> as the components on the object that
+    /// modify materials (a stencil mask) leave it, in the order they were added.</summary>
+    public virtual Material? materialForRendering
+    {
+        get
+        {
+            var m = material;
+            var comps = gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IMaterialModifier mod && comps[i].isActiveAndEnabled) m = mod.GetModifiedMaterial(m);
+            return m;
+        }
+    }
 
     /// <summary>The texture the mesh samples; the white texture for untextured graphics.</summary>
     public virtual Texture2D mainTexture => Texture2D.whiteTexture;
@@ -249,6 +260,12 @@ public abstract class Graphic : Component
 public interface IMeshModifier
 {
     void ModifyMesh(VertexHelper vh);
+}
+
+/// <summary>A component on a graphic's object that draws the graphic with another material (null: the default one).</summary>
+public interface IMaterialModifier
+{
+    Material? GetModifiedMaterial(Material? baseMaterial);
 }
 
 /// <summary>A filter a component on a graphic or above it applies to ray casts (masks use it to stop hits outside).</summary>

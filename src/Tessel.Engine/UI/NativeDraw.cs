@@ -82,4 +82,40 @@ internal static unsafe class GlStencil
     }
 
     public static void Off() => _disable(STENCIL_TEST);
+
+    private static readonly uint[] Ops = [KEEP, 0 /* ZERO */, 0x1E01 /* REPLACE */, INCR, DECR, 0x150A /* INVERT */, 0x8507 /* INCR_WRAP */, 0x8508 /* DECR_WRAP */];
+    private static readonly uint[] Funcs = [ALWAYS, 0x0200 /* NEVER */, 0x0201 /* LESS */, EQUAL, 0x0203 /* LEQUAL */, 0x0204 /* GREATER */, 0x0205 /* NOTEQUAL */, 0x0206 /* GEQUAL */, ALWAYS];
+
+    /// <summary>The state of a stencil material: its test, and its operation where the test passes.</summary>
+    public static void Apply(StencilSettings s)
+    {
+        _enable(STENCIL_TEST);
+        _stencilMask((uint)s.writeMask);
+        _stencilFunc(Funcs[(int)s.compareFunction], s.stencilID, (uint)s.readMask);
+        _stencilOp(KEEP, KEEP, Ops[(int)s.operation]);
+    }
+
+    private static IntPtr Glad(string name)
+    {
+        // The entry points raylib's loader found for its own context (GL 3 functions need not be exported by the GL library).
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(GlStencil).Assembly, null, out var rl) || !NativeLibrary.TryGetExport(rl, "glad_" + name, out var slot)) return IntPtr.Zero;
+        return *(IntPtr*)slot;
+    }
+
+    /// <summary>Stencil bits of the framebuffer drawn to now (the window's unless a target is bound); 0 when unknown.</summary>
+    public static int FramebufferStencilBits()
+    {
+        var getError = (delegate* unmanaged<uint>)Glad("glGetError");
+        var getInteger = (delegate* unmanaged<uint, int*, void>)Glad("glGetIntegerv");
+        var attachment = (delegate* unmanaged<uint, uint, uint, int*, void>)Glad("glGetFramebufferAttachmentParameteriv");
+        if (getError == null || getInteger == null) return 0;
+        while (getError() != 0) { }
+        int bits = 0;
+        // GL_STENCIL_BITS where the context still answers it; else the default framebuffer's stencil attachment size.
+        getInteger(0x0D57, &bits);
+        if (getError() == 0 && bits > 0) return bits;
+        bits = 0;
+        if (attachment != null) attachment(0x8D40, 0x1802, 0x2217, &bits);
+        return getError() == 0 ? bits : 0;
+    }
 }

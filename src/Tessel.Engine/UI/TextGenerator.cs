@@ -467,6 +467,12 @@ public sealed class TextGenerator
                 geoLeft = Math.Min(geoLeft, x + g.minX);
                 geoRight = Math.Max(geoRight, x + g.maxX);
             }
+            // A picture's square is drawn content too.
+            else if (geometry && it.kind == Kind.QuadStart && it.quadWidth > 0)
+            {
+                geoLeft = Math.Min(geoLeft, x);
+                geoRight = Math.Max(geoRight, x + it.quadWidth);
+            }
             x += it.advance;
             if (it.kind is Kind.Glyph or Kind.QuadStart && it.advance > 0) inkRight = x;
         }
@@ -481,6 +487,7 @@ public sealed class TextGenerator
         {
             ref var it = ref _items[i];
             if (it.kind == Kind.Glyph && atlas.TryGetGlyph(it.codepoint, it.size, it.style, out var g) && g.width > 0) return x + g.minX;
+            if (it.kind == Kind.QuadStart && it.quadWidth > 0) return x;
             x += it.advance;
         }
         return 0;

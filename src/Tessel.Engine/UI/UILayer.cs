@@ -58,6 +58,12 @@ public sealed class UILayer
     /// <summary>Draws every canvas now, as the UI stage does each frame. Main thread, inside the window's drawing.</summary>
     public void Draw() => Renderer.Draw();
 
+    /// <summary>
+    /// Stencil bits of the framebuffer being drawn to (the window's: GLFW asks for 8 unless told otherwise, and
+    /// raylib does not tell it otherwise); 0 without a window or when the GL library does not say. Masks need them.
+    /// </summary>
+    public static int framebufferStencilBits => Raylib_cs.Raylib.IsWindowReady() ? GlStencil.FramebufferStencilBits() : 0;
+
     /// <summary>Draw batches of the last frame drawn (or prepared): one per run of one texture, material and clip.</summary>
     public int batchCount => Renderer.BatchCount;
 

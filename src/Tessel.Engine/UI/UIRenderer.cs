@@ -375,23 +375,9 @@ internal sealed class UIRenderer
 
     // ---- drawing ----
 
-    private const string MaskFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (c.a <= 0.004) discard;
-            finalColor = c;
-        }
-        """;
 
     // Mask shapes are cut by their alpha: only their visible pixels mark the stencil.
-    private static readonly ShaderPass MaskPass = new() { name = "UI/Mask", fragment = MaskFragment };
+    private static readonly ShaderPass MaskPass = new() { name = "UI/Mask", fragment = UIShaders.DefaultFragment };
 
     /// <summary>The program a batch draws with: the mask pass, its material's first pass, or raylib's default (null).</summary>
     private static GpuProgram? ProgramFor(ItemKind op, Material? material, bool stencil)
@@ -422,7 +408,7 @@ internal sealed class UIRenderer
             if (!Component.Alive(it.graphic)) { it.renderer = null!; Items[i] = it; continue; }
             ToScreen(ref it);
             Items[i] = it;
-            if (it.kind != ItemKind.Draw) anyMask = true;
+            if (it.kind != ItemKind.Draw || StencilMaterial.SettingsOf(it.renderer.Material) != null) anyMask = true;
         }
         for (int i = Items.Count - 1; i >= 0; i--) if (Items[i].renderer == null) Items.RemoveAt(i);
         BuildBatches(w, h);
@@ -450,9 +436,10 @@ internal sealed class UIRenderer
         if (stencil) GlStencil.ClearToZero();
         int curClip = -1, curStencil = 0;
         ItemKind curOp = ItemKind.Draw;
+        StencilSettings? curCustom = null;
         Material? curMaterial = null;
         GpuProgram? curProgram = null;
-        bool colorOff = false;
+        int colorMask = 15;
         try
         {
             for (int b = 0; b < _batches.Count; b++)
@@ -471,23 +458,28 @@ internal sealed class UIRenderer
                     }
                     curClip = bb.clip;
                 }
-                if (stencil && (bb.stencil != curStencil || bb.op != curOp))
+                // A material with stencil state of its own (an effect mask) sets the test itself, in place of the masks'.
+                var custom = bb.op == ItemKind.Draw ? StencilMaterial.SettingsOf(bb.material) : null;
+                if (stencil && (bb.stencil != curStencil || bb.op != curOp || !ReferenceEquals(custom, curCustom)))
                 {
                     Rlgl.DrawRenderBatchActive();
-                    if (bb.op == ItemKind.MaskPush) GlStencil.Set(bb.stencil, GlStencil.INCR);
+                    if (custom != null) GlStencil.Apply(custom);
+                    else if (bb.op == ItemKind.MaskPush) GlStencil.Set(bb.stencil, GlStencil.INCR);
                     else if (bb.op == ItemKind.MaskPop) GlStencil.Set(bb.stencil, GlStencil.DECR);
                     else if (bb.stencil == 0) GlStencil.Off();
                     else GlStencil.Set(bb.stencil, GlStencil.KEEP);
                     curStencil = bb.stencil;
                     curOp = bb.op;
+                    curCustom = custom;
                 }
-                if (!stencil && (bb.op == ItemKind.MaskPop || (bb.op == ItemKind.MaskPush && !bb.showColor))) continue;
-                bool wantColorOff = stencil && (bb.op == ItemKind.MaskPop || (bb.op == ItemKind.MaskPush && !bb.showColor));
-                if (wantColorOff != colorOff)
+                bool hidden = bb.op == ItemKind.MaskPop || (bb.op == ItemKind.MaskPush && !bb.showColor) || custom?.colorWriteMask == ColorWriteMask.None;
+                if (!stencil && hidden) continue;
+                int wantMask = hidden ? 0 : custom != null ? (int)custom.colorWriteMask : 15;
+                if (wantMask != colorMask)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    Rlgl.ColorMask(!wantColorOff, !wantColorOff, !wantColorOff, !wantColorOff);
-                    colorOff = wantColorOff;
+                    Rlgl.ColorMask((wantMask & 8) != 0, (wantMask & 4) != 0, (wantMask & 2) != 0, (wantMask & 1) != 0);
+                    colorMask = wantMask;
                 }
                 var prog = ProgramFor(bb.op, bb.material, stencil);
                 if (!ReferenceEquals(prog, curProgram) || (prog != null && !ReferenceEquals(bb.material, curMaterial)))
@@ -512,7 +504,7 @@ internal sealed class UIRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
-            if (colorOff) Rlgl.ColorMask(true, true, true, true);
+            if (colorMask != 15) Rlgl.ColorMask(true, true, true, true);
             if (curClip >= 0) Rlgl.DisableScissorTest();
             if (stencil) GlStencil.Off();
             Rlgl.SetTexture(0);

@@ -21,8 +21,8 @@ public enum VideoAudioOutputMode { None, Direct }
 /// Plays a video file into a texture. ffmpeg decodes it in a child process that writes raw RGBA frames to a
 /// pipe; a reader thread keeps a few frames ahead and the main thread shows the frame due at the player's
 /// clock. The clock never runs ahead of the decoder, so a slow machine shows every frame late rather than
-/// skipping to the end. Sound, when the file has any and an audio device opened, is a second ffmpeg process
-/// feeding a raylib audio stream; without a device the picture plays alone.
+/// skipping to the end. Sound, when the file has any, is a second ffmpeg process feeding a stream into the world's
+/// mixer, so it goes wherever the other sounds go: the sound card, or the engine's own device.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -55,7 +55,7 @@ public sealed class VideoPlayer : Component
     public long frame { get; private set; } = -1;
     public double time => _clock;
     public bool hasAudio { get; private set; }
-    /// <summary>True while sound goes to the audio device.</summary>
+    /// <summary>True while the file's sound goes to the mixer.</summary>
     public bool audioActive => _audio != null;
     public Texture2D? texture { get; private set; }
 
@@ -127,9 +127,9 @@ public sealed class VideoPlayer : Component
         frame = -1;
         try { _video = new Decoder(url, width, height); }
         catch (Exception e) { Fail("video decoder failed to start: " + e.Message); return; }
-        if (hasAudio && audioOutputMode == VideoAudioOutputMode.Direct && AudioOutput.TryOpen())
+        if (hasAudio && audioOutputMode == VideoAudioOutputMode.Direct)
         {
-            try { _audio = new AudioFeed(url); }
+            try { _audio = new AudioFeed(url, gameObject.World.Audio); }
             catch (Exception e) { Log.Warning("video sound unavailable: " + e.Message); _audio = null; }
         }
     }
@@ -143,7 +143,6 @@ public sealed class VideoPlayer : Component
     protected internal override void Update()
     {
         if (!isPlaying || _video == null) return;
-        _audio?.Pump();
         _clock += Time.deltaTime;
         double step = 1.0 / frameRate;
         byte[]? latest = null;
@@ -325,30 +324,30 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    /// <summary>Sound of the video: an ffmpeg child writing 16-bit stereo samples into a raylib audio stream.</summary>
+    /// <summary>Sound of the video: an ffmpeg child writing 16-bit stereo samples into a stream of the world's mixer.</summary>
     private sealed class AudioFeed : IDisposable
     {
         private const int Rate = 44100, Chunk = 4096;
         private readonly Process _process;
         private readonly Thread _reader;
-        private readonly Queue<short[]> _chunks = new();
         private readonly CancellationTokenSource _stop = new();
-        private Raylib_cs.AudioStream _stream;
-        private bool _paused = true;
+        private readonly AudioStreamFeed _feed = new(Rate, 2) { Paused = true };
+        private readonly AudioSystem _audio;
 
-        public AudioFeed(string file)
+        public AudioFeed(string file, AudioSystem audio)
         {
-            _stream = Raylib_cs.Raylib.LoadAudioStream(Rate, 16, 2);
-            if (!Raylib_cs.Raylib.IsAudioStreamValid(_stream)) throw new InvalidOperationException("no audio stream");
+            _audio = audio;
             _process = Tool.Start(FfmpegPath, "-v", "error", "-nostdin", "-i", file, "-vn", "-f", "s16le", "-ac", "2", "-ar", Rate.ToString(CultureInfo.InvariantCulture), "pipe:1");
             _reader = new Thread(Read) { IsBackground = true, Name = "video sound" };
             _reader.Start();
+            audio.Play(_feed);
         }
 
         private void Read()
         {
             var stdout = _process.StandardOutput.BaseStream;
             var bytes = new byte[Chunk * 4];
+            var samples = new short[Chunk * 2];
             try
             {
                 while (!_stop.IsCancellationRequested)
@@ -356,43 +355,26 @@ public sealed class VideoPlayer : Component
                     int got = 0;
                     while (got < bytes.Length) { int n = stdout.Read(bytes, got, bytes.Length - got); if (n <= 0) break; got += n; }
                     if (got == 0) break;
-                    var samples = new short[Chunk * 2];
-                    Buffer.BlockCopy(bytes, 0, samples, 0, got & ~1);
-                    lock (_chunks)
-                    {
-                        while (_chunks.Count > 64 && !_stop.IsCancellationRequested) Monitor.Wait(_chunks, 50);
-                        _chunks.Enqueue(samples);
-                    }
+                    Buffer.BlockCopy(bytes, 0, samples, 0, got & ~3);
+                    if (!_feed.Write(samples.AsSpan(0, (got & ~3) / 2), _stop.Token)) break;
                     if (got < bytes.Length) break;
                 }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+            finally { _feed.Complete(); }
         }
 
-        public unsafe void Pump()
-        {
-            if (_paused) return;
-            while (Raylib_cs.Raylib.IsAudioStreamProcessed(_stream))
-            {
-                short[]? next;
-                lock (_chunks) { _chunks.TryDequeue(out next); Monitor.PulseAll(_chunks); }
-                next ??= new short[Chunk * 2];
-                fixed (short* p = next) Raylib_cs.Raylib.UpdateAudioStream(_stream, p, Chunk);
-            }
-        }
-
-        public void Resume() { if (!_paused) return; _paused = false; Pump(); Raylib_cs.Raylib.PlayAudioStream(_stream); }
-        public void Pause() { _paused = true; Raylib_cs.Raylib.PauseAudioStream(_stream); }
+        public void Resume() => _feed.Paused = false;
+        public void Pause() => _feed.Paused = true;
 
         public void Dispose()
         {
             _stop.Cancel();
-            lock (_chunks) Monitor.PulseAll(_chunks);
+            _feed.Release();
             Tool.Kill(_process);
             _reader.Join(2000);
             _process.Dispose();
-            Raylib_cs.Raylib.StopAudioStream(_stream);
-            Raylib_cs.Raylib.UnloadAudioStream(_stream);
+            _audio.Stop(_feed);
         }
     }
 }

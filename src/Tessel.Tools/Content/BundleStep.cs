@@ -10,7 +10,9 @@ namespace Tessel.Tools.Content;
 /// <item>"*.png", "*.jpg": textures, stored decoded (RGBA8) so loading them costs a copy, not a decode;</item>
 /// <item>"*.sprites.json": sprites cut from those textures ({"name": {"texture": "...", "rect": [x, y, w, h], "pivot": [x, y], "border": [l, b, r, t]}});</item>
 /// <item>"*.prefab.json": scene-object templates (their shape checked: see docs/ui-templates.md); "*.mat.json": materials; "*.shader.json": shaders ({"vertex", "fragment"});</item>
-/// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts; "*.wav", "*.ogg": audio clips;</item>
+/// <item>"*.rt.json": render textures; "*.ttf", "*.otf": fonts;</item>
+/// <item>"*.wav", "*.ogg", "*.mp3": audio clips, checked and stored with their format; clips longer than ten seconds
+/// (music) stay compressed in memory when loaded, shorter ones (effects) are decoded once;</item>
 /// <item>"*.glb", "*.gltf": models (meshes, skeletons, animations; a .gltf must embed its buffers); "*.obj": meshes;</item>
 /// <item>anything else: a text asset.</item>
 /// </list>
@@ -108,8 +110,9 @@ public sealed class BundleStep : IContentStep
             case ".ttf" or ".otf":
                 w.Add(baseName, AssetKind.EncodeFont(bytes, 24), AssetKind.Font);
                 break;
-            case ".wav" or ".ogg":
-                w.Add(baseName, bytes, AssetKind.Audio);
+            case ".wav" or ".ogg" or ".mp3":
+                try { w.Add(baseName, AudioKinds.Encode(fileName, bytes), AssetKind.Audio); }
+                catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
                 break;
             case ".glb" or ".gltf":
                 try { w.Add(baseName, MeshKinds.EncodeModel(fileName, bytes), AssetKind.Model); }

@@ -28,7 +28,7 @@ public static class BootArt
     };
 
     /// <summary>A float RGBA canvas with straight alpha and "over" blending.</summary>
-    private sealed class Canvas(int w, int h)
+    internal sealed class Canvas(int w, int h)
     {
         public readonly int W = w, H = h;
         private readonly float[] _px = new float[w * h * 4];
@@ -99,7 +99,7 @@ public static class BootArt
 
     }
 
-    private static float RoundRect(float px, float py, float x, float y, float w, float h, float r)
+    internal static float RoundRect(float px, float py, float x, float y, float w, float h, float r)
     {
         float cx = x + w / 2, cy = y + h / 2;
         float qx = MathF.Abs(px - cx) - (w / 2 - r), qy = MathF.Abs(py - cy) - (h / 2 - r);
@@ -107,13 +107,13 @@ public static class BootArt
         return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
-    private static Color Mix(Color a, Color b, float t)
+    internal static Color Mix(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0, 1);
         return new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
     }
 
-    private static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
+    internal static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
 
     private static Texture2D Solid(int w, int h, Color c)
     {

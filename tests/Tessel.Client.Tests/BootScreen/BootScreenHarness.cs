@@ -1,3 +1,4 @@
+using Tessel.Client.Tests.Config;
 using System.Numerics;
 using Tessel.Engine;
 
@@ -31,7 +32,7 @@ public sealed class BootScreenHarness : IDisposable
         LanguageConfig.Instance = null;
         // The screen alone: no boot state listens, the loop only shows its screen.
         new ClientComposition { Boot = new BootParts { Listeners = _ => null, LoopView = BootParts.Standard().LoopView } }.Wire();
-        ResUpdateManager.Instance = new ResUpdateManager(new LoggedDownloadHistory());
+        ResUpdateManager.Instance = new ResUpdateManager(new TestHistory());
         Root = Directory.CreateTempSubdirectory("tessel-boot").FullName;
         PackageDir = Path.Combine(Root, "package");
         DataDir = Path.Combine(Root, "data");

@@ -21,7 +21,7 @@ public class DownloadTests : IAsyncLifetime
         _server = await ContentServer.StartAsync(_cdn);
         AppConst.UpdateMode = true;
         AppConst.CdnUrl = _server.MainUrl;
-        _pack = new SqliteFilePack("patchs/orrinbundle.kxdb", "patchs/orrinbundle.tolvn", "orrinbundle", new LoggedDownloadHistory());
+        _pack = new SqliteFilePack("patchs/orrinbundle.kxdb", "patchs/orrinbundle.tolvn", "orrinbundle", new TestHistory());
         _pack.AddIgnoreStr(Prefix + "/");
         _rig.Res.Catalog = new PackBundleCatalog(_pack, Prefix);
     }
@@ -115,7 +115,7 @@ public class DownloadTests : IAsyncLifetime
         var got = AskAndWait("hero");
         Assert.Null(Assert.Single(got));
         Assert.False(File.Exists(_rig.PathOf("rdata/hero.kxrd")));
-        Assert.Empty(_rig.Res.m_download_history);
+        Assert.Equal(0, _rig.Res.m_download_history.Count);
         Assert.Empty(_rig.Res.m_download_www);
         Assert.Equal(0, _rig.Res.GetDownloadCacheFileCount());
         Assert.Equal(0, _rig.Res.m_cur_download_count);
@@ -179,7 +179,7 @@ public class DownloadTests : IAsyncLifetime
         Publish("rdata/hero.kxrd", bytes, bytes);
         _rig.Res.AddDownloadHistory("rdata/" + Path.GetFileName(Util.GetAssetsBundlePath("rdata/hero.kxrd")));
         _rig.Res.AddDownloadHistory("rdata/unpublished.kxrd");
-        _rig.Res.m_download_history["older#1"] = true;
+        _rig.Res.m_download_history.AddKey("older#1");
         _rig.Res.m_last_save_download_history_time = -1000;
         string file = _rig.Root + ResourceManager.DownloadHistoryFile;
         Assert.True(_rig.Host.StepUntil(() => File.Exists(file), 10), string.Join("\n", _rig.Lines));

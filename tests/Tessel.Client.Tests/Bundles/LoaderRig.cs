@@ -9,7 +9,8 @@ namespace Tessel.Client.Tests.Bundles;
 /// </summary>
 public sealed class LoaderRig : IDisposable
 {
-    public readonly string Root = Directory.CreateTempSubdirectory("tessel-loader").FullName + "/";
+    private readonly TestDataFolder _data;
+    public string Root => _data.Root;
     public readonly HeadlessHost Host;
     public readonly ResourceManager Res;
     private readonly Dictionary<string, IReadOnlyList<string>> _direct = new(StringComparer.Ordinal);
@@ -18,12 +19,7 @@ public sealed class LoaderRig : IDisposable
 
     public LoaderRig(ClientComposition? client = null)
     {
-        ClientScene.ResetProcessState();
-        AppConst.ResetToDefaults();
-        AppConst.DebugMode = false;
-        Util.DataPathOverride = Root;
-        Util.ResetPathCache();
-        (client ?? new ClientComposition()).Wire();
+        _data = new TestDataFolder("tessel-loader", client);
         Host = new HeadlessHost();
         Res = new GameObject("GameManager").AddComponent<ResourceManager>();
         _onLine = (text, _, _) => { lock (Lines) Lines.Add(text); };
@@ -82,11 +78,6 @@ public sealed class LoaderRig : IDisposable
         foreach (var info in Res.m_LoadedAssetBundles.Values) info.m_AssetBundle.Unload(true);
         foreach (var b in Res.m_download_www.Values) b.Unload(true);
         Host.Quit();
-        AppConst.ResetToDefaults();
-        Util.DataPathOverride = null;
-        Util.ResetPathCache();
-        AppFacade.ResetForTests();
-        World.Reset();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

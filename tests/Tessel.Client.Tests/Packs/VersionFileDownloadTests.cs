@@ -121,4 +121,24 @@ public class VersionFileDownloadTests : HttpTestBase
         Assert.True(pack.ExistFile("/p/ok.txt"));
         pack.CloseGameDataBase();
     }
+
+    [Fact]
+    public void A_pack_on_its_own_asks_a_failing_server_again_only_after_a_growing_pause()
+    {
+        Serve("/p/a.txt");
+        F.Server.Faults.Add(new FaultRule { Path = System.Text.RegularExpressions.Regex.Escape(_rel), Kind = FaultKind.Status, Status = 500 });
+        var pack = Start();
+        pack.Pacer.FirstPause = 0.1f;
+        Until(() => false, 1.2);
+        // Each failing round (the server, then the other one at once) pauses them: 0.1 s, 0.2 s, 0.4 s... Asked
+        // again at once, it would be hundreds.
+        int asked = Fetches().Length;
+        Assert.InRange(asked, 4, 12);
+        var times = Fetches().Select(r => r.Time).ToArray();
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).OrderDescending().ToArray();
+        Assert.True(gaps[0] >= TimeSpan.FromSeconds(0.3) && gaps[1] >= TimeSpan.FromSeconds(0.15), string.Join(", ", gaps));
+        Assert.Single(_reports, r => r.StartsWith("init sqlite error "));
+        F.Server.Faults.Clear();
+        pack.CloseGameDataBase();
+    }
 }

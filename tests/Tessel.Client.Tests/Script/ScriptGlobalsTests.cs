@@ -45,7 +45,7 @@ public class ScriptGlobalsTests
     public void The_update_is_reached_through_its_instance_once_the_boot_made_it()
     {
         using var c = Started();
-        ResUpdateManager.Instance = new ResUpdateManager(new LoggedDownloadHistory());
+        ResUpdateManager.Instance = new ResUpdateManager(new Tessel.Client.Tests.Config.TestHistory());
         try
         {
             Assert.Equal(true, c.Eval("local u = ResUpdateManager.Instance return u:GetFileVersion('/nothing/here') == 0 and not u:IsRemoteFile('/nothing/here') and u.IsFinish == false"));

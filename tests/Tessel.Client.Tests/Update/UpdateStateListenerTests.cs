@@ -1,3 +1,4 @@
+using Tessel.Client.Tests.Config;
 using Tessel.Client.Tests.BootStates;
 using Tessel.Engine;
 
@@ -44,7 +45,7 @@ public sealed class UpdateStateListenerTests : IDisposable
         return list;
     }
 
-    private static ResUpdateManager Downloading(int count) => new(new LoggedDownloadHistory()) { m_cur_state = UpdateState.Update_List, m_res_count = count };
+    private static ResUpdateManager Downloading(int count) => new(new TestHistory()) { m_cur_state = UpdateState.Update_List, m_res_count = count };
 
     [Fact]
     public void Progress_is_posted_from_two_percent_never_backwards_never_above_100_and_success_follows_one_update_later()
@@ -102,7 +103,7 @@ public sealed class UpdateStateListenerTests : IDisposable
         _cfg.SetValue("ResUpdateCDN", closed);
         _cfg.SetValue("IngoreCDNFlag", ignore);
         AppConst.IgnoreUpdateState = true;
-        var m = new ResUpdateManager(new LoggedDownloadHistory());
+        var m = new ResUpdateManager(new TestHistory());
         new UpdateVersionFileStateListner().OnStateEnter(null!);
         var posted = Take();
         if (stops)

@@ -15,7 +15,10 @@ public sealed class VideoPlayerTests : IDisposable
         World.Reset();
         World.Current.ScreenWidth = 1280; World.Current.ScreenHeight = 720;
         _host = new HeadlessHost { GuiBackend = _gui };
+        World.Current.Audio.UseDevice(new VirtualAudioDevice(MixPath));
     }
+
+    private string MixPath => Path.Combine(_dir, "mix.wav");
 
     public void Dispose() { _host.Quit(); Directory.Delete(_dir, true); }
 
@@ -80,6 +83,14 @@ public sealed class VideoPlayerTests : IDisposable
         _host.Step();
         Assert.True(tex.IsDestroyed);
         Assert.Equal(2, events.Count);
+
+        // The file's tone (ffmpeg's sine, amplitude 1/8, spread over two channels at -3 dB) went through the world's mixer like any other sound.
+        _host.Quit();
+        var mix = File.ReadAllBytes(MixPath);
+        Assert.True(WavFile.TryRead(mix, out var info));
+        var samples = WavFile.ReadSamples(mix, info);
+        Assert.True(samples.Max() is > 0.08f and < 0.1f, $"peak {samples.Max()}, {samples.Count(v => Math.Abs(v) > 0.01f)} loud samples of {samples.Length}");
+        Assert.True(samples.Count(v => Math.Abs(v) > 0.01f) > 48000, "less than half a second of the film's sound was heard");
     }
 
     [Fact]

@@ -186,6 +186,31 @@ public class ContentBuildTests : IDisposable
         Assert.Contains("outside file", e.Message);
     }
 
+    [Fact]
+    public void Sounds_in_art_folders_become_clips_the_engine_reads_and_a_damaged_one_is_refused()
+    {
+        ContentBuilder.Build(_t.Src, _t.Out("out"));
+        var file = Directory.GetFiles(_t.Out("out/cdn"), Convert.ToBase64String(Encoding.UTF8.GetBytes("sounds")) + ".kxrd", SearchOption.AllDirectories).Single();
+        var bundle = Tessel.Engine.Assets.AssetBundle.LoadFromFile(file, "rdata/sounds.kxrd", out var error);
+        Assert.True(bundle != null, error);
+        try
+        {
+            // Music stays compressed, effects are decoded; the generator script is a source, not content.
+            var music = bundle.LoadAsset<Tessel.Engine.AudioClip>("town_music")!;
+            Assert.Equal((Tessel.Engine.AudioClipLoadType.CompressedInMemory, 1, 48000), (music.loadType, music.channels, music.frequency));
+            Assert.InRange(music.length, 15.9f, 16.1f);
+            var click = bundle.LoadAsset<Tessel.Engine.AudioClip>("click")!;
+            Assert.Equal(Tessel.Engine.AudioClipLoadType.DecompressOnLoad, click.loadType);
+            Assert.InRange(click.length, 0.03f, 0.04f);
+            Assert.DoesNotContain(bundle.GetAllAssetNames(), n => n.EndsWith(".py"));
+        }
+        finally { bundle.Unload(true); }
+
+        _t.Write("art/sounds/broken.ogg", "OggS but nothing a decoder could use");
+        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(_t.Src, _t.Out("out2")));
+        Assert.Contains("broken.ogg", e.Message);
+    }
+
     public static TheoryData<string, Action<ContentTree>, string> Refusals() => new()
     {
         { "no leading slash", t => t.Settings(s => s["packs"]![1]!["sources"]![0]!["prefix"] = "client/luaconfig/"), "must start with \"/\"" },

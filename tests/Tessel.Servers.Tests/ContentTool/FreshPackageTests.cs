@@ -93,7 +93,7 @@ public sealed class FreshPackageTests : IAsyncLifetime
         var packs = new List<SqliteFilePack>();
         for (int i = 0; i < names.Length; i++)
         {
-            var p = new SqliteFilePack("patchs/" + names[i] + ".kxdb", "patchs/" + names[i] + ".tolvn", names[i], new LoggedDownloadHistory())
+            var p = new SqliteFilePack("patchs/" + names[i] + ".kxdb", "patchs/" + names[i] + ".tolvn", names[i], new DownloadHistory(path => path))
             {
                 RemoteVersionFileMd5 = n => _md5(n),
             };

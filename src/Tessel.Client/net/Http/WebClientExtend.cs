@@ -16,8 +16,10 @@ public sealed class DownloadProgressEventArgs(long received, long total, object?
 
 /// <summary>
 /// Downloads an address to a file in the background with one time-out (milliseconds) that bounds both the wait
-/// for the answer and every silence while reading it. The bytes go to "file.tmp" beside the target, which
-/// replaces the target only when the transfer is whole; a cut, failed or cancelled transfer leaves the old file as it was.
+/// for the answer and every silence while reading it. The bytes go to a temporary file beside the target (its own for
+/// each transfer, so a cancelled transfer still ending cannot touch the next one's), which replaces the target only
+/// when the transfer is whole and, when <see cref="ExpectedMd5"/> is given, has that digest; a cut, failed, damaged
+/// or cancelled transfer leaves the old file as it was.
 /// Notifications are raised on a completion thread: progress while reading, completion once at the end
 /// (with the error, or cancelled, or neither on success).
 /// </summary>
@@ -32,6 +34,11 @@ public class WebClientExtend : IDisposable
 
     /// <summary>Milliseconds; 0 or less waits without limit.</summary>
     public int Timeout { get; set; }
+    /// <summary>
+    /// The leading hexadecimal characters of the MD5 the whole file must have (any case), for the next transfers;
+    /// null or empty takes any content. A file with another digest fails the transfer and is not kept.
+    /// </summary>
+    public string? ExpectedMd5 { get; set; }
     /// <summary>Optional proxy "host:port" route for this client's requests.</summary>
     public (string? host, int port) Proxy { get; set; }
 
@@ -45,7 +52,8 @@ public class WebClientExtend : IDisposable
         if (Interlocked.Exchange(ref _busy, 1) != 0) throw new InvalidOperationException("a download is already running on this client");
         var cts = new CancellationTokenSource();
         _cts = cts;
-        _ = Task.Run(() => Run(address, fileName, userState, cts));
+        string? md5 = string.IsNullOrEmpty(ExpectedMd5) ? null : ExpectedMd5;
+        _ = Task.Run(() => Run(address, fileName, userState, md5, cts));
     }
 
     /// <summary>Stops the running download; its completion reports it as cancelled.</summary>
@@ -54,10 +62,11 @@ public class WebClientExtend : IDisposable
         try { _cts?.Cancel(); } catch (ObjectDisposedException) { }
     }
 
-    /// <summary>The temporary file a download to <paramref name="fileName"/> writes before it is complete.</summary>
-    public static string TempPathFor(string fileName) => fileName + ".tmp";
+    /// <summary>A temporary file for one download to <paramref name="fileName"/>, beside it and hidden.</summary>
+    public static string TempPathFor(string fileName) =>
+        Path.Combine(Path.GetDirectoryName(fileName) ?? ".", "." + Path.GetFileName(fileName) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
 
-    private async Task Run(string address, string fileName, object? state, CancellationTokenSource cancel)
+    private async Task Run(string address, string fileName, object? state, string? expectedMd5, CancellationTokenSource cancel)
     {
         Exception? error = null;
         bool cancelled = false;
@@ -86,6 +95,7 @@ public class WebClientExtend : IDisposable
                 throw new HttpRequestException($"The remote server returned an error: ({status}) {resp.ReasonPhrase}.", null, resp.StatusCode);
             long total = resp.Content.Headers.ContentLength ?? -1;
             long received = 0;
+            using var digest = expectedMd5 == null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
             Arm();
             await using (var body = await resp.Content.ReadAsStreamAsync(phase.Token))
             // Plain writes: this already runs on a pool thread, and the platform's "asynchronous" file writes only add a hop per buffer.
@@ -100,6 +110,7 @@ public class WebClientExtend : IDisposable
                         int n = await body.ReadAsync(buf, phase.Token);
                         if (n <= 0) break;
                         fs.Write(buf, 0, n);
+                        digest?.AppendData(buf, 0, n);
                         received += n;
                         Raise(new DownloadProgressEventArgs(received, total, state));
                     }
@@ -107,6 +118,12 @@ public class WebClientExtend : IDisposable
                 finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
                 if (total >= 0 && received != total)
                     throw new IOException(string.Format(CultureInfo.InvariantCulture, "The response ended prematurely ({0} of {1} bytes).", received, total));
+            }
+            if (digest != null)
+            {
+                string got = Convert.ToHexString(digest.GetHashAndReset());
+                if (expectedMd5!.Length > got.Length || !got.StartsWith(expectedMd5, StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidDataException("The file's digest " + got[..Math.Min(8, got.Length)] + " is not the published " + expectedMd5 + ".");
             }
             File.Move(tmp, target, overwrite: true);
         }

@@ -16,6 +16,8 @@ public interface IBundleCatalog
     /// <summary>The published digest (its leading hexadecimal characters), or null when the file is not published.</summary>
     string? GetFileMd5(string publishedName);
     bool RepalceInfoFromRemote(string packName, string publishedName, string fileMd5);
+    /// <summary>Records the published rows of fetched files in the pack's database, in one go.</summary>
+    bool RepalceInfoListFromRemote(string packName, IEnumerable<string> publishedNames);
 }
 
 /// <summary>The catalog of one pack (the bundle pack "orrinbundle"), by its published list.</summary>
@@ -36,6 +38,9 @@ public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePat
 
     public bool RepalceInfoFromRemote(string packName, string publishedName, string fileMd5) =>
         packName == Pack.GetPackName() && Pack.RepalceInfoFromRemote(publishedName, fileMd5);
+
+    public bool RepalceInfoListFromRemote(string packName, IEnumerable<string> publishedNames) =>
+        packName == Pack.GetPackName() && Pack.RepalceInfoListFromRemote(publishedNames);
 
     /// <summary>
     /// The bundle pack of the installed data, as the update manager lays it out: its database and version file in
@@ -76,6 +81,8 @@ public sealed class PackBundleCatalog(SqliteFilePack pack, string orrinBundlePat
 /// <summary>The update manager's answers (its bundle pack for digests), as the loader asks them after the boot update.</summary>
 public sealed class ResUpdateBundleCatalog(ResUpdateManager manager) : IBundleCatalog
 {
+    public ResUpdateManager Manager => manager;
+
     public bool IsVersionFile(string abName)
     {
         string f = Util.GetAssetsBundlePath(abName);
@@ -100,4 +107,7 @@ public sealed class ResUpdateBundleCatalog(ResUpdateManager manager) : IBundleCa
 
     public bool RepalceInfoFromRemote(string packName, string publishedName, string fileMd5) =>
         manager.RepalceInfoFromRemote(packName, publishedName, fileMd5);
+
+    public bool RepalceInfoListFromRemote(string packName, IEnumerable<string> publishedNames) =>
+        manager.RepalceInfoListFromRemote(packName, publishedNames);
 }

@@ -23,11 +23,12 @@ public sealed partial class ResourceManager
     public bool m_open_cache_download_mode = true;
     public Dictionary<string, AssetBundle> m_download_www = new(StringComparer.Ordinal);
     public Dictionary<string, byte[]> m_download_byte = new(StringComparer.Ordinal);
-    public Dictionary<string, bool> m_download_history = new(StringComparer.Ordinal);
+    /// <summary>History key to presence; the background downloader's worker reads it too (see <see cref="DownloadHistory"/>).</summary>
+    public DownloadHistory m_download_history { get; }
     public float m_last_save_download_history_time;
     public int m_last_save_download_history_count;
 
-    public const string DownloadHistoryFile = "downloadhistory.temp";
+    public const string DownloadHistoryFile = DownloadHistory.FileName;
     public const string BundlePackName = "orrinbundle";
 
     public void SetDownloadFileTimeout(int value) => m_download_timeout = value;
@@ -276,79 +277,6 @@ public sealed partial class ResourceManager
         {
             Log.Warning("WriteAllDownloadCacheFile:" + (string.IsNullOrEmpty(e.Message) ? "no error" : e.Message));
         }
-    }
-
-    // ---- download history ----
-
-    /// <summary>"&lt;Base64 stem&gt;#&lt;published version&gt;", or null when the bundle is not published.</summary>
-    public string? GetDowcloadCacheFileName(string path)
-    {
-        string stem = Path.GetFileNameWithoutExtension(path.Replace('\\', '/').Split('/')[^1]);
-        string published = OrrinBundlePath(AppConst.NormalAssetsDir + stem + AppConst.ExtName);
-        int version = Catalog?.GetFileVersion(published) ?? 0;
-        if (version == 0)
-        {
-            if (!AppConst.IsEngineCodeState)
-            {
-                Util.Log("no version file:" + published);
-                Seams.ErrorReports.Send("no version file:" + published);
-            }
-            return null;
-        }
-        return stem + "#" + version.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void AddDownloadHistory(string path)
-    {
-        var key = GetDowcloadCacheFileName(path);
-        if (key != null) m_download_history.TryAdd(key, true);
-    }
-
-    public bool ExistDownloadHistory(string path)
-    {
-        if (m_download_history.Count == 0) return false;
-        var key = GetDowcloadCacheFileName(path);
-        return key != null && m_download_history.ContainsKey(key);
-    }
-
-    /// <summary>Reads the history file; a repeated key in it is an error and stops the reading there.</summary>
-    public void ReadDownloadHistory()
-    {
-        string path = Util.DataPath + DownloadHistoryFile;
-        if (!File.Exists(path)) return;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("download history cannot be read: " + e.Message);
-            return;
-        }
-        foreach (var piece in text.Split(':'))
-        {
-            if (!m_download_history.TryAdd(piece, true))
-            {
-                Log.Error("download history repeats " + piece);
-                return;
-            }
-        }
-    }
-
-    public void SaveDownloadHistory()
-    {
-        if (m_download_history.Count == 0 || m_download_history.Count == m_last_save_download_history_count) return;
-        float now = Time.realtimeSinceStartup;
-        if (now - m_last_save_download_history_time < 30f) return;
-        m_last_save_download_history_time = now;
-        m_last_save_download_history_count = m_download_history.Count;
-        StartCoroutine(WriteHistory());
-    }
-
-    private IEnumerator WriteHistory()
-    {
-        string text = string.Join(":", m_download_history.Keys);
-        try { AtomicFile.WriteAllText(Util.DataPath.TrimEnd('/') + "/" + DownloadHistoryFile, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("download history cannot be written: " + e.Message); }
-        yield break;
     }
 
     /// <summary>Copies a file of the package content folder into the data folder; both names must stay inside their folders.</summary>

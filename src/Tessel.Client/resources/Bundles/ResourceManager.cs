@@ -33,8 +33,25 @@ public sealed partial class ResourceManager : Manager
     /// </summary>
     public float m_dependency_wait_timeout = 30f;
 
-    /// <summary>What is published; in update mode the loader asks it whether a bundle exists and must be fetched.</summary>
-    public IBundleCatalog? Catalog { get; set; }
+    /// <summary>
+    /// What is published; in update mode the loader asks it whether a bundle exists and must be fetched. Until one is
+    /// set it is the update's own answers, so the download history has published versions to key by while the boot
+    /// update runs (before <see cref="Initialize"/>).
+    /// </summary>
+    public IBundleCatalog? Catalog
+    {
+        get
+        {
+            if (_catalog != null) return _catalog;
+            var updates = ResUpdateManager.Instance;
+            if (updates == null) return null;
+            if (_updateCatalog?.Manager != updates) _updateCatalog = new ResUpdateBundleCatalog(updates);
+            return _updateCatalog;
+        }
+        set => _catalog = value;
+    }
+    private IBundleCatalog? _catalog;
+    private ResUpdateBundleCatalog? _updateCatalog;
 
     /// <summary>Bundle starts, counted for diagnostics and tests.</summary>
     public int LoadStartCount { get; private set; }
@@ -46,7 +63,6 @@ public sealed partial class ResourceManager : Manager
     public void Initialize()
     {
         CollectAllMemory();
-        if (AppConst.UpdateMode && Catalog == null && ResUpdateManager.Instance is { } updates) Catalog = new ResUpdateBundleCatalog(updates);
         if (AppConst.UpdateMode && Catalog == null)
         {
             try { Catalog = PackBundleCatalog.OpenInstalled(); }

@@ -48,6 +48,12 @@ public class SqliteFilePack
     /// <summary>The clock of the cache-passing part of addresses.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// When a content server that failed may be asked for the version file again. The update manager gives its
+    /// own, so the packs, the version list and the update files pause together; a pack on its own paces itself.
+    /// </summary>
+    public DownloadPacer Pacer { get; set; } = DownloadPacer.WithoutPlayer();
+
     public SqliteFilePack(string real_db_file, string remote_version_file, string pack_name, IDownloadHistory history)
     {
         History = history ?? throw new ArgumentNullException(nameof(history));
@@ -177,23 +183,23 @@ public class SqliteFilePack
     {
         Util.Log("download file:" + url);
         var download = DownloadVersionFile ?? DefaultDownload;
-        double started = ResUpdateManager.Instance?.Pacer.Started(url) ?? 0;
+        double started = Pacer.Started(url);
         download(url, AppConst.UpdateFileTimeout, AppConst.UseUpdatOriModeReal ? local : null,
             (ok, bytes) => OnVersionFile(ok, bytes, url, local, pack_name, started));
     }
 
     private void OnVersionFile(bool ok, byte[]? bytes, string url, string local, string pack_name, double started)
     {
-        var pacer = ResUpdateManager.Instance?.Pacer;
+        var pacer = Pacer;
         bool diskFull = false;
         if (ok && bytes != null && TryTakeVersionFile(bytes, local, pack_name, out diskFull))
         {
-            pacer?.Succeeded(url);
+            pacer.Succeeded(url);
             m_result = PackResult.Success;
             Util.Log("OpenTolvn " + local);
             return;
         }
-        if (diskFull && pacer != null)
+        if (diskFull && pacer.AsksPlayer)
         {
             // The server gave a sound file and the disk could not take it: once the player has made room, the
             // same server is asked again.
@@ -202,7 +208,7 @@ public class SqliteFilePack
             return;
         }
         Util.Log("PackResult.Faild");
-        pacer?.Failed(url, started);
+        pacer.Failed(url, started);
         string next = CacheStamps.WithFreshStamp(Util.GetBackupDownloadPath(url), Clock);
         string msg = string.Format("init sqlite error {0},request again", next);
         Util.Log(msg);
@@ -211,8 +217,7 @@ public class SqliteFilePack
             m_has_sent_version_file_error = true;
             Seams.ErrorReports.Send(msg);
         }
-        if (pacer == null) RequestVersionFile(next, local, pack_name);
-        else RoutineHost.Start(RequestVersionFileLater(pacer, next, local, pack_name));
+        RoutineHost.Start(RequestVersionFileLater(pacer, next, local, pack_name));
     }
 
     // The version file is fetched until it comes; a server that refuses at once is given its pause first.
@@ -259,12 +264,12 @@ public class SqliteFilePack
     {
         var request = ResRequest.Instance ?? new ResRequest();
         var quest = new MemoryQuest { RelativePath = url, timeout = timeout, save_path = save_path ?? "", needbuffer = save_path != null };
-        var pacer = ResUpdateManager.Instance?.Pacer;
-        double started = pacer?.Now ?? 0;
+        var pacer = Pacer;
+        double started = pacer.Now;
         request.RequestMemoryAsync(quest, (ok, bytes) =>
         {
             // A failed request has asked the other server once more itself: that server failed too.
-            if (!ok && quest.RelativePath != url) pacer?.Failed(quest.RelativePath, started);
+            if (!ok && quest.RelativePath != url) pacer.Failed(quest.RelativePath, started);
             done(ok, bytes);
         }, force_download_again: true);
     }

@@ -44,11 +44,22 @@ public sealed class DownloadPacer
     }
 
     private readonly Dictionary<string, ServerState> _servers = new(StringComparer.Ordinal);
-    private readonly Action<DownloadHold> _onHold;
+    private readonly Action<DownloadHold>? _onHold;
     private double _releasedAt = double.NegativeInfinity;
 
     /// <param name="onHold">Called once when downloads start waiting for the player (to ask the question).</param>
-    public DownloadPacer(Action<DownloadHold> onHold) => _onHold = onHold;
+    public DownloadPacer(Action<DownloadHold>? onHold) => _onHold = onHold;
+
+    /// <summary>
+    /// Pacing for downloads no player is asked about (the game's background downloads, a pack used on its own):
+    /// the same pauses, but failing servers never hold the downloads; they are asked at the longest pause instead.
+    /// </summary>
+    public static DownloadPacer WithoutPlayer() => new(null) { RoundsBeforeAsking = NeverAsk };
+
+    private const int NeverAsk = int.MaxValue / 4;
+
+    /// <summary>Whether a player decides when every server fails or the disk is full (else nothing holds).</summary>
+    public bool AsksPlayer => _onHold != null;
 
     public DownloadHold Hold { get; private set; }
 
@@ -139,7 +150,7 @@ public sealed class DownloadPacer
     /// </summary>
     public void HoldFor(DownloadHold why, double startedAt = double.PositiveInfinity)
     {
-        if (why == DownloadHold.None || Holding || startedAt < _releasedAt) return;
+        if (why == DownloadHold.None || Holding || startedAt < _releasedAt || _onHold == null) return;
         Hold = why;
         _onHold(why);
     }

@@ -302,7 +302,7 @@ public sealed partial class ResUpdateManager
         for (int i = 0; i < m_pack_name.Count; i++)
         {
             string p = m_pack_name[i];
-            var pack = new SqliteFilePack(GetVersionFile(p, true), GetVersionFile(p, false), p, History) { RemoteVersionFileMd5 = GetRemoteVersionFileMd5, Clock = Clock };
+            var pack = new SqliteFilePack(GetVersionFile(p, true), GetVersionFile(p, false), p, History) { RemoteVersionFileMd5 = GetRemoteVersionFileMd5, Clock = Clock, Pacer = Pacer };
             switch (i)
             {
                 case 1: pack.SetExtInfo(true, V("pack"), V("pzconfig")); break;
