@@ -11,6 +11,7 @@ public static class ClientRunner
         Log.EchoToConsole = !o.Quiet;
         if (o.SoundCheck) return SoundCheck.Run();
         EmbeddedContent? content = null;
+        EmbeddedReports? reports = null;
         VirtualAudioDevice? audioOut = null;
         // From here on a stop signal ends the run in order; the run copy goes even when the order is not kept.
         using var stop = new StopSignals(() => content?.DeleteRunCopy());
@@ -33,6 +34,14 @@ public static class ClientRunner
             }
             if (!string.IsNullOrEmpty(o.AudioOut)) audioOut = new VirtualAudioDevice(Path.GetFullPath(o.AudioOut));
             if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
+            if (!string.IsNullOrEmpty(o.GameDir))
+            {
+                if (o.Release) throw new ArgumentException("--game-dir runs a game folder in development; a release run reads its scripts from packs");
+                string dir = Path.GetFullPath(o.GameDir);
+                if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"game folder not found: {dir}");
+                // In development the application's own folder is the game folder: its scripts and maps are read there.
+                s.DataPath = dir.TrimEnd('/', '\\');
+            }
             bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
             // A package of one's own is used as it stands unless a content address is given; otherwise the
@@ -44,11 +53,17 @@ public static class ClientRunner
                 content = EmbeddedContent.StartAsync(string.IsNullOrEmpty(o.ContentUrl) ? null : o.ContentUrl,
                     ownPackage ? s.PackagePath : null, DemoContent.Locate(), o.BackupUrl).GetAwaiter().GetResult();
                 s.PackagePath = content.PackageDir;
+                reports = EmbeddedReports.StartAsync(string.IsNullOrEmpty(o.ReportsUrl) ? null : o.ReportsUrl, content.PackageDir, content.RunRoot)
+                    .GetAwaiter().GetResult();
             }
+            else if (!string.IsNullOrEmpty(o.ReportsUrl))
+                throw new ArgumentException("--reports-url is written into the run's copy of the package: with --package-dir, give --content-url too");
         }
         catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             audioOut?.Abandon();
+            reports?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Console.Error.WriteLine(e.Message);
             return 2;
         }
@@ -68,8 +83,13 @@ public static class ClientRunner
             world.ScreenHeight = o.Height;
             // The whole run's sound, silence included, so that times in the file are times in the game.
             if (audioOut != null) world.Audio.UseDevice(audioOut);
-            new ClientComposition().Build();
+            var (hostObject, _) = new ClientComposition().Build();
             if (o.Release) Log.Info("release mode");
+            if (!string.IsNullOrEmpty(o.GameDir))
+            {
+                Log.Info("development run of the game folder " + Application.dataPath);
+                hostObject.AddComponent<LiveReload>().Watch(Path.Combine(Application.dataPath, "lua"), Util.DataPath);
+            }
             if (content != null)
             {
                 Log.Info(content.Server != null
@@ -77,6 +97,8 @@ public static class ClientRunner
                     : $"content server {content.ContentUrl}" + (content.BackupUrl.Length > 0 ? $" (backup {content.BackupUrl})" : ""));
                 Log.Info("run copy of the package in " + content.PackageDir);
             }
+            if (reports != null)
+                Log.Info(reports.Collector != null ? $"embedded report collector on {reports.Url} (its page lists the reports)" : $"report collector {reports.Url}");
             // A signal that came while the servers started is answered before the first frame.
             if (stop.Requested) return stop.ExitCode;
             int code = o.Headless ? RunHeadless(world, o) : RunWindow(world, o);
@@ -84,6 +106,7 @@ public static class ClientRunner
         }
         finally
         {
+            reports?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             // A run stopped before its world ended still leaves the sound it made, as a whole file.
             audioOut?.Dispose();
             content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -95,11 +118,12 @@ public static class ClientRunner
     {
         var host = new HeadlessHost(world);
         int frames = o.Frames > 0 ? o.Frames : 600;
-        if (!o.Release) host.Step(frames);
+        // A released client waits on a real server and a development run on the files being saved: both keep pace
+        // with real time. Otherwise frames run as fast as they can.
+        if (!o.Release && string.IsNullOrEmpty(o.GameDir)) host.Step(frames);
         else
         {
-            // The hot-update path waits on a real server: frames keep pace with real time so the virtual clock
-            // cannot run out the boot's time-outs before an answer could arrive.
+            // Keeping pace also stops the virtual clock running out the boot's time-outs before an answer could arrive.
             var start = DateTime.UtcNow;
             for (int i = 0; i < frames && host.Step(); i++)
             {

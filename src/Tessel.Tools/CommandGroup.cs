@@ -22,3 +22,29 @@ public static class CommandTree
         return cmd;
     }
 }
+
+/// <summary>What the serve commands share: the options every one has, the wait until the end, the last line and the exit code.</summary>
+public static class Serving
+{
+    public static Option<int> Port(int dflt) => new("--port") { Description = "Port to listen on (0 picks a free one)", DefaultValueFactory = _ => dflt };
+    public static Option<bool> Ipv6() => new("--ipv6") { Description = "Listen on ::1 instead of 127.0.0.1" };
+    public static Option<double> Duration() => new("--duration") { Description = "Stop after this many seconds (0: run until Ctrl+C)", DefaultValueFactory = _ => 0 };
+
+    /// <summary>Waits for the duration (0: for ever) or until the token is cancelled.</summary>
+    public static async Task Until(double duration, CancellationToken ct)
+    {
+        try
+        {
+            if (duration > 0) await Task.Delay(TimeSpan.FromSeconds(duration), ct);
+            else await Task.Delay(Timeout.Infinite, ct);
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Printed once the servers have stopped, so whoever stopped the command sees it ended in order; answers the exit code.</summary>
+    public static int Stopped(Servers.StopSignal stop)
+    {
+        Console.WriteLine(stop.Requested ? "stopped on " + stop.Name : "stopped");
+        return stop.Requested ? stop.ExitCode : 0;
+    }
+}

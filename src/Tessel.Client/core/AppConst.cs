@@ -180,5 +180,6 @@ public static class AppConst
         Is64BitLibMode = true; androidObj = null; OpenEngineSentErrorState = true; EngineErrorSentUrl = null;
         IgnoreMd5File = null; IgnoreVersionFileMd5 = false; IsEngineCodeState = true; OpenResetGameDataMode = true;
         LanguageDataRoot = null; SupportHttpsMode = false; SdkCallbackLanguage = null;
+        ReportSettings.Reset();
     }
 }

@@ -18,7 +18,7 @@ public static class ScriptBinding
     {
         typeof(Util), typeof(LuaHelper), typeof(AppConst), typeof(LuaConst), typeof(LogManager), typeof(ManagerName),
         typeof(NotiConst), typeof(StateCommonValue), typeof(SocketCommandNumbers), typeof(DazavedVersion), typeof(FileTools),
-        typeof(ArabicTools), typeof(UIDepth), typeof(Input),
+        typeof(ArabicTools), typeof(UIDepth), typeof(QQGameSDKHelper), typeof(QH360SDKHelper), typeof(Input),
     };
 
     /// <summary>Classes whose instances scripts get from the host, and whose constructors and static members they may use.</summary>
@@ -30,7 +30,7 @@ public static class ScriptBinding
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
         typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel), typeof(OutSideFileType),
-        typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText), typeof(SoundManager),
+        typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText), typeof(SoundManager), typeof(HttpPostLogManager),
         typeof(LuaEventListener), typeof(LuaClickListener), typeof(LuaDragListener), typeof(LuaOverClickListener),
         typeof(LuaBehaviour), typeof(PanelManager), typeof(EventSystem), typeof(KeyCode), typeof(TouchPhase), typeof(Color),
     };

@@ -12,7 +12,7 @@ public sealed class ClientComposition
 {
     private readonly ScriptSeams _scripts = new();
 
-    /// <summary>Where the host's error reports go (the HTTP manager's queue once it runs).</summary>
+    /// <summary>Where the host's error reports go: queued, then posted in batches by the HTTP manager's frame step.</summary>
     public IErrorReporter? ErrorReports { get; set; } = new HttpErrorReports();
 
     /// <summary>Failures the scripts should see and calls of script functions by name.</summary>
@@ -22,7 +22,10 @@ public sealed class ClientComposition
     public INetworkEvents? NetworkEvents { get; set; }
 
     /// <summary>The platform services the boot states call (reports, SDK, installer, expansion file).</summary>
-    public IBootPlatform? BootPlatform { get; set; } = new DesktopBootPlatform();
+    public IBootPlatform? BootPlatform { get; set; } = new SdkBootPlatform();
+
+    /// <summary>The platform side the SDK bridge talks to (a phone's activity; on a desktop, the desktop's answers).</summary>
+    public IPlatformActivity? PlatformActivity { get; set; } = new DesktopPlatform();
 
     /// <summary>The boot states' listeners and the boot screen.</summary>
     public BootParts? Boot { get; set; } = BootParts.Standard();
@@ -51,6 +54,7 @@ public sealed class ClientComposition
         Check(Scripts, nameof(Scripts));
         Check(NetworkEvents, nameof(NetworkEvents));
         Check(BootPlatform, nameof(BootPlatform));
+        Check(PlatformActivity, nameof(PlatformActivity));
         Check(Boot, nameof(Boot));
         Check(DownloadHistory, nameof(DownloadHistory));
         Check(BackgroundDownloads, nameof(BackgroundDownloads));
@@ -63,6 +67,7 @@ public sealed class ClientComposition
         f.SetService(Scripts!);
         f.SetService(NetworkEvents!);
         f.SetService(BootPlatform!);
+        f.SetService(PlatformActivity!);
         f.SetService(Boot!);
         f.SetService(DownloadHistory!);
         f.SetService(BackgroundDownloads!);

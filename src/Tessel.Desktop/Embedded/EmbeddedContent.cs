@@ -25,6 +25,9 @@ public sealed class EmbeddedContent : IAsyncDisposable
     private const string LockName = ".owner";
 
     private readonly string _runRoot;
+
+    /// <summary>The run's own temporary folder (the package copy is inside it); removed when the run ends.</summary>
+    public string RunRoot => _runRoot;
     private readonly FileStream? _lock;
 
     private EmbeddedContent(string runRoot, FileStream? runLock, string packageDir, string contentUrl, string backupUrl, ContentServer? server)
@@ -129,6 +132,18 @@ public sealed class EmbeddedContent : IAsyncDisposable
     /// </summary>
     public static string PointConfigurationAt(string package, string resUrl, string? backupUrl)
     {
+        var values = new Dictionary<string, string> { ["ResUrl"] = resUrl };
+        if (backupUrl != null) values["BackUpUrl"] = backupUrl;
+        var doc = EditConfiguration(package, values);
+        return doc.TryGetValue("BackUpUrl", out var backup) ? backup : "";
+    }
+
+    /// <summary>
+    /// Sets entries of the package's local document (see <see cref="PointConfigurationAt"/> for which file) and
+    /// answers every entry it holds afterwards. An empty set of values only reads it.
+    /// </summary>
+    public static Dictionary<string, string> EditConfiguration(string package, IReadOnlyDictionary<string, string> values)
+    {
         string? cg = Directory.Exists(package)
             ? Directory.GetFiles(package, "*.cg").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault()
             : null;
@@ -151,13 +166,16 @@ public sealed class EmbeddedContent : IAsyncDisposable
         var first = doc.ChildNodes.Cast<XmlNode>().FirstOrDefault(n => n is not (XmlWhitespace or XmlSignificantWhitespace));
         var root = first as XmlElement ?? throw new ArgumentException(
             $"the local configuration does not start with its root element (it starts with {Describe(first)}): {path}");
-        Set(doc, root, "ResUrl", resUrl);
-        if (backupUrl != null) Set(doc, root, "BackUpUrl", backupUrl);
-        string backup = root.ChildNodes.OfType<XmlElement>().LastOrDefault(e => e.Name == "BackUpUrl")?.InnerText ?? "";
-        string temp = path + ".tmp";
-        doc.Save(temp);
-        File.Move(temp, path, overwrite: true);
-        return backup;
+        foreach (var (key, value) in values) Set(doc, root, key, value);
+        if (values.Count > 0)
+        {
+            string temp = path + ".tmp";
+            doc.Save(temp);
+            File.Move(temp, path, overwrite: true);
+        }
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var e in root.ChildNodes.OfType<XmlElement>()) entries[e.Name] = e.InnerText;
+        return entries;
     }
 
     private static string Describe(XmlNode? node) => node switch

@@ -20,7 +20,7 @@ namespace Tessel.Engine.Assets;
 public sealed class GameObjectTemplate
 {
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
-    private readonly JsonObject _root;
+    private JsonObject _root;
     private readonly AssetBundle? _owner;
 
     public string name { get; }
@@ -31,6 +31,9 @@ public sealed class GameObjectTemplate
         _root = root;
         _owner = owner;
     }
+
+    /// <summary>Takes another template's tree (a bundle reloaded in development): instances made from now on are the new ones.</summary>
+    internal void CopyFrom(GameObjectTemplate other) => _root = other._root;
 
     /// <summary>A template that is not in a bundle (its asset references resolve to nothing).</summary>
     public static GameObjectTemplate FromJson(string name, JsonObject root) => new(name, root, null);

@@ -31,6 +31,8 @@ public sealed class World
     public bool Paused { get; private set; }
     public int TargetFrameRate = -1;
     public int ScreenWidth = 1280, ScreenHeight = 720;
+    /// <summary>Whether the system mouse cursor shows over the window (<see cref="Cursor.visible"/>).</summary>
+    public bool CursorVisible = true;
     public bool QuitRequested => _quitRequested;
     public bool ShutDown { get; private set; }
     /// <summary>Replaces the real clock (the headless host's virtual time).</summary>

@@ -82,6 +82,14 @@ public sealed class Texture2D : ITexture
         return true;
     }
 
+    /// <summary>Takes another texture's size and pixels (a picture reloaded in development); whoever holds this one draws the new picture.</summary>
+    public void CopyFrom(Texture2D other)
+    {
+        if (ReferenceEquals(other, this) || other.RenderTarget != null || RenderTarget != null) return;
+        width = other.width; height = other.height; Pixels = other.Pixels;
+        Version++;
+    }
+
     /// <summary>Replaces every pixel with a frame of the same size (video frames).</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {

@@ -90,6 +90,7 @@ public sealed unsafe class WindowHost : Host, IDisposable
             PollWindowState();
             PollInput();
             World.Frame(dt);
+            ApplyCursor();
 
             Raylib.BeginDrawing();
             var (r, g, b, a) = ClearColor.ToBytes();
@@ -114,6 +115,15 @@ public sealed unsafe class WindowHost : Host, IDisposable
     {
         Run(frames);
         return _open && !World.ShutDown;
+    }
+
+    private bool _cursorShown = true;
+
+    private void ApplyCursor()
+    {
+        if (World.CursorVisible == _cursorShown) return;
+        _cursorShown = World.CursorVisible;
+        if (_cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
     }
 
     private void PollWindowState()

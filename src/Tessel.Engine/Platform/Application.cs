@@ -32,6 +32,8 @@ public sealed class PlatformSettings
     public string DeviceModel = Environment.MachineName;
     public string OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public string SystemLanguage = "ChineseSimplified";
+    /// <summary>The processor and graphics hardware (the device identifier is made from them).</summary>
+    public DeviceProperties Device = DeviceProperties.Detect();
 
     public static RuntimePlatform DetectPlatform() =>
         OperatingSystem_IsWindows() ? RuntimePlatform.WindowsPlayer

@@ -18,7 +18,7 @@ public sealed class ServeContentCommand : ICommandGroup
             "JSON file of fault rules, re-read whenever it changes: {\"rules\":[{\"path\":\"regex\",\"port\":\"main|backup|any\",\"nth\":1,\"times\":1,\"kind\":\"status\",\"status\":503}]}. " +
             "Kinds and their values: status (status), closeAfter (bytes), stallAfter (bytes, seconds), stallBeforeHeaders (seconds), throttle (bytesPerSecond), " +
             "flipByte (offset), wrongLength (contentLength), missingLength, empty200. Seconds 0 stalls until the client leaves." };
-        var durationOpt = new Option<double>("--duration") { Description = "Stop after this many seconds (0: run until Ctrl+C)", DefaultValueFactory = _ => 0 };
+        var durationOpt = Serving.Duration();
         var quietOpt = new Option<bool>("--quiet") { Description = "Do not print one line per request" };
 
         var cmd = new Command("content", "Serve a content folder on a main and a backup port of 127.0.0.1, logging every request and applying fault rules")
@@ -87,9 +87,7 @@ public sealed class ServeContentCommand : ICommandGroup
                 }
                 catch (OperationCanceledException) { }
             }
-            // Printed once the servers have stopped, so whoever stopped the command sees it ended in order.
-            Console.WriteLine(stop.Requested ? "stopped on " + stop.Name : "stopped");
-            return stop.Requested ? stop.ExitCode : 0;
+            return Serving.Stopped(stop);
         });
         serve.Subcommands.Add(cmd);
     }

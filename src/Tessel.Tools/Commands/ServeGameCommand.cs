@@ -12,11 +12,11 @@ public sealed class ServeGameCommand : ICommandGroup
     public void Register(RootCommand root)
     {
         var serve = CommandTree.GetOrAdd(root, "serve", "Run the development servers on loopback");
-        var portOpt = new Option<int>("--port") { Description = "Port to listen on (0 picks a free one)", DefaultValueFactory = _ => 9000 };
+        var portOpt = Serving.Port(9000);
         var botsOpt = new Option<int>("--bots") { Description = "Bots that walk and talk (0 to 1000)", DefaultValueFactory = _ => 3 };
         var seedOpt = new Option<int>("--seed") { Description = "Seed of the bots' walks and of spawn points", DefaultValueFactory = _ => 1 };
-        var ipv6Opt = new Option<bool>("--ipv6") { Description = "Listen on ::1 instead of 127.0.0.1" };
-        var durationOpt = new Option<double>("--duration") { Description = "Stop after this many seconds (0: run until Ctrl+C)", DefaultValueFactory = _ => 0 };
+        var ipv6Opt = Serving.Ipv6();
+        var durationOpt = Serving.Duration();
         var quietOpt = new Option<bool>("--quiet") { Description = "Do not print logins, chat and dropped connections" };
 
         var cmd = new Command("game", "Serve the demo game (logins, movement, chat, bots) on a loopback port")
@@ -55,16 +55,9 @@ public sealed class ServeGameCommand : ICommandGroup
                     server.Activity += line => Console.WriteLine($"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}");
                 var host = server.Address.Equals(IPAddress.IPv6Loopback) ? "[::1]" : server.Address.ToString();
                 Console.WriteLine($"game server on {host}:{server.Port.ToString(CultureInfo.InvariantCulture)}, {bots} bot(s), world {server.WorldWidth}x{server.WorldHeight}");
-                try
-                {
-                    if (duration > 0) await Task.Delay(TimeSpan.FromSeconds(duration), ct);
-                    else await Task.Delay(Timeout.Infinite, ct);
-                }
-                catch (OperationCanceledException) { }
+                await Serving.Until(duration, ct);
             }
-            // Printed once the servers have stopped, so whoever stopped the command sees it ended in order.
-            Console.WriteLine(stop.Requested ? "stopped on " + stop.Name : "stopped");
-            return stop.Requested ? stop.ExitCode : 0;
+            return Serving.Stopped(stop);
         });
         serve.Subcommands.Add(cmd);
     }

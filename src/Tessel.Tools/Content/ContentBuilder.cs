@@ -413,6 +413,9 @@ public static class ContentBuilder
         string crypto = Path.Combine(src, "settings", "crypto.cfg");
         if (File.Exists(crypto)) WriteFile(Path.Combine(package, ConfigFiles.CipherSettingsPath), File.ReadAllBytes(crypto));
         else report.Warnings.Add("no settings/crypto.cfg in the source: the package has no DES key and IV");
+        string reports = Path.Combine(src, "settings", "reports.cfg");
+        if (File.Exists(reports)) WriteFile(Path.Combine(package, ConfigFiles.ReportSettingsPath), File.ReadAllBytes(reports));
+        else report.Warnings.Add("no settings/reports.cfg in the source: error reports have no built-in secret and no report host");
 
         Directory.Delete(stage, recursive: true);
     }

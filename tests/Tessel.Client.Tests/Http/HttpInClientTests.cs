@@ -32,6 +32,8 @@ public class HttpInClientTests : IClassFixture<ContentFixture>
 
             // The boot meanwhile reached the hand-over, whose own reports (no main script here) are not this test's.
             HTTPManager.TakeQueuedErrors();
+            // Within the interval after a batch, a report waits in the queue for the manager's frame step.
+            ((HttpErrorReports)Seams.ErrorReports).m_last_error_sent_time = (int)Time.realtimeSinceStartup;
             Seams.ErrorReports.Send("load remote config error :x");
             Assert.Equal(new[] { "load remote config error :x" }, HTTPManager.TakeQueuedErrors());
         }

@@ -17,7 +17,9 @@ public sealed class ScriptClient : IDisposable
     public List<string> Reports { get; } = new();
     private readonly Log.Handler _handler;
 
-    public ScriptClient(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool debugMode = true, Action<ScriptClient>? prepare = null)
+    /// <param name="compose">Replaces seams of the composition (the error reports are recorded unless it replaces them).</param>
+    public ScriptClient(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, bool debugMode = true, Action<ScriptClient>? prepare = null,
+        Action<ClientComposition>? compose = null)
     {
         ClientScene.ResetProcessState();
         AppConst.ResetToDefaults();
@@ -42,7 +44,9 @@ public sealed class ScriptClient : IDisposable
         prepare?.Invoke(this);
         Host = new HeadlessHost();
         // A test sees what would be posted.
-        new ClientComposition { ErrorReports = new RecordedReports(r => { lock (Reports) Reports.Add(r); }) }.Build();
+        var composition = new ClientComposition { ErrorReports = new RecordedReports(r => { lock (Reports) Reports.Add(r); }) };
+        compose?.Invoke(composition);
+        composition.Build();
         Host.Step();
     }
 

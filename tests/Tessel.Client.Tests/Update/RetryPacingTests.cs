@@ -61,6 +61,9 @@ public sealed class RetryPacingTests : IAsyncLifetime
         Assert.True(_r.Until(() => _r.Bodies(NotiConst.UPDATE_NET_ERROR).Any(), 20), what + ": the player was never asked");
         Assert.Equal("No network. Try again?", _r.Bodies(NotiConst.UPDATE_NET_ERROR).Single());
         Assert.Equal(DownloadHold.Network, _r.M.Pacer.Hold);
+        // A request that had left before the question opened may reach the server's log a moment later.
+        _r.Host.Step(30);
+        Thread.Sleep(300);
         // Two rounds of two attempts on each server, a few more for downloads failing beside them.
         int asked = Hits(path).Count;
         Assert.InRange(asked, 8, 30);

@@ -20,7 +20,7 @@ public class StopSignalTests
     public static TheoryData<string, int> Cases()
     {
         var data = new TheoryData<string, int>();
-        foreach (var command in new[] { "serve content", "serve game", "client" })
+        foreach (var command in new[] { "serve content", "serve game", "serve reports", "client" })
             foreach (var sig in new[] { SIGTERM, SIGINT })
                 data.Add(command, sig);
         return data;
@@ -37,6 +37,7 @@ public class StopSignalTests
             {
                 "serve content" => ("tessel.dll", new[] { "serve", "content", "--root", dir, "--quiet" }, "backup http"),
                 "serve game" => ("tessel.dll", new[] { "serve", "game", "--port", "0", "--quiet" }, "game server on"),
+                "serve reports" => ("tessel.dll", new[] { "serve", "reports", "--port", "0", "--db", Path.Combine(dir, "r.db"), "--quiet" }, "report collector on"),
                 _ => ("tessel-client.dll", new[] { "--headless", "--release", "--frames", "1000000", "--data-dir", Path.Combine(dir, "data") },
                     "embedded game server on"),
             };

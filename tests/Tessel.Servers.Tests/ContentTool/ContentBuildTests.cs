@@ -47,7 +47,8 @@ public class ContentBuildTests : IDisposable
         Assert.Equal(settings.ContentBase, cfg.GetValue("ResUrl"));
         Assert.Equal("Unpacking game data ", cfg.GetValue("GameResExtract"));
         Assert.Equal("patchs/", cfg.GetValue("PatchFileName"));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_t.Src, "settings/crypto.cfg")), File.ReadAllBytes(Path.Combine(pkg, "settings/crypto.cfg")));
+        foreach (var settingsFile in new[] { "settings/crypto.cfg", "settings/reports.cfg" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(_t.Src, settingsFile)), File.ReadAllBytes(Path.Combine(pkg, settingsFile)));
         var remote = new GameConfig();
         Assert.True(remote.LoadRemoteConfig(File.ReadAllBytes(Path.Combine(cdn, "config.xml"))));
         Assert.Equal("1", remote.GetValue("IgnoreUpdateWindow"));

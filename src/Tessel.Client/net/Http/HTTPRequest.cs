@@ -98,19 +98,7 @@ public class HTTPRequest
                 if (!msg.Headers.TryAddWithoutValidation(h.Key, h.Value))
                     throw new InvalidOperationException($"header {h.Key} cannot be set on a request");
             request = msg;
-
-            if (method == "POST")
-            {
-                if (postBuilder.Length > 0) msg.Content = Body(Encoding.UTF8.GetBytes(postBuilder.ToString()));
-            }
-            else if (method == "BYTEBUFF")
-            {
-                // Without a file nothing is sent and the request never finishes, as its callers expect.
-                if (!string.IsNullOrEmpty(sent_file_path) && File.Exists(sent_file_path))
-                    RoutineHost.Start(SendFile(msg, sent_file_path));
-                return;
-            }
-            BeginResponse(msg);
+            if (WriteBody(msg)) BeginResponse(msg);
         }
         catch (Exception e)
         {
@@ -118,10 +106,34 @@ public class HTTPRequest
         }
     }
 
-    private ByteArrayContent Body(byte[] bytes)
+    /// <summary>
+    /// Puts the body on the request (the form text for "POST", a file's bytes for "BYTEBUFF"). Answers whether the
+    /// response is to be begun now: a file body begins it once the file is read, and without a file nothing is sent.
+    /// </summary>
+    protected virtual bool WriteBody(HttpRequestMessage msg)
+    {
+        if (method == "POST")
+        {
+            if (postBuilder.Length > 0) msg.Content = Body(Encoding.UTF8.GetBytes(postBuilder.ToString()));
+            return true;
+        }
+        if (method == "BYTEBUFF")
+        {
+            // Without a file nothing is sent and the request never finishes, as its callers expect.
+            if (!string.IsNullOrEmpty(sent_file_path) && File.Exists(sent_file_path))
+                RoutineHost.Start(SendFile(msg, sent_file_path));
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The content type of a body when <see cref="contentType"/> does not replace it.</summary>
+    protected virtual string DefaultContentType => "application/x-www-form-urlencoded";
+
+    protected ByteArrayContent Body(byte[] bytes)
     {
         var content = new ByteArrayContent(bytes);
-        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType ?? "application/x-www-form-urlencoded");
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType ?? DefaultContentType);
         content.Headers.ContentLength = bytes.Length;
         return content;
     }
@@ -216,7 +228,11 @@ public class HTTPRequest
         var r = Volatile.Read(ref _response);
         var cb = callback;
         if (r == null || cb == null) return false;
+        OnDelivering(r);
         cb(r);
         return true;
     }
+
+    /// <summary>Runs on the main thread when a finished request is polled, just before its callback.</summary>
+    protected virtual void OnDelivering(HTTPResponse response) { }
 }

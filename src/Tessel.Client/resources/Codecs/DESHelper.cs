@@ -61,20 +61,8 @@ public static class DESHelper
                 Log.Warning("DES settings not found: " + path);
                 return false;
             }
-            string? key = null, iv = null;
-            foreach (var raw in File.ReadAllLines(path, Encoding.UTF8))
-            {
-                string line = raw.Trim();
-                if (line.Length == 0 || line[0] == '#') continue;
-                int eq = line.IndexOf('=');
-                if (eq <= 0) continue;
-                string name = line[..eq].Trim();
-                // The value is taken exactly: a key may well end in a space.
-                string value = raw[(raw.IndexOf('=') + 1)..].TrimEnd('\r');
-                if (name == "Keys") key = value;
-                else if (name == "IV") iv = value;
-            }
-            if (key == null || iv == null)
+            var values = ConfigFiles.ReadSettings(path);
+            if (!values.TryGetValue("Keys", out var key) || !values.TryGetValue("IV", out var iv))
             {
                 Log.Error("DES settings lack Keys or IV: " + path);
                 return false;
