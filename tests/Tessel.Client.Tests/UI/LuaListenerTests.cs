@@ -43,7 +43,7 @@ B_l.onEnter, B_l.onDrop = rec('onEnter'), rec('onDrop')";
         // A drag from A over B, dropped there: B gets the drop, A everything of the drag and no click.
         ui.MoveTo(new(300, 300));
         ui.Take();
-        ui.Drag(new(300, 300), new(700, 310));
+        ui.Swipe(new(300, 300), new(700, 310), 6);
         Assert.Equal("onDown:A onDragBegin:A onDrag:A onExit:A onDrag:A onEnter:B onDrag:A onUp:A onDrop:B onDragEnd:A", Squash(ui.Take()));
         Assert.Equal(10.0, ui.Eval("return LuaEventListener.Get(A).curr_event_type"));
         Assert.Equal(5.0, ui.Eval("return LuaEventListener.Get(A).pre_event_type"));
@@ -67,7 +67,7 @@ B_l.onEnter, B_l.onDrop = rec('onEnter'), rec('onDrop')";
         Assert.Equal("1,1", Kinds("C_l"));
 
         // A drag that ends over its own object: the drop and the end of the drag are both kind 10.
-        ui.Drag(new(600, 300), new(800, 300));
+        ui.Swipe(new(600, 300), new(800, 300), 6);
         Assert.Equal("drop:D:800,300 end:D:800,300", ui.Take().Replace("click:C:300,300 ", ""));
         Assert.Equal("10,10", Kinds("D_l"));
     }
@@ -105,7 +105,7 @@ B_l.onEnter, B_l.onDrop = rec('onEnter'), rec('onDrop')";
         ui.Run("LuaClickListener.Get(A).onClick = rec('click') local d = LuaDragListener.Get(A) d.onDragBegin, d.onDrag, d.onDragEnd = rec('begin'), rec('drag'), rec('end')");
         ui.Click(new(300, 300));
         Assert.Equal("click:A:300,300", ui.Take());
-        ui.Drag(new(250, 300), new(350, 300), 2);
+        ui.Swipe(new(250, 300), new(350, 300), 2);
         // The first move passes the drag threshold: the drag begins and moves in that frame. Released over the object
         // it was pressed on, the drag is still a click.
         Assert.Equal("begin:A:300,300 drag:A:300,300 drag:A:350,300 click:A:350,300 end:A:350,300", ui.Take());

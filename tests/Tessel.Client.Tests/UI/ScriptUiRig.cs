@@ -11,7 +11,7 @@ namespace Tessel.Client.Tests.UI;
 /// pixels, y up; the 1280x720 screen is the layout at scale 1. The scripts get a log: <c>rec(tag)</c> makes a
 /// handler that writes "tag:object:x,y", <c>take()</c> answers the log and empties it.
 /// </summary>
-internal sealed class ScriptUiRig : IDisposable
+internal sealed class ScriptUiRig : PointerRig, IDisposable
 {
     public readonly ScriptClient Client;
 
@@ -35,8 +35,7 @@ function take() local s = table.concat(log, ' ') log = {} return s end", "rig");
         Step();
     }
 
-    public HeadlessHost Host => Client.Host;
-    public InputState Input => Host.World.Input;
+    public override HeadlessHost Host => Client.Host;
     public PanelManager Panels => AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)!;
 
     public object? Eval(string chunk) => Client.Eval(chunk);
@@ -59,22 +58,7 @@ function take() local s = table.concat(log, ' ') log = {} return s end", "rig");
         return rt.gameObject;
     }
 
-    public void Step(int frames = 1) => Host.Step(frames);
-
-    // The host's mouse runs down from the top of the window.
-    private Vector2 HostPoint(Vector2 p) => new(p.X, Host.World.ScreenHeight - p.Y);
-    public void MoveTo(Vector2 p) { Input.MoveMouse(HostPoint(p)); Step(); }
-    public void Press(Vector2 p) { Input.MoveMouse(HostPoint(p)); Input.PressMouse(0); Step(); }
-    public void Release(Vector2 p) { Input.MoveMouse(HostPoint(p)); Input.ReleaseMouse(0); Step(); }
-    public void Click(Vector2 p) { Press(p); Release(p); }
-
-    /// <summary>A press, a move in steps (a frame each), a release.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 6)
-    {
-        Press(from);
-        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, i / (float)steps));
-        Release(to);
-    }
+    public override void Step(int frames = 1) => Host.Step(frames);
 
     public void Dispose() => Client.Dispose();
 }
