@@ -24,6 +24,7 @@ function GameModule.Main()
 
   require("game.FirstScreen").Show()
   GameModule.ShowShop()
+  require("game.world.Town").Begin()
   if GameModule.PlayerName ~= nil then GameModule.loginName = GameModule.PlayerName else Login.Show() end
 end
 

@@ -71,8 +71,10 @@ public static class AssetTypes
 }
 
 /// <summary>A rectangle of a texture (often one picture of an atlas), with its pivot and nine-slice border.</summary>
+[ScriptVisible("A rectangle of a texture, with its pivot.")]
 public sealed class Sprite : ITexture
 {
+    [ScriptVisible("The sprite's name.", ReadOnly = true)]
     public required string name { get; init; }
     public required Texture2D texture { get => _texture; init => _texture = value; }
     public Rect rect { get => _rect; init => _rect = value; }

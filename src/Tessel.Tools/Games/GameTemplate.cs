@@ -48,6 +48,13 @@ public static class GameTemplate
                 "# The text cipher of this game (DESHelper): key and IV, 8 characters each, made by `tessel new` for this game.\n" +
                 "Keys=" + RandomText(8) + "\nIV=" + RandomText(8) + "\n"));
             written.Add("settings/crypto.cfg");
+            Put(tmp, "settings/reports.cfg", Encoding.UTF8.GetBytes(
+                "# Error reports of this game (ReportSettings), made by `tessel new` for this game: ErrorTicket signs the reports\n" +
+                "# when the configuration gives none; ReportHost receives them at /api/api.php when the configuration names no\n" +
+                "# endpoint. A development run's in-process report collector checks with this ticket and points the host at itself.\n" +
+                "ErrorTicket=" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) +
+                "\nReportHost=http://127.0.0.1:8090\n"));
+            written.Add("settings/reports.cfg");
             if (Directory.Exists(dir)) Directory.Delete(dir);
             Directory.Move(tmp, dir);
         }

@@ -16,12 +16,7 @@ namespace Tessel.EndToEnd.Tests.Boot;
 [Collection(InProcessClient.Name)]
 public class BootToGameTests
 {
-    internal static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tessel.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    internal static string RepoRoot() => InProcessClient.RepoRoot();
 
     private static void CopyTree(string from, string to)
     {
@@ -144,17 +139,7 @@ public class BootToGameTests
         finally
         {
             Log.MessageReceived -= grab;
-            Util.DataPathOverride = null;
-            Util.ResetPathCache();
-            // What this boot left process-wide goes, so the next client in this process starts as a fresh one.
-            ResRequest.Shutdown();
-            GameConfig.Instance = null;
-            LanguageConfig.Instance = null;
-            ResUpdateManager.Instance = null;
-            ClientScene.ResetProcessState();
-            AppConst.ResetToDefaults();
-            Application.Settings = new PlatformSettings();
-            World.Reset();
+            InProcessClient.ForgetReleasedClient();
             try { Directory.Delete(root, true); } catch { }
         }
     }

@@ -5,7 +5,8 @@ namespace Tessel.EndToEnd.Tests.Boot;
 
 /// <summary>
 /// The released desktop client on a fresh data folder, in a real window: after the boot screen, the extraction
-/// and the hot update it shows the demo's first screen, compared with the reference picture. With
+/// and the hot update it shows the demo's first screen with the login screen over it (the town is built behind it
+/// and shows once the player has logged in, see LoginToChatTests), compared with the reference picture. With
 /// TESSEL_WRITE_BOOT_REFERENCES=1 the reference is written from this run instead (look at it first).
 /// </summary>
 public class FirstScreenPictureTests
@@ -13,7 +14,7 @@ public class FirstScreenPictureTests
     private static string ReferenceDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "References");
 
     [SkippableFact]
-    public void A_fresh_released_client_ends_on_the_first_screen_of_the_reference_picture()
+    public void A_fresh_released_client_ends_on_its_first_screen_and_login_screen_of_the_reference_picture()
     {
         var display = XServer.DisplayOrNull;
         Skip.If(display == null, "no X server could be started (install xvfb) - window test skipped");
@@ -26,6 +27,7 @@ public class FirstScreenPictureTests
             Assert.Equal(0, r.ExitCode);
             Assert.Contains("FirstScreen: shown", r.Output);
             Assert.Contains("Login: shown", r.Output);
+            Assert.Contains("Town: ready", r.Output);
             Assert.True(File.Exists(shot), r.Output);
 
             var reference = Path.Combine(ReferenceDir(), "firstscreen.png");

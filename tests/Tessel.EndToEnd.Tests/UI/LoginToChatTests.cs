@@ -12,8 +12,8 @@ namespace Tessel.EndToEnd.Tests.UI;
 /// The released desktop client as a player meets it, on an X server of the test's own: the login screen takes a
 /// name typed on the keyboard and Enter, the town HUD and the chat panel open, a line typed into the chat and sent
 /// with Enter reaches another player (a peer speaking the protocol by hand), and that player's line shows in the
-/// chat panel. The login screen and the HUD are compared with reference pictures (TESSEL_WRITE_REFERENCES=1
-/// writes them from this run; look at them first).
+/// chat panel. The login screen and the HUD over the town (the player's character in the middle, its name above it)
+/// are compared with reference pictures (TESSEL_WRITE_REFERENCES=1 writes them from this run; look at them first).
 /// </summary>
 public class LoginToChatTests
 {
@@ -22,10 +22,9 @@ public class LoginToChatTests
 
     private const string Name = "Rowan", Line = "hello from the keyboard", PeerName = "Wren", PeerLine = "good evening, Rowan";
 
-    // The screens' panels, in pixels from the top-left corner of the 1280x720 window. What lies around them is the
-    // world behind the interface, which is not this test's business.
+    // The login screen's panel, in pixels from the top-left corner of the 1280x720 window (the first screen around it
+    // is the first-screen test's).
     private static readonly Rect LoginPanel = new(340, 430, 600, 200);
-    private static readonly Rect[] HudPanels = [new(12, 12, 480, 122), new(12, 142, 300, 190), new(848, 12, 420, 170), new(768, 468, 500, 240)];
 
     private static bool HasXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
@@ -78,7 +77,8 @@ public class LoginToChatTests
             keys.Press(XKeyboard.Return);
             peer.WaitFor(GameCommand.Said, (ref MessageReader r) => { r.ReadInt(); return r.ReadString() == Name && r.ReadString() == Line; });
             Thread.Sleep(800);
-            ReferencePicture.Matches(XScreen.Grab(display.Name), "tests/Tessel.EndToEnd.Tests/UI/References/hud.png", HudPanels);
+            // No bots walk here: the whole screen is the same from run to run but for the idle character's stance.
+            ReferencePicture.Matches(XScreen.Grab(display.Name), "tests/Tessel.EndToEnd.Tests/UI/References/hud.png");
 
             Assert.Equal(0, kill(client.Process.Id, 15));
             Assert.True(client.Process.WaitForExit(10_000), client.Output);

@@ -13,7 +13,7 @@ public sealed class GameFolderTests : IDisposable
     private string Dir(string name) => Path.Combine(_root, name);
 
     [Fact]
-    public void A_new_game_builds_without_warnings_and_has_a_key_of_its_own()
+    public void A_new_game_builds_without_warnings_and_has_keys_of_its_own()
     {
         var files = GameTemplate.Write(Dir("lantern-vale"));
         GameTemplate.Write(Dir("other"));
@@ -24,8 +24,9 @@ public sealed class GameFolderTests : IDisposable
         Assert.Contains("GameModule.TITLE = \"Lantern vale\"", File.ReadAllText(Path.Combine(Dir("lantern-vale"), "lua/GameModule.lua")));
         var report = ContentBuilder.Build(Dir("lantern-vale"), Dir("out"));
         Assert.Empty(report.Warnings);
-        Assert.NotEqual(File.ReadAllText(Path.Combine(Dir("lantern-vale"), "settings/crypto.cfg")),
-            File.ReadAllText(Path.Combine(Dir("other"), "settings/crypto.cfg")));
+        foreach (var secrets in new[] { "settings/crypto.cfg", "settings/reports.cfg" })
+            Assert.NotEqual(File.ReadAllText(Path.Combine(Dir("lantern-vale"), secrets)),
+                File.ReadAllText(Path.Combine(Dir("other"), secrets)));
     }
 
     [Fact]
