@@ -4,15 +4,18 @@ set -euo pipefail
 source "$(dirname "$0")/scripts/env.sh"
 cd "$TESSEL_ROOT"
 tessel_install_packages
+for a in "$@"; do
+  # The development mode is the demo folder played as it stands, with live reload: `tessel run demo`.
+  if [ "$a" = "--debug" ]; then
+    args=()
+    for b in "$@"; do [ "$b" != "--debug" ] && args+=("$b"); done
+    exec "$TESSEL_ROOT/tessel" run demo "${args[@]}"
+  fi
+done
 tessel_build_if_changed src/Tessel.Desktop/Tessel.Desktop.csproj src/Tessel.Desktop/bin/Release/net10.0/.tessel-built \
   src demo Directory.Build.props
 tessel_luajit_preload
-# The demo runs as a released client (extraction, hot update, script packs) unless --debug asks for the
-# development mode, in which scripts and assets come straight from the package folder.
-args=()
+# The demo runs as a released client (extraction, hot update, script packs) on the content the build made.
 mode=(--release)
-for a in "$@"; do
-  if [ "$a" = "--debug" ]; then mode=(); else args+=("$a"); fi
-done
-for a in "${args[@]}"; do [ "$a" = "--release" ] && mode=(); done
-exec dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel-client.dll "${mode[@]}" "${args[@]}"
+for a in "$@"; do [ "$a" = "--release" ] && mode=(); done
+exec dotnet src/Tessel.Desktop/bin/Release/net10.0/tessel-client.dll "${mode[@]}" "$@"

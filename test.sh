@@ -10,7 +10,8 @@ tessel_luajit_preload
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # The window tests need an X server; a private one is started for the run.
-  runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+  # -noreset: the server would otherwise reset whenever its last window closed, refusing the next test's window meanwhile.
+  runner=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset")
 fi
 set +e
 "${runner[@]}" dotnet test Tessel.sln -c Release --no-build -nologo \

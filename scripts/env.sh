@@ -6,7 +6,7 @@ TESSEL_APT_PACKAGES=(
   luajit libluajit-5.1-2 libluajit-5.1-dev lua-cjson lua-lpeg lua-socket
   xvfb xauth libx11-6 libgl1 libxcursor1 libxi6 libxinerama1 libxrandr2
   # fonts-dejavu-core also has the Arabic letters and their presentation forms that right-to-left text is drawn with.
-  fonts-dejavu-core fonts-noto-cjk ffmpeg protobuf-compiler curl gcc libxtst6
+  fonts-dejavu-core fonts-noto-cjk ffmpeg protobuf-compiler curl gcc libxtst6 nginx
 )
 
 tessel_missing_packages() {
@@ -33,8 +33,15 @@ tessel_install_packages() {
   echo "Installing Debian packages: $missing" >&2
   export DEBIAN_FRONTEND=noninteractive
   apt-get update -qq >&2 || true
+  # nginx is installed for the tests, which start their own on loopback: keep Debian from starting it as a system
+  # service while it installs (a policy that refuses every start, as container images ship, left in place if present).
+  local policy=/usr/sbin/policy-rc.d made=""
+  if [ ! -e "$policy" ]; then printf '#!/bin/sh\nexit 101\n' > "$policy" && chmod +x "$policy" && made=1; fi
+  local rc=0
   # shellcheck disable=SC2086
-  apt-get install -y -qq --no-install-recommends $missing >&2
+  apt-get install -y -qq --no-install-recommends $missing >&2 || rc=$?
+  if [ -n "$made" ]; then rm -f "$policy"; fi
+  return "$rc"
 }
 
 tessel_check_dotnet() {
@@ -49,7 +56,8 @@ tessel_check_dotnet() {
 # because msbuild leaves an unchanged assembly's time alone when a file that does not affect it was edited.
 tessel_build_if_changed() {
   local project="$1" stamp="$2"; shift 2
-  if [ -f "$stamp" ] && [ -z "$(find "$@" \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]; then
+  # .tessel folders hold what `tessel run` builds from a game folder (demo/ is one): never an input of these builds.
+  if [ -f "$stamp" ] && [ -z "$(find "$@" \( -name bin -o -name obj -o -name .tessel \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]; then
     return 0
   fi
   tessel_check_dotnet

@@ -20,13 +20,14 @@ public sealed class ClientOptions
     public readonly Option<string?> BackupUrl = new("--backup-url") { Description = "Backup content server for --content-url (default: the one the package names)" };
     public readonly Option<string?> GameServer = new("--game-server") { Description = "Game server as HOST:PORT (default: the demo server, started in-process on loopback)" };
     public readonly Option<string?> ReportsUrl = new("--reports-url") { Description = "Report collector to send error reports and events to (default: one started in-process on loopback)" };
+    public readonly Option<string?> GameDir = new("--game-dir") { Description = "A game folder in development: scripts from DIR/lua, reloaded when saved, as are the data folder's bundles (`tessel run` passes it)" };
     public readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the game's sound to this WAV file instead of the sound card" };
     public readonly Option<string?> MicrophoneWav = new("--microphone-wav") { Description = "Use this WAV file as the microphone's input" };
     public readonly Option<bool> SoundCheck = new("--sound-check") { Description = "Play a short tone through the sound card, say which device played it, and exit" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, BackupUrl, GameServer, ReportsUrl, AudioOut, MicrophoneWav, SoundCheck })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, BackupUrl, GameServer, ReportsUrl, GameDir, AudioOut, MicrophoneWav, SoundCheck })
             root.Options.Add(o);
     }
 
@@ -46,6 +47,7 @@ public sealed class ClientOptions
         BackupUrl = p.GetValue(BackupUrl),
         GameServer = p.GetValue(GameServer),
         ReportsUrl = p.GetValue(ReportsUrl),
+        GameDir = p.GetValue(GameDir),
         AudioOut = p.GetValue(AudioOut),
         MicrophoneWav = p.GetValue(MicrophoneWav),
         SoundCheck = p.GetValue(SoundCheck),
@@ -61,6 +63,7 @@ public sealed class ClientOptions
         public bool Release;
         public string? GameServer;
         public string? ReportsUrl;
+        public string? GameDir;
         public string? AudioOut, MicrophoneWav;
         public bool SoundCheck;
     }

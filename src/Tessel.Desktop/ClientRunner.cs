@@ -34,6 +34,14 @@ public static class ClientRunner
             }
             if (!string.IsNullOrEmpty(o.AudioOut)) audioOut = new VirtualAudioDevice(Path.GetFullPath(o.AudioOut));
             if (!string.IsNullOrEmpty(o.GameServer)) (AppConst.SocketAddress, AppConst.SocketPort) = Embedded.EmbeddedGameServer.ParseAddress(o.GameServer);
+            if (!string.IsNullOrEmpty(o.GameDir))
+            {
+                if (o.Release) throw new ArgumentException("--game-dir runs a game folder in development; a release run reads its scripts from packs");
+                string dir = Path.GetFullPath(o.GameDir);
+                if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"game folder not found: {dir}");
+                // In development the application's own folder is the game folder: its scripts and maps are read there.
+                s.DataPath = dir.TrimEnd('/', '\\');
+            }
             bool ownPackage = !string.IsNullOrEmpty(o.PackageDir);
             if (ownPackage) s.PackagePath = Path.GetFullPath(o.PackageDir!);
             // A package of one's own is used as it stands unless a content address is given; otherwise the
@@ -75,8 +83,13 @@ public static class ClientRunner
             world.ScreenHeight = o.Height;
             // The whole run's sound, silence included, so that times in the file are times in the game.
             if (audioOut != null) world.Audio.UseDevice(audioOut);
-            new ClientComposition().Build();
+            var (hostObject, _) = new ClientComposition().Build();
             if (o.Release) Log.Info("release mode");
+            if (!string.IsNullOrEmpty(o.GameDir))
+            {
+                Log.Info("development run of the game folder " + Application.dataPath);
+                hostObject.AddComponent<LiveReload>().Watch(Path.Combine(Application.dataPath, "lua"), Util.DataPath);
+            }
             if (content != null)
             {
                 Log.Info(content.Server != null
@@ -105,11 +118,12 @@ public static class ClientRunner
     {
         var host = new HeadlessHost(world);
         int frames = o.Frames > 0 ? o.Frames : 600;
-        if (!o.Release) host.Step(frames);
+        // A released client waits on a real server and a development run on the files being saved: both keep pace
+        // with real time. Otherwise frames run as fast as they can.
+        if (!o.Release && string.IsNullOrEmpty(o.GameDir)) host.Step(frames);
         else
         {
-            // The hot-update path waits on a real server: frames keep pace with real time so the virtual clock
-            // cannot run out the boot's time-outs before an answer could arrive.
+            // Keeping pace also stops the virtual clock running out the boot's time-outs before an answer could arrive.
             var start = DateTime.UtcNow;
             for (int i = 0; i < frames && host.Step(); i++)
             {

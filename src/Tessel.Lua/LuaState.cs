@@ -447,17 +447,22 @@ public sealed unsafe partial class LuaState : IDisposable
         return n.TrimStart('/');
     }
 
+    private readonly HashSet<string> _scriptsFound = new(StringComparer.Ordinal);
+
+    /// <summary>The scripts this state has been given by name (run as a file or required), normalised ("game/login/Network").</summary>
+    public IReadOnlyCollection<string> ScriptsFound => _scriptsFound;
+
     /// <summary>The text of a script by name from the host loader, then the search folders; null when none has it.</summary>
     public byte[]? FindScript(string name)
     {
         var n = ScriptName(name);
         var fromHost = ScriptLoader?.Invoke(n);
-        if (fromHost != null) return fromHost;
+        if (fromHost != null) { _scriptsFound.Add(n); return fromHost; }
         if (n.Split('/').Any(p => p == ".." || p.Length == 0)) return null;
         foreach (var dir in SearchPaths)
         {
             var path = Path.Combine(dir, n + ".lua");
-            if (File.Exists(path)) return File.ReadAllBytes(path);
+            if (File.Exists(path)) { _scriptsFound.Add(n); return File.ReadAllBytes(path); }
         }
         return null;
     }

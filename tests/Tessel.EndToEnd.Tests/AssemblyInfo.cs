@@ -9,5 +9,27 @@ namespace Tessel.EndToEnd.Tests
     public sealed class InProcessClient
     {
         public const string Name = "in-process client";
+
+        public static string RepoRoot()
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Tessel.sln"))) return d.FullName;
+            throw new DirectoryNotFoundException("repository root not found");
+        }
+
+        /// <summary>What a released client's boot left process-wide goes, so the next client in this process starts as a fresh one.</summary>
+        public static void ForgetReleasedClient()
+        {
+            Util.DataPathOverride = null;
+            Util.ResetPathCache();
+            ResRequest.Shutdown();
+            GameConfig.Instance = null;
+            LanguageConfig.Instance = null;
+            ResUpdateManager.Instance = null;
+            ClientScene.ResetProcessState();
+            AppConst.ResetToDefaults();
+            Tessel.Engine.Application.Settings = new Tessel.Engine.PlatformSettings();
+            Tessel.Engine.World.Reset();
+        }
     }
 }

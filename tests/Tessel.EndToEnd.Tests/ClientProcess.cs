@@ -10,9 +10,13 @@ public static class ClientProcess
 
     public sealed record Result(int ExitCode, string Output, bool TimedOut);
 
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null) =>
+        Run(ClientDll, args, timeout, env);
+
+    /// <summary>A program of the build (the client, or "tessel.dll") run to its end, or killed at the time-out.</summary>
+    public static Result Run(string dll, IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
     {
-        using var p = Started.Launch(ClientDll, args, env);
+        using var p = Started.Launch(dll, args, env);
         bool done = p.Process.WaitForExit((int)timeout.TotalMilliseconds);
         if (!done) { try { p.Process.Kill(entireProcessTree: true); } catch { } }
         p.Process.WaitForExit();

@@ -81,7 +81,10 @@ public class LuaManager : Manager, IGameScripts
         paths.Clear();
         if (AppConst.DebugMode)
         {
-            paths.Add(Application.dataPath + "/Lua");
+            // The build's copy of the scripts is "Lua/"; a game folder in development keeps them in "lua/".
+            string dir = Application.dataPath + "/Lua";
+            if (!Directory.Exists(dir) && Directory.Exists(Application.dataPath + "/lua")) dir = Application.dataPath + "/lua";
+            paths.Add(dir);
         }
         else
         {

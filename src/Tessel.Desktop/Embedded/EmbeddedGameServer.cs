@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Tessel.Engine;
+using Tessel.Formats;
 using Tessel.Servers.Game;
 
 namespace Tessel.Desktop.Embedded;
@@ -15,10 +16,22 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
 
     private EmbeddedGameServer(GameServer server) { Server = server; }
 
-    /// <summary>Starts the server on a free loopback port and points the client's game connection at it.</summary>
+    /// <summary>The demo town's map, next to the executable, where the development run reads it too.</summary>
+    public static string TownMapPath => Path.Combine(AppContext.BaseDirectory, "maps", "town.map");
+
+    /// <summary>
+    /// Starts the server on a free loopback port, on the demo town's map when it is there, and points the client's
+    /// game connection at it.
+    /// </summary>
     public static async Task<EmbeddedGameServer> StartAsync(int bots = 3)
     {
-        var server = await GameServer.StartAsync(new GameServerOptions { Bots = bots });
+        Map? map = null;
+        try { if (File.Exists(TownMapPath)) map = GameMaps.Load(File.ReadAllBytes(TownMapPath)); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the demo town's map did not load ({e.Message}); the game server runs an open world");
+        }
+        var server = await GameServer.StartAsync(new GameServerOptions { Bots = bots, Map = map });
         AppConst.SocketAddress = IPAddress.Loopback.ToString();
         AppConst.SocketPort = server.Port;
         Log.Info($"embedded game server on {AppConst.SocketAddress}:{server.Port.ToString(CultureInfo.InvariantCulture)} with {bots} bots");

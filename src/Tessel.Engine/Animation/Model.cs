@@ -7,6 +7,7 @@ namespace Tessel.Engine;
 /// it in the scene: one object per node under a root object named after the model, which carries an
 /// <see cref="Animator"/> with the clips; skinned meshes get a <see cref="SkinnedMeshRenderer"/> bound to the joints.
 /// </summary>
+[ScriptVisible("A loaded 3-D model (meshes, materials, skeleton, animations) from a bundle.")]
 public sealed class Model
 {
     public sealed class Node
@@ -21,6 +22,7 @@ public sealed class Model
     public sealed record MeshPart(Mesh Mesh, int Material);
     public sealed record Skin(int[] Joints, Matrix4x4[] InverseBindMatrices, int Skeleton);
 
+    [ScriptVisible("The model's name.", ReadOnly = true)]
     public string name { get; }
     public IReadOnlyList<Node> nodes { get; }
     public IReadOnlyList<int> roots { get; }
@@ -45,6 +47,7 @@ public sealed class Model
     /// <summary>Every mesh of the model, in node order.</summary>
     public IEnumerable<Mesh> AllMeshes => meshes.SelectMany(m => m).Select(p => p.Mesh);
 
+    [ScriptVisible("Builds the model in the scene under parent: one object per node; the top one carries the Animator.")]
     public GameObject Instantiate(GameObject? parent = null)
     {
         var root = new GameObject(name, parent);
@@ -167,9 +170,11 @@ public sealed class AnimationClip
 /// Plays one clip at a time on the objects below its own: time runs at <see cref="speed"/> (0 holds the pose,
 /// negative plays backwards) and wraps for looping clips.
 /// </summary>
+[ScriptVisible("Plays a model's animation clips on the objects below its own.")]
 public sealed class Animator : Component
 {
     public AnimationClip[] clips = [];
+    [ScriptVisible("Playing speed (1 normal, 0 holds the pose, negative plays backwards).")]
     public float speed = 1f;
     private AnimationClip? _current;
     private Transform?[] _targets = [];
@@ -177,15 +182,20 @@ public sealed class Animator : Component
     private float _time;
 
     public AnimationClip? currentClip => _current;
+    [ScriptVisible("Whether a clip is playing.", ReadOnly = true)]
     public bool isPlaying => _current != null;
+    [ScriptVisible("The name of the clip playing, or nothing.", ReadOnly = true)]
+    public string? currentClipName => _current?.name;
     /// <summary>Seconds into the current clip.</summary>
     public float time { get => _time; set { _time = value; Apply(); } }
     /// <summary>Position in the current clip, 0 at its start and 1 at its end.</summary>
     public float normalizedTime => _current == null || _current.length <= 0 ? 0 : _time / _current.length;
 
+    [ScriptVisible("Whether the animator has a clip of that name.")]
     public bool HasClip(string clipName) => Array.Exists(clips, c => c.name == clipName);
 
     /// <summary>Starts a clip from its beginning; false (and nothing changes) when there is no clip of that name.</summary>
+    [ScriptVisible("Starts a clip from startTime; false when there is no clip of that name.")]
     public bool Play(string clipName, float startTime = 0)
     {
         var clip = Array.Find(clips, c => c.name == clipName);
@@ -210,6 +220,7 @@ public sealed class Animator : Component
         return true;
     }
 
+    [ScriptVisible("Stops playing; the pose stays.")]
     public void Stop() => _current = null;
 
     protected internal override void Update() => Advance(Time.deltaTime);

@@ -7,6 +7,7 @@ namespace Tessel.Engine;
 /// local space, again only when a bone (or this object) moved; that mesh is what is drawn, what the world bounds
 /// come from, and what <see cref="BakeMesh"/> copies out.
 /// </summary>
+[ScriptVisible("Draws a mesh bent by the bones of a model.")]
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private Mesh? _shared;

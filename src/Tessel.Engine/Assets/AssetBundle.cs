@@ -15,7 +15,11 @@ public sealed class AssetBundle
     private static readonly ConcurrentDictionary<string, AssetBundle> s_open = new(StringComparer.Ordinal);
 
     private BundleFile? _file;
-    private readonly List<object> _loaded = new();
+    private readonly List<Loaded> _loaded = new();
+    // While a reload decodes the new content, references inside the bundle answer the objects already given out.
+    private bool _reloading;
+
+    private readonly record struct Loaded(string Name, string Kind, object Obj);
 
     /// <summary>The bundle's real asset path ("rdata/ui/login.kxrd"), or the file it came from.</summary>
     public string name { get; }
@@ -79,10 +83,66 @@ public sealed class AssetBundle
         if (e == null) return null;
         string? want = AssetTypes.ForType(type);
         if (want != null && !string.Equals(want, e.Type, StringComparison.Ordinal)) return null;
+        if (_reloading && Given(e.Name, e.Type) is { } given) return given;
         var bytes = file.Read(e);
         object result = Decode(e.Name, e.Type, bytes);
-        lock (_loaded) _loaded.Add(result);
+        lock (_loaded) _loaded.Add(new Loaded(e.Name, e.Type, result));
         return result;
+    }
+
+    private object? Given(string assetName, string kind)
+    {
+        lock (_loaded)
+            foreach (var l in _loaded)
+                if (l.Name == assetName && l.Kind == kind) return l.Obj;
+        return null;
+    }
+
+    /// <summary>What a reload did to the objects loaded from the bundle before it.</summary>
+    public readonly record struct ReloadResult(int Refreshed, int Kept, int Gone);
+
+    /// <summary>
+    /// Takes the content of a new file of the same bundle (a development rebuild): the objects already loaded from it
+    /// take their new content in place, so what holds them (a shown image, a sprite, a template made again) shows the
+    /// new one. Pictures, sprites, text assets and templates are refreshed; other kinds keep what they had (Kept); an
+    /// asset the new file no longer holds, or holds as another kind, keeps its old content (Gone).
+    /// </summary>
+    public ReloadResult Reload(BundleFile file)
+    {
+        var old = _file ?? throw new InvalidOperationException($"bundle {name} is unloaded");
+        _file = file;
+        old.Dispose();
+        List<Loaded> loaded;
+        lock (_loaded) loaded = _loaded.ToList();
+        int refreshed = 0, kept = 0, gone = 0;
+        _reloading = true;
+        try
+        {
+            // Pictures first: sprites and materials of the bundle refer to them.
+            foreach (var l in loaded.OrderBy(l => l.Kind == AssetKind.Texture ? 0 : 1))
+            {
+                var e = file.Find(l.Name);
+                if (e == null || e.Type != l.Kind) { gone++; continue; }
+                object fresh;
+                try { fresh = Decode(e.Name, e.Type, file.Read(e)); }
+                catch (BundleFormatException ex)
+                {
+                    Log.Warning($"bundle {name}: {l.Name} not reloaded: {ex.Message}");
+                    gone++;
+                    continue;
+                }
+                switch (l.Obj, fresh)
+                {
+                    case (Texture2D t, Texture2D f): t.CopyFrom(f); refreshed++; break;
+                    case (Sprite s, Sprite f): s.CopyFrom(f); refreshed++; break;
+                    case (TextAsset t, TextAsset f): t.bytes = f.bytes; refreshed++; break;
+                    case (GameObjectTemplate t, GameObjectTemplate f): t.CopyFrom(f); refreshed++; break;
+                    default: kept++; break;
+                }
+            }
+        }
+        finally { _reloading = false; }
+        return new ReloadResult(refreshed, kept, gone);
     }
 
     public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
@@ -176,7 +236,7 @@ public sealed class AssetBundle
         f?.Dispose();
         s_open.TryRemove(new KeyValuePair<string, AssetBundle>(name, this));
         List<object> loaded;
-        lock (_loaded) { loaded = _loaded.ToList(); _loaded.Clear(); }
+        lock (_loaded) { loaded = _loaded.Select(l => l.Obj).ToList(); _loaded.Clear(); }
         if (!unloadAllLoadedObjects) return;
         foreach (var o in loaded)
         {

@@ -71,15 +71,21 @@ public static class AssetTypes
 }
 
 /// <summary>A rectangle of a texture (often one picture of an atlas), with its pivot and nine-slice border.</summary>
+[ScriptVisible("A rectangle of a texture, with its pivot.")]
 public sealed class Sprite : ITexture
 {
+    [ScriptVisible("The sprite's name.", ReadOnly = true)]
     public required string name { get; init; }
-    public required Texture2D texture { get; init; }
-    public Rect rect { get; init; }
-    public float pivotX { get; init; } = 0.5f;
-    public float pivotY { get; init; } = 0.5f;
+    public required Texture2D texture { get => _texture; init => _texture = value; }
+    public Rect rect { get => _rect; init => _rect = value; }
+    public float pivotX { get => _pivotX; init => _pivotX = value; }
+    public float pivotY { get => _pivotY; init => _pivotY = value; }
     /// <summary>Left, bottom, right, top, in pixels.</summary>
-    public float[] border { get; init; } = [0, 0, 0, 0];
+    public float[] border { get => _border; init => _border = value; }
+    private Texture2D _texture = null!;
+    private Rect _rect;
+    private float _pivotX = 0.5f, _pivotY = 0.5f;
+    private float[] _border = [0, 0, 0, 0];
     public int width => (int)rect.width;
     public int height => (int)rect.height;
 
@@ -107,6 +113,17 @@ public sealed class Sprite : ITexture
         _cut = null;
     }
 
+    /// <summary>Takes another sprite's texture, rectangle, pivot and border (an atlas reloaded in development).</summary>
+    internal void CopyFrom(Sprite other)
+    {
+        Destroy();
+        _texture = other._texture;
+        _rect = other._rect;
+        _pivotX = other._pivotX;
+        _pivotY = other._pivotY;
+        _border = other._border;
+    }
+
     public override string ToString() => $"Sprite({name} {rect.width}x{rect.height} of {texture.name})";
 }
 
@@ -117,7 +134,7 @@ public sealed class TextAsset(string name, byte[] bytes)
     [ScriptVisible("The asset's name.", ReadOnly = true)]
     public string name { get; } = name;
     [ScriptVisible("The asset's bytes.", ReadOnly = true)]
-    public byte[] bytes { get; } = bytes;
+    public byte[] bytes { get; internal set; } = bytes;
     [ScriptVisible("The bytes as UTF-8 text.", ReadOnly = true)]
     public string text => Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
 }

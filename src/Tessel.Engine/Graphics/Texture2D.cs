@@ -8,10 +8,14 @@ namespace Tessel.Engine;
 /// headless runs; the window's GUI backend uploads the pixels to the GPU on the main thread the first time
 /// the texture is drawn, and again after the pixels change.
 /// </summary>
+[ScriptVisible("A picture in memory, drawn through the GPU.")]
 public sealed class Texture2D : ITexture
 {
+    [ScriptVisible("Width in pixels.", ReadOnly = true)]
     public int width { get; private set; }
+    [ScriptVisible("Height in pixels.", ReadOnly = true)]
     public int height { get; private set; }
+    [ScriptVisible("The texture's name.")]
     public string name { get; set; } = "";
     /// <summary>Top row first, four bytes per pixel.</summary>
     public byte[] Pixels { get; private set; }
@@ -82,6 +86,14 @@ public sealed class Texture2D : ITexture
         return true;
     }
 
+    /// <summary>Takes another texture's size and pixels (a picture reloaded in development); whoever holds this one draws the new picture.</summary>
+    public void CopyFrom(Texture2D other)
+    {
+        if (ReferenceEquals(other, this) || other.RenderTarget != null || RenderTarget != null) return;
+        width = other.width; height = other.height; Pixels = other.Pixels;
+        Version++;
+    }
+
     /// <summary>Replaces every pixel with a frame of the same size (video frames).</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
@@ -98,12 +110,19 @@ public sealed class Texture2D : ITexture
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    /// <summary>Encodes the pixels as PNG.</summary>
-    public unsafe byte[] EncodePNG()
+    /// <summary>Encodes the pixels as PNG: RGBA, or RGB without the alpha channel.</summary>
+    public unsafe byte[] EncodePNG(bool alpha = true)
     {
-        fixed (byte* p = Pixels)
+        var px = Pixels;
+        if (!alpha)
         {
-            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int n = width * height;
+            px = new byte[n * 3];
+            for (int i = 0; i < n; i++) { px[i * 3] = Pixels[i * 4]; px[i * 3 + 1] = Pixels[i * 4 + 1]; px[i * 3 + 2] = Pixels[i * 4 + 2]; }
+        }
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = alpha ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8 };
             int size = 0;
             byte* data;
             fixed (byte* ext = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);

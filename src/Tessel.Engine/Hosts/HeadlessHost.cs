@@ -10,6 +10,13 @@ public sealed class HeadlessHost : Host
     /// <summary>Where the GUI pass draws; nothing is drawn when null.</summary>
     public Gui.IBackend? GuiBackend { get; set; }
     public double VirtualTime { get; private set; }
+    /// <summary>
+    /// When set, each frame advances the clock by the real time since the previous frame instead of
+    /// <see cref="FrameDelta"/>: for runs whose time rules race outside work in real time (a server that stalls for a
+    /// second against a one-second time-out), so that how fast frames happen to run cannot change the outcome.
+    /// </summary>
+    public bool FollowRealClock { get; set; }
+    private readonly System.Diagnostics.Stopwatch _real = new();
 
     public HeadlessHost(World? world = null) : base(world)
     {
@@ -22,8 +29,14 @@ public sealed class HeadlessHost : Host
         for (int i = 0; i < frames; i++)
         {
             if (World.ShutDown) return false;
-            VirtualTime += FrameDelta;
-            World.Step(FrameDelta, GuiBackend);
+            float delta = FrameDelta;
+            if (FollowRealClock)
+            {
+                delta = _real.IsRunning ? (float)_real.Elapsed.TotalSeconds : FrameDelta;
+                _real.Restart();
+            }
+            VirtualTime += delta;
+            World.Step(delta, GuiBackend);
             if (EndIfQuitAgreed()) return false;
         }
         return !World.ShutDown;

@@ -3,15 +3,21 @@ using System.Numerics;
 namespace Tessel.Engine;
 
 /// <summary>Where a ray met a collider.</summary>
+[ScriptVisible("Where a ray met a collider.")]
 public struct RaycastHit
 {
+    [ScriptVisible("The point hit, in the world.")]
     public Vector3 point;
+    [ScriptVisible("The surface's outward direction there.")]
     public Vector3 normal;
+    [ScriptVisible("How far along the ray.")]
     public float distance;
+    [ScriptVisible("The collider hit.")]
     public Collider collider;
     /// <summary>The triangle hit on a mesh collider (-1 for other shapes).</summary>
     public int triangleIndex;
     public readonly Transform transform => collider.transform;
+    [ScriptVisible("The object hit.", ReadOnly = true)]
     public readonly GameObject gameObject => collider.gameObject;
 }
 
@@ -19,6 +25,7 @@ public struct RaycastHit
 /// A shape that ray casts can hit, on its object's layer. Shapes are given in the object's local space and follow
 /// its transform, scale and rotation included.
 /// </summary>
+[ScriptVisible("A shape ray casts can hit, on its object's layer.")]
 public abstract class Collider : Component
 {
     protected internal override void OnEnable() => SceneRegistry.Of(gameObject.World).Colliders.Add(this);
@@ -54,9 +61,12 @@ public abstract class Collider : Component
 }
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>.</summary>
+[ScriptVisible("A box that ray casts can hit.")]
 public sealed class BoxCollider : Collider
 {
+    [ScriptVisible("The box's centre in its object's space.")]
     public Vector3 center;
+    [ScriptVisible("The box's size in its object's space.")]
     public Vector3 size = Vector3.One;
 
     public override Bounds bounds => new Bounds(center, size).Transformed(transform.localToWorldMatrix);

@@ -12,17 +12,25 @@ public enum CameraClearFlags { SolidColor, Depth, Nothing }
 /// camera; viewport points are the same in 0..1 of the camera's rectangle. Matrices are System.Numerics matrices
 /// (row vectors); camera space looks down -z as OpenGL's does, so the world-to-camera matrix mirrors z.
 /// </summary>
+[ScriptVisible("Draws the world as seen from its object, looking along its forward direction.")]
 public sealed class Camera : Component, UI.ICanvasCamera
 {
+    [ScriptVisible("Vertical field of view in degrees (perspective).")]
     public float fieldOfView = 60f;
+    [ScriptVisible("Nearest distance drawn.")]
     public float nearClipPlane = 0.3f;
+    [ScriptVisible("Farthest distance drawn.")]
     public float farClipPlane = 1000f;
+    [ScriptVisible("Whether the view is orthographic.")]
     public bool orthographic;
     /// <summary>Half the height of the view in world units, for orthographic cameras.</summary>
+    [ScriptVisible("Half the height of an orthographic view in world units.")]
     public float orthographicSize = 5f;
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+    [ScriptVisible("The layers drawn, one bit per layer.")]
     public int cullingMask = -1;
+    [ScriptVisible("Drawing order: lower depths draw first.")]
     public float depth;
     public RenderTexture? targetTexture;
     /// <summary>The part of the target drawn into, in 0..1 (x, y from the bottom-left, width, height).</summary>
@@ -32,6 +40,7 @@ public sealed class Camera : Component, UI.ICanvasCamera
     private Matrix4x4? _customView, _customProjection;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    [ScriptVisible("The first enabled camera tagged \"MainCamera\", or nothing.", ReadOnly = true)]
     public static Camera? main
     {
         get
@@ -93,7 +102,9 @@ public sealed class Camera : Component, UI.ICanvasCamera
         }
     }
 
+    [ScriptVisible("Width of the drawn rectangle in pixels.", ReadOnly = true)]
     public int pixelWidth => (int)pixelRect.width;
+    [ScriptVisible("Height of the drawn rectangle in pixels.", ReadOnly = true)]
     public int pixelHeight => (int)pixelRect.height;
 
     /// <summary>Width over height: the pixel rectangle's unless set.</summary>
@@ -171,6 +182,7 @@ public sealed class Camera : Component, UI.ICanvasCamera
     }
 
     /// <summary>Pixels of the target from the bottom-left, and the distance in front of the camera.</summary>
+    [ScriptVisible("A world point as pixels from the bottom-left, z its distance in front of the camera.")]
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
@@ -200,6 +212,7 @@ public sealed class Camera : Component, UI.ICanvasCamera
         return near + (far - near) * t;
     }
 
+    [ScriptVisible("The world point at a screen point (pixels from the bottom-left), z in front of the camera.")]
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
     /// <summary>The ray from the near plane through a viewport point.</summary>

@@ -45,13 +45,17 @@ public abstract class PropertySet
         return ref _props[i];
     }
 
+    [ScriptVisible("Sets a number value.")]
     public void SetFloat(string name, float value) => Slot(name, PropertyKind.Float).Value = new Vector4(value, 0, 0, 0);
     public void SetInt(string name, int value) => SetFloat(name, value);
     public void SetVector(string name, Vector4 value) => Slot(name, PropertyKind.Vector).Value = value;
     public void SetColor(string name, Color value) => Slot(name, PropertyKind.Color).Value = new Vector4(value.r, value.g, value.b, value.a);
+    [ScriptVisible("Sets a colour value (\"_Color\" tints) from its four parts, 0 to 1.")]
+    public void SetColor(string name, float r, float g, float b, float a = 1) => Slot(name, PropertyKind.Color).Value = new Vector4(r, g, b, a);
     public void SetTexture(string name, Texture2D? value) => Slot(name, PropertyKind.Texture).Texture = value;
     public void SetMatrix(string name, Matrix4x4 value) => Slot(name, PropertyKind.Matrix).Matrix = value;
 
+    [ScriptVisible("A number value (0 when unset).")]
     public float GetFloat(string name) { int i = IndexOf(name); return i < 0 ? 0 : _props[i].Value.X; }
     public int GetInt(string name) => (int)GetFloat(name);
     public Vector4 GetVector(string name) { int i = IndexOf(name); return i < 0 ? Vector4.Zero : _props[i].Value; }
@@ -87,6 +91,7 @@ public abstract class PropertySet
 /// of its own, and a <see cref="MaterialPropertyBlock"/> overrides values for one renderer without any copy.
 /// "_MainTex" is the texture raylib samples as texture0 and "_Color" its diffuse colour.
 /// </summary>
+[ScriptVisible("A shader with named values.")]
 public sealed class Material : PropertySet
 {
     public const string MainTex = "_MainTex", ColorName = "_Color";
@@ -94,6 +99,7 @@ public sealed class Material : PropertySet
     private Shader _shader;
     private int _renderQueue = -1;
 
+    [ScriptVisible("The material's name.")]
     public string name { get; set; }
 
     public Material(Shader? shader, string? name = null)

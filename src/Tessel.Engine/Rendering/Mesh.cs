@@ -17,6 +17,7 @@ public struct BoneWeight
 /// whose data changed afterwards is uploaded again before its next draw (in place when the sizes still fit).
 /// Front faces wind clockwise seen from the front, as the left-handed world expects.
 /// </summary>
+[ScriptVisible("Vertices and triangles to draw.")]
 public sealed class Mesh
 {
     private Vector3[] _vertices = [];

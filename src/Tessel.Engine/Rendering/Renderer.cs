@@ -31,6 +31,7 @@ internal sealed class SceneRegistry
 /// Draws something with materials at its object's place. Renderers share their materials; reading
 /// <see cref="material"/> makes this renderer a copy of its own, and a property block overrides values without one.
 /// </summary>
+[ScriptVisible("Draws something with materials at its object's place.")]
 public abstract class Renderer : Component
 {
     private Material?[] _materials = [null];
@@ -42,6 +43,7 @@ public abstract class Renderer : Component
     /// <summary>Order among renderers of the same queue (higher draws later, over the others).</summary>
     public int sortingOrder;
 
+    [ScriptVisible("The first material, shared with other renderers.")]
     public Material? sharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
@@ -58,6 +60,7 @@ public abstract class Renderer : Component
     internal ReadOnlySpan<Material?> Materials => _materials;
 
     /// <summary>This renderer's own material: a copy of the shared one made the first time it is asked for.</summary>
+    [ScriptVisible("This renderer's own material (a copy of the shared one, made when first read).")]
     public Material? material
     {
         get
@@ -143,11 +146,13 @@ public abstract class Renderer : Component
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+[ScriptVisible("Holds the mesh a mesh renderer on the same object draws.")]
 public sealed class MeshFilter : Component
 {
     private Mesh? _mesh;
     private bool _owns;
 
+    [ScriptVisible("The mesh drawn, shared with other filters.")]
     public Mesh? sharedMesh { get => _mesh; set { _mesh = value; _owns = false; } }
 
     /// <summary>The filter's own mesh: a copy of the shared one made the first time it is asked for, to edit freely.</summary>
@@ -163,6 +168,7 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+[ScriptVisible("Draws the mesh of the object's mesh filter.")]
 public sealed class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;

@@ -27,7 +27,9 @@ public sealed class Map
     public ushort mapWidth;
     [ScriptVisible("Resource number of the map.", ReadOnly = true)]
     public ushort resId;
+    [ScriptVisible("Rows of cells.", ReadOnly = true)]
     public uint gridRow;
+    [ScriptVisible("Columns of cells.", ReadOnly = true)]
     public uint gridCollumn;
     public char version;
     public AStarFindPath? findWayObj;

@@ -8,7 +8,9 @@
 //
 // Client -> server
 //   1001 LOGIN   s      name: 1 to 16 characters after trimming, no control characters, not in use
-//   1002 MOVE    hh     x, y: the tile the player steps to (clamped into the world)
+//   1002 MOVE    hh     x, y: the tile the player steps to (clamped into the world). On a map a move whose
+//                       straight line enters a blocked tile (or squeezes diagonally past one) is refused:
+//                       the mover gets a NOTICE and a MOVED with the tile it still stands on
 //   1003 CHAT    s      a line of 1 to 200 characters after trimming
 //   1004 PING    i      any number; answered with PONG
 //   1005 LOGOUT  -      leave the world (the connection stays open)

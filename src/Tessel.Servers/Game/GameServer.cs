@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tessel.Formats;
 
 namespace Tessel.Servers.Game;
 
@@ -28,6 +29,28 @@ public sealed class GameServerOptions
     public int BotTalkEvery { get; set; } = 10;
     /// <summary>Frames queued for one client before it counts as too slow and is dropped.</summary>
     public int SendQueueLimit { get; set; } = 4096;
+    /// <summary>
+    /// The walkable ground (the same navigation map the client walks on). With one the world is the map's grid,
+    /// players start near <see cref="Spawn"/>, moves into blocked cells are refused and bots walk the finder's paths;
+    /// without one the world is an open field of <see cref="WorldWidth"/> x <see cref="WorldHeight"/>.
+    /// </summary>
+    public Map? Map { get; set; }
+    /// <summary>The cell players start near on a map (the nearest open cells to it).</summary>
+    public (int X, int Y) Spawn { get; set; } = (21, 34);
+}
+
+/// <summary>The navigation maps the demo server walks on.</summary>
+public static class GameMaps
+{
+    /// <summary>A map file's bytes as a map, read with the cell size the client reads it with (60 x 30 by default).</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a map.</exception>
+    public static Map Load(byte[] bytes, uint cellWidth = 60, uint cellHeight = 30)
+    {
+        var map = new Map { logicX = cellWidth, logicY = cellHeight };
+        map.LoadData(bytes);
+        map.findWayObj?.BuildComponents();
+        return map;
+    }
 }
 
 /// <summary>A player as the server sees it.</summary>
@@ -51,6 +74,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly Dictionary<int, Player> _players = new();
     private readonly List<Player> _bots = new();
     private readonly Random _rng;
+    // Start cells have a generator of their own, so where the n-th newcomer starts does not hang on how far the bots walked.
+    private readonly Random _spawnRng;
     private readonly CancellationTokenSource _stop = new();
     private WebApplication? _app;
     private Task? _botLoop;
@@ -64,10 +89,20 @@ public sealed class GameServer : IAsyncDisposable
     public int WorldWidth => _opt.WorldWidth;
     public int WorldHeight => _opt.WorldHeight;
 
+    /// <summary>Moves refused because they led into a blocked cell or through one.</summary>
+    public int RefusedMoves { get { lock (_gate) return _refusedMoves; } }
+    private int _refusedMoves;
+
+    /// <summary>Every move a player asked for, in order, with whether it was taken (bots' steps are not listed).</summary>
+    public IReadOnlyList<(string Name, int X, int Y, bool Taken)> MoveLog { get { lock (_gate) return _moveLog.ToArray(); } }
+    private readonly List<(string Name, int X, int Y, bool Taken)> _moveLog = new();
+    private const int MoveLogLimit = 10000;
+
     private GameServer(GameServerOptions opt)
     {
         _opt = opt;
         _rng = new Random(opt.Seed);
+        _spawnRng = new Random(opt.Seed);
     }
 
     public static async Task<GameServer> StartAsync(GameServerOptions? options = null)
@@ -77,6 +112,12 @@ public sealed class GameServer : IAsyncDisposable
         if (opt.WorldWidth is < 1 or > ushort.MaxValue || opt.WorldHeight is < 1 or > ushort.MaxValue)
             throw new ArgumentException("world size must be 1..65535 tiles each way");
         if (opt.Bots is < 0 or > 1000) throw new ArgumentException("bots must be 0..1000");
+        if (opt.Map is { } map)
+        {
+            if (map.findWayObj is not { m_is_init: true }) throw new ArgumentException("the map is not loaded");
+            opt.WorldWidth = (int)map.gridCollumn;
+            opt.WorldHeight = (int)map.gridRow;
+        }
         var server = new GameServer(opt);
         await server.StartKestrel();
         server.AddBots();
@@ -141,6 +182,8 @@ public sealed class GameServer : IAsyncDisposable
         public readonly string Name = name;
         public int X = x, Y = y;
         public readonly Session? Session = session;
+        /// <summary>A bot's cells still to walk.</summary>
+        public readonly List<(int X, int Y)> Path = new();
         public PlayerView View => new(Id, Name, X, Y, Session == null);
     }
 
@@ -259,7 +302,8 @@ public sealed class GameServer : IAsyncDisposable
                 s.Send(new MessageWriter(GameCommand.Refused).String(refusal).ToFrame());
                 return;
             }
-            var me = new Player(_nextId++, name, _rng.Next(_opt.WorldWidth), _rng.Next(_opt.WorldHeight), s);
+            var (sx, sy) = StartCell();
+            var me = new Player(_nextId++, name, sx, sy, s);
             s.Player = me;
             s.Send(new MessageWriter(GameCommand.Welcome).Int(me.Id).Ushort((ushort)me.X).Ushort((ushort)me.Y)
                 .Ushort((ushort)_opt.WorldWidth).Ushort((ushort)_opt.WorldHeight).ToFrame());
@@ -289,7 +333,20 @@ public sealed class GameServer : IAsyncDisposable
         lock (_gate)
         {
             if (s.Player == null) { Notice(s, "log in first"); return; }
-            MoveTo(s.Player, x, y);
+            var p = s.Player;
+            x = Math.Clamp(x, 0, _opt.WorldWidth - 1);
+            y = Math.Clamp(y, 0, _opt.WorldHeight - 1);
+            bool taken = CanWalk(p.X, p.Y, x, y);
+            if (_moveLog.Count < MoveLogLimit) _moveLog.Add((p.Name, x, y, taken));
+            if (!taken)
+            {
+                // The mover alone hears where it still stands, so a client that drew the step takes it back.
+                _refusedMoves++;
+                Notice(s, $"cannot walk into a wall at {x}, {y}");
+                s.Send(MovedFrame(p));
+                return;
+            }
+            MoveTo(p, x, y);
         }
     }
 
@@ -297,7 +354,77 @@ public sealed class GameServer : IAsyncDisposable
     {
         p.X = Math.Clamp(x, 0, _opt.WorldWidth - 1);
         p.Y = Math.Clamp(y, 0, _opt.WorldHeight - 1);
-        Broadcast(new MessageWriter(GameCommand.Moved).Int(p.Id).Ushort((ushort)p.X).Ushort((ushort)p.Y).ToFrame());
+        Broadcast(MovedFrame(p));
+    }
+
+    private static byte[] MovedFrame(Player p) =>
+        new MessageWriter(GameCommand.Moved).Int(p.Id).Ushort((ushort)p.X).Ushort((ushort)p.Y).ToFrame();
+
+    // ---------------- the map ----------------
+
+    private bool Open(int x, int y) =>
+        x >= 0 && y >= 0 && x < _opt.WorldWidth && y < _opt.WorldHeight && (_opt.Map == null || !_opt.Map.IsBlock(x, y, 0));
+
+    /// <summary>
+    /// Whether a player may go from one cell to another: every cell of the straight line between them is open, and a
+    /// diagonal step does not squeeze between two cells of which one blocks (the path finder's own rule), so a path
+    /// the finder gives can be walked and a jump through a wall cannot.
+    /// </summary>
+    public bool CanWalk(int fromX, int fromY, int toX, int toY)
+    {
+        if (!Open(toX, toY)) return false;
+        if (_opt.Map == null) return true;
+        int x = fromX, y = fromY;
+        int dx = Math.Abs(toX - x), dy = -Math.Abs(toY - y), sx = x < toX ? 1 : -1, sy = y < toY ? 1 : -1, err = dx + dy;
+        while (x != toX || y != toY)
+        {
+            int e2 = 2 * err;
+            int nx = x, ny = y;
+            if (e2 >= dy) { err += dy; nx += sx; }
+            if (e2 <= dx) { err += dx; ny += sy; }
+            if (!Open(nx, ny)) return false;
+            if (nx != x && ny != y && (!Open(nx, y) || !Open(x, ny))) return false;
+            x = nx; y = ny;
+        }
+        return true;
+    }
+
+    /// <summary>Where a newcomer starts: an open cell near the spawn point (anywhere in an open world).</summary>
+    private (int X, int Y) StartCell()
+    {
+        if (_opt.Map == null) return (_rng.Next(_opt.WorldWidth), _rng.Next(_opt.WorldHeight));
+        var (cx, cy) = _opt.Spawn;
+        // Rings around the spawn point; a few open cells of the nearest ring, picked at random, so players do not stack.
+        for (int r = 0; r < Math.Max(_opt.WorldWidth, _opt.WorldHeight); r++)
+        {
+            var ring = new List<(int, int)>();
+            for (int y = cy - r; y <= cy + r; y++)
+                for (int x = cx - r; x <= cx + r; x++)
+                    if ((Math.Abs(x - cx) == r || Math.Abs(y - cy) == r) && Open(x, y)) ring.Add((x, y));
+            if (ring.Count > 0 && (r >= 2 || ring.Count >= 4)) return ring[_spawnRng.Next(ring.Count)];
+        }
+        return (Math.Clamp(cx, 0, _opt.WorldWidth - 1), Math.Clamp(cy, 0, _opt.WorldHeight - 1));
+    }
+
+    /// <summary>The cells of the finder's path from a cell to another, the first step first; empty when there is none.</summary>
+    private List<(int X, int Y)> PathCells(int fromX, int fromY, int toX, int toY)
+    {
+        var cells = new List<(int, int)>();
+        var turns = new List<System.Numerics.Vector2>();
+        if (_opt.Map == null || !_opt.Map.FindWay(new Point(fromX, fromY), new Point(toX, toY), ref turns, 0) || turns.Count < 2) return cells;
+        // Turning points run from the goal back to the start, each at a cell's centre; between two of them the path is straight.
+        int px = fromX, py = fromY;
+        for (int i = turns.Count - 2; i >= 0; i--)
+        {
+            int tx = (int)turns[i].X, ty = (int)turns[i].Y;
+            while (px != tx || py != ty)
+            {
+                px += Math.Sign(tx - px);
+                py += Math.Sign(ty - py);
+                cells.Add((px, py));
+            }
+        }
+        return cells;
     }
 
     private void Chat(Session s, string raw)
@@ -336,7 +463,8 @@ public sealed class GameServer : IAsyncDisposable
             for (int i = 0; i < _opt.Bots; i++)
             {
                 string name = BotNames[i % BotNames.Length] + (i >= BotNames.Length ? (i / BotNames.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
-                var bot = new Player(_nextId++, name, _rng.Next(_opt.WorldWidth), _rng.Next(_opt.WorldHeight), null);
+                var (bx, by) = _opt.Map == null ? (_rng.Next(_opt.WorldWidth), _rng.Next(_opt.WorldHeight)) : StartCell();
+                var bot = new Player(_nextId++, name, bx, by, null);
                 _players.Add(bot.Id, bot);
                 _bots.Add(bot);
             }
@@ -355,13 +483,36 @@ public sealed class GameServer : IAsyncDisposable
                 {
                     foreach (var b in _bots)
                     {
-                        int dir = _rng.Next(4);
-                        MoveTo(b, b.X + (dir == 0 ? 1 : dir == 1 ? -1 : 0), b.Y + (dir == 2 ? 1 : dir == 3 ? -1 : 0));
+                        if (_opt.Map != null) WalkBot(b);
+                        else
+                        {
+                            int dir = _rng.Next(4);
+                            MoveTo(b, b.X + (dir == 0 ? 1 : dir == 1 ? -1 : 0), b.Y + (dir == 2 ? 1 : dir == 3 ? -1 : 0));
+                        }
                         if (_opt.BotTalkEvery > 0 && _rng.Next(_opt.BotTalkEvery) == 0) Say(b, BotLines[_rng.Next(BotLines.Length)]);
                     }
                 }
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>On a map a bot walks the finder's path to an open cell nearby, a cell per step, and then picks another.</summary>
+    private void WalkBot(Player b)
+    {
+        if (b.Path.Count == 0)
+        {
+            for (int tries = 0; tries < 8 && b.Path.Count == 0; tries++)
+            {
+                int tx = b.X + _rng.Next(-12, 13), ty = b.Y + _rng.Next(-12, 13);
+                if (Open(tx, ty) && (tx != b.X || ty != b.Y)) b.Path.AddRange(PathCells(b.X, b.Y, tx, ty));
+            }
+            if (b.Path.Count == 0) return;
+        }
+        var (x, y) = b.Path[0];
+        b.Path.RemoveAt(0);
+        // A gate the map closed meanwhile stops the walk; the next step picks a new goal.
+        if (!CanWalk(b.X, b.Y, x, y)) { b.Path.Clear(); return; }
+        MoveTo(b, x, y);
     }
 }

@@ -18,10 +18,11 @@ public sealed class ServeGameCommand : ICommandGroup
         var ipv6Opt = Serving.Ipv6();
         var durationOpt = Serving.Duration();
         var quietOpt = new Option<bool>("--quiet") { Description = "Do not print logins, chat and dropped connections" };
+        var mapOpt = new Option<string?>("--map") { Description = "Navigation map file the world is (moves into blocked cells are refused; bots walk its paths)" };
 
         var cmd = new Command("game", "Serve the demo game (logins, movement, chat, bots) on a loopback port")
         {
-            portOpt, botsOpt, seedOpt, ipv6Opt, durationOpt, quietOpt,
+            portOpt, botsOpt, seedOpt, ipv6Opt, durationOpt, quietOpt, mapOpt,
         };
         cmd.SetAction(async (parse, cancel) =>
         {
@@ -34,12 +35,23 @@ public sealed class ServeGameCommand : ICommandGroup
             double duration = parse.GetValue(durationOpt);
             if (port is < 0 or > 65535) { Console.Error.WriteLine($"error: port {port} is outside 0..65535"); return 2; }
             if (bots is < 0 or > 1000) { Console.Error.WriteLine($"error: bots must be 0..1000, not {bots}"); return 2; }
+            Tessel.Formats.Map? map = null;
+            if (parse.GetValue(mapOpt) is { Length: > 0 } mapPath)
+            {
+                try { map = GameMaps.Load(File.ReadAllBytes(mapPath)); }
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"error: cannot read the map {mapPath}: {e.Message}");
+                    return 2;
+                }
+            }
             var options = new GameServerOptions
             {
                 Port = port,
                 Bots = bots,
                 Seed = parse.GetValue(seedOpt),
                 Address = parse.GetValue(ipv6Opt) ? IPAddress.IPv6Loopback : IPAddress.Loopback,
+                Map = map,
             };
 
             GameServer server;

@@ -25,6 +25,19 @@ public sealed class BundleStep : IContentStep
 
     public const string ArtFolder = "art";
 
+    /// <summary>
+    /// Bundles made earlier in this process, by folder: a folder whose files (names, sizes, times) are unchanged is
+    /// not made again. `tessel run` keeps one across the rebuilds of a session; a plain build has none.
+    /// </summary>
+    public BundleCache? Cache { get; init; }
+
+    public sealed class BundleCache
+    {
+        internal readonly Dictionary<string, (string Stamp, byte[] Bytes, IReadOnlyList<string> Deps)> Made = new(StringComparer.Ordinal);
+        /// <summary>Bundles made (not taken from the cache) by the last build, by name.</summary>
+        public IReadOnlyList<string> LastMade { get; internal set; } = [];
+    }
+
     public void Run(ContentStepContext context)
     {
         string art = Path.Combine(context.SourceRoot, ArtFolder);
@@ -32,7 +45,8 @@ public sealed class BundleStep : IContentStep
         string prefix = context.Settings.Key("OrrinBundle").TrimEnd('/') + "/";
         string manifestName = context.Settings.Key("StreamingAssets") is { Length: > 0 } m ? m : "package";
         var direct = new SortedDictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
-        var writers = new SortedDictionary<string, BundleWriter>(StringComparer.Ordinal);
+        var bundles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var made = new List<string>();
 
         foreach (var dir in Directory.GetDirectories(art).OrderBy(d => d, StringComparer.Ordinal))
         {
@@ -43,14 +57,25 @@ public sealed class BundleStep : IContentStep
                 continue;
             }
             string bundleName = "rdata/" + folder + ".kxrd";
+            var files = Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+            string stamp = Stamp(files);
+            if (Cache != null && Cache.Made.TryGetValue(dir, out var known) && known.Stamp == stamp)
+            {
+                direct[bundleName] = known.Deps;
+                bundles[bundleName] = known.Bytes;
+                continue;
+            }
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             var w = new BundleWriter();
-            foreach (var file in Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
+            foreach (var file in files)
                 AddAsset(w, file, bundleName, deps, context);
             foreach (var d in deps) w.AddDependency(d);
             direct[bundleName] = deps.ToList();
-            writers[bundleName] = w;
+            bundles[bundleName] = w.ToArray();
+            made.Add(bundleName);
+            if (Cache != null) Cache.Made[dir] = (stamp, bundles[bundleName], direct[bundleName]);
         }
+        if (Cache != null) Cache.LastMade = made;
         foreach (var (bundle, deps) in direct)
             foreach (var d in deps)
                 if (!direct.ContainsKey(d)) throw new ContentException($"{bundle} refers to {d}, which is not built");
@@ -58,9 +83,20 @@ public sealed class BundleStep : IContentStep
         AssetBundleManifest manifest;
         try { manifest = AssetBundleManifest.FromDirect(direct.ToDictionary(kv => kv.Key, kv => kv.Value)); }
         catch (InvalidOperationException e) { throw new ContentException(e.Message); }
-        foreach (var (bundle, w) in writers) context.AddBundle("orrinbundle", prefix, bundle, w.ToArray());
+        foreach (var (bundle, bytes) in bundles) context.AddBundle("orrinbundle", prefix, bundle, bytes);
         var mw = new BundleWriter().Add(AssetKind.ManifestAssetName, manifest.Encode(), AssetKind.Manifest);
         context.AddFile("orrinbundle", prefix + manifestName, mw.ToArray());
+    }
+
+    private static string Stamp(string[] files)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var f in files)
+        {
+            var info = new FileInfo(f);
+            sb.Append(info.Name).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return sb.ToString();
     }
 
     private static readonly (string Suffix, string Kind)[] JsonKinds =

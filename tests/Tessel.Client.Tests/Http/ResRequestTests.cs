@@ -184,8 +184,11 @@ public class ResRequestTests : HttpTestBase
     {
         Technique("legacy");
         F.Server.Faults.Add(new FaultRule { Kind = FaultKind.StallAfter, Bytes = bytesBeforeStall, Seconds = 1.5 });
+        // The one-second rule races the server's 1.5 s stall in real time: the clock must not run ahead of it or behind it.
+        Host.FollowRealClock = true;
         float start = Time.realtimeSinceStartup;
         var a = Fetch(Quest("res/data.bin?v=1"));
+        Host.FollowRealClock = false;
         Assert.Equal(ok, a.Ok);
         // The waiting ran on the engine's clock: well past the one-second rule either way.
         Assert.True(Time.realtimeSinceStartup - start > 1);

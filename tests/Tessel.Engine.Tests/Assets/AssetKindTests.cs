@@ -116,6 +116,41 @@ public class AssetKindTests : IDisposable
     }
 
     [Fact]
+    public void A_reloaded_bundle_gives_its_objects_the_new_content_in_place()
+    {
+        static BundleWriter Version(byte shade, string title, int width) => new BundleWriter()
+            .Add("bg", AssetKind.EncodeTexture(width, 2, Enumerable.Repeat(shade, width * 2 * 4).ToArray()), AssetKind.Texture)
+            .Add("half", AssetKind.Json(new JsonObject { ["texture"] = AssetKind.Ref("bg"), ["rect"] = new JsonArray(0, 0, width / 2, 2) }), AssetKind.Sprite)
+            .AddText("notes", title)
+            .Add("Screen", AssetKind.Json(new JsonObject { ["name"] = title }), AssetKind.Template)
+            .Add("target", AssetKind.Json(new JsonObject { ["width"] = width }), AssetKind.RenderTexture);
+        string path = Path.Combine(_dir, "screen.kxrd");
+        File.WriteAllBytes(path, Version(10, "Old", 4).ToArray());
+        var b = AssetBundle.LoadFromFile(path, "rdata/screen.kxrd", out var error) ?? throw new Exception(error);
+        _open.Add(b);
+        var bg = b.LoadAsset<Texture2D>("bg")!;
+        var half = b.LoadAsset<Sprite>("half")!;
+        var notes = b.LoadAsset<TextAsset>("notes")!;
+        var screen = b.LoadAsset<GameObjectTemplate>("Screen")!;
+        var target = b.LoadAsset<RenderTexture>("target")!;
+
+        // The new file has a wider, lighter picture; a half as wide sprite of it; new text and a new tree.
+        File.WriteAllBytes(path, Version(200, "New", 8).ToArray());
+        var r = b.Reload(BundleFile.Open(path));
+
+        // The sprite took a picture of its own when it was loaded: both pictures are refreshed.
+        Assert.Equal(new AssetBundle.ReloadResult(5, 1, 0), r);
+        Assert.Equal((8, 200), (bg.width, bg.Pixels[0]));
+        Assert.Equal((4, 2), (half.width, half.height));
+        Assert.Same(bg, half.texture);
+        Assert.Equal(200, half.Cut().Pixels[0]);
+        Assert.Equal("New", notes.text);
+        Assert.Equal("New", screen.Instantiate().name);
+        // A kind that cannot take new content in place keeps what it had.
+        Assert.Equal(4, target.width);
+    }
+
+    [Fact]
     public void Manifest_lists_are_transitive_in_load_order_and_cycles_are_refused()
     {
         var m = AssetBundleManifest.FromDirect(new Dictionary<string, IReadOnlyList<string>>
