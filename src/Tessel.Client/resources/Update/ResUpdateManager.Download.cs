@@ -5,9 +5,10 @@ namespace Tessel;
 
 // The download loop: stepped once per frame by the resource-update boot state. It waits for the packs, collects
 // the files to fetch, asks before a large download on a mobile network, keeps at most m_max_count downloads in
-// flight (starting up to m_max_start_count per frame, one unless configured), retries on the same server and then the other, and stops for the player when a
-// file keeps failing its digest. Download answers arrive on the main thread; storing and checking a file runs on a
-// worker and its result comes back through the main-thread queue, where the pack row is written.
+// flight (starting up to m_max_start_count per frame, one unless configured), retries on the same server and then
+// the other, and stops for the player when a file keeps failing its digest. Download answers arrive on the main
+// thread; storing and checking a file runs on a worker and its result comes back through the main-thread queue,
+// where the frame's pack rows are written together.
 public sealed partial class ResUpdateManager
 {
     /// <summary>Shown when a file keeps failing its digest and the configuration has no text for it.</summary>
