@@ -78,7 +78,7 @@ public sealed class NetBench : IBenchCommand
         });
         double mb = stream.Length / 1e6;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-26}  {mb / ours,11:F0}   {mb / copy,11:F0}   {copy / ours,5:F2}   {mb / floor,12:F0}   {floor / ours,5:F2} (target >= 0.8)"));
+            $"{label,-26}  {mb / ours,11:F0}   {mb / copy,11:F0}   {copy / ours,5:F2}   {mb / floor,12:F0}   {floor / ours,5:F2}{(frameLength <= 64 ? " (target >= 0.8)" : "")}"));
     }
 
     private static void Events(int reps)
