@@ -1,5 +1,6 @@
 -- The "Network" module: the host calls Network.OnSocket(event, buffer) once per connection event.
--- Logs in to the demo game server by name, keeps a table of players and shows them and the chat as text.
+-- Logs in to the demo game server with the name the login screen chose (GameModule.loginName), keeps a table of
+-- players and hands them, the chat and the login's outcome to the screens (game/ui).
 Network = Network or {}
 
 local CONNECT, EXCEPTION, DISCONNECT, MESSAGE = 101, 102, 103, 104
@@ -15,22 +16,9 @@ Network.myId = nil
 Network.chat = {}         -- the chat lines received, oldest first
 Network.path = nil        -- the last path the map gave us, as { {x, y}, ... }
 
-local function panel(name) return ScriptTextPanel.Get(name) end
+local function showPlayers() if Hud then Hud.ShowPlayers() end end
 
-local function showPlayers()
-  local ids = {}
-  for id in pairs(Network.players) do ids[#ids + 1] = id end
-  table.sort(ids)
-  local p = panel("players")
-  p:Clear()
-  for i, id in ipairs(ids) do
-    local pl = Network.players[id]
-    local me = (id == Network.myId) and " (you)" or ""
-    p:SetLine(i - 1, string.format("%s%s at %d, %d", pl.name, me, pl.x, pl.y))
-  end
-end
-
-local function status(line, text) panel("status"):SetLine(line, text) end
+local function status(line, text) if Hud then Hud.SetStatus(line, text) end end
 
 -- A path across the demo town once its map is loaded: the scripts ask, the host's path finder answers.
 function Network.FindTownPath(sx, sy, ex, ey)
@@ -77,11 +65,16 @@ handlers[WELCOME] = function(b)
   if Settings and Cookies.settings then Settings.Set("lastLogin", Network.players[Network.myId].name) end
   status(0, string.format("logged in as %s (id %d) in a %dx%d world", Network.players[Network.myId].name, Network.myId, w, h))
   showPlayers()
+  if Screens then Screens.LoggedIn() end
   local way = Network.FindTownPath(5, 31, 85, 18)
   if way then status(1, string.format("town path from 5,31 to 85,18: %d turning points", #way)) end
 end
 
-handlers[REFUSED] = function(b) status(0, "login refused: " .. b:ReadString()) end
+handlers[REFUSED] = function(b)
+  local why = b:ReadString()
+  status(0, "login refused: " .. why)
+  if Screens then Screens.Refused(why) end
+end
 
 handlers[JOIN] = function(b)
   local id = b:ReadInt()
@@ -111,7 +104,7 @@ handlers[SAID] = function(b)
   if Settings and Cookies.settings then line = Settings.Filter(line) end
   local text = name .. ": " .. line
   Network.chat[#Network.chat + 1] = text
-  panel("chat"):AddLine(text)
+  if Chat then Chat.Add(text) end
 end
 
 handlers[NOTICE] = function(b) status(1, "server: " .. b:ReadString()) end
@@ -172,18 +165,35 @@ end
 
 function Network.OnSocket(evt, buffer)
   if evt == CONNECT then
-    status(0, "connected, logging in")
-    local name = GameModule and GameModule.PlayerName or "Visitor"
-    LuaHelper.GetNetManager():SendAllFmtToGame(LOGIN, "s", name)
+    Network.connected, Network.connecting = true, false
+    if Screens then Screens.Connected() end
+    -- The login waits for a name: the login screen's, or one a script gave before the game started.
+    local name = GameModule and GameModule.loginName
+    if name then
+      status(0, "connected, logging in")
+      LuaHelper.GetNetManager():SendAllFmtToGame(LOGIN, "s", name)
+    end
   elseif evt == MESSAGE then
     local cmd = buffer:ReadShort()
     local h = handlers[cmd]
     if h then h(buffer) end
   elseif evt == EXCEPTION or evt == DISCONNECT then
+    Network.connected, Network.connecting = false, false
+    if Screens then Screens.Lost(evt) end
     status(0, "connection lost (" .. evt .. ")")
     Network.players = {}
     Network.myId = nil
     showPlayers()
+  end
+end
+
+-- Asks the server for a name: now when connected, else once the connection is up.
+function Network.LogIn(name)
+  if Network.connected then
+    LuaHelper.GetNetManager():SendAllFmtToGame(LOGIN, "s", name)
+  elseif AppConst.SocketAddress ~= "" and AppConst.SocketPort > 0 and not Network.connecting then
+    Network.connecting = true
+    LuaHelper.GetNetManager():SendConnect()
   end
 end
 
@@ -217,6 +227,7 @@ function Network.CatchWarnLog(stack) end
 
 -- Connect as soon as the module is loaded, when the host knows a server.
 if AppConst.SocketAddress ~= "" and AppConst.SocketPort > 0 then
+  Network.connecting = true
   LuaHelper.GetNetManager():SendConnect()
 end
 
