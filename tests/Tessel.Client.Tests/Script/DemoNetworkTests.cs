@@ -14,23 +14,29 @@ public class DemoNetworkTests
     }
 
     [Fact]
-    public async Task The_demo_script_sends_and_hears_voice_in_pieces_and_lists_wears_and_gives_its_items()
+    public async Task The_demo_script_learns_why_its_name_was_refused_sends_and_hears_voice_and_lists_wears_and_gives_its_items()
     {
         var root = DemoScriptTests.RepoRoot();
         await using var server = await GameServer.StartAsync(new GameServerOptions
         {
             Items = GameItems.Load(Path.Combine(root, "demo", "luaconfig", "items.lua")), BotStep = TimeSpan.FromHours(1),
         });
-        using var c = new ScriptClient(prepare: s => DemoScriptTests.CopyTree(Path.Combine(root, "demo", "lua"), s.ScriptDir));
-        AppConst.SocketAddress = "127.0.0.1";
-        AppConst.SocketPort = server.Port;
-        c.Lua.DoString("GameModule = { PlayerName = 'Singer' }");
-        c.Game.OnInitialize();
-        Assert.True(c.Host.StepUntilReal(() => server.Players.Any(p => p.Name == "Singer"), TimeSpan.FromSeconds(15)));
-        int singer = server.Players.Single(p => p.Name == "Singer").Id;
         using var peer = new GamePeer(server.Port, timeoutMs: 15000);
         peer.Send(GameCommand.Login, w => w.String("Ear"));
         int ear = new MessageReader(peer.Expect(GameCommand.Welcome)).ReadInt();
+
+        // The script asks for the peer's name: refused with the reason's code and a free name to offer; with no
+        // login screen to ask on, the demo logs in as another visitor.
+        using var c = new ScriptClient(prepare: s => DemoScriptTests.CopyTree(Path.Combine(root, "demo", "lua"), s.ScriptDir));
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = server.Port;
+        c.Lua.DoString("GameModule = { PlayerName = 'EAR' }");
+        c.Game.OnInitialize();
+        Assert.True(c.Host.StepUntilReal(() => server.Players.Count == 2, TimeSpan.FromSeconds(15)));
+        Assert.Equal("the name \"EAR\" is taken / 1 / EAR2", c.Eval("local r = Network.refusal return r.text .. ' / ' .. r.reason .. ' / ' .. r.offer"));
+        var me = server.Players.Single(p => p.Id != ear);
+        Assert.StartsWith("Visitor", me.Name);
+        int singer = me.Id;
         peer.Expect(GameCommand.Join);
 
         // Peer to script: three pieces in, three out, one clip in Network.voices.
@@ -55,7 +61,7 @@ public class DemoNetworkTests
         c.Lua.DoString($"local f = io.open([[{wav}]], 'rb') local d = f:read('*a') f:close() Network.SendVoice(d)");
         Assert.True(c.Host.StepUntilReal(() => listen.IsCompleted && c.Eval("return Network.voiced and Network.voiced.listeners") is 1.0, TimeSpan.FromSeconds(10)));
         var voice = await listen;
-        Assert.Equal((singer, "Singer", 2250u), (voice.Speaker, voice.Name, voice.Ms));
+        Assert.Equal((singer, me.Name, 2250u), (voice.Speaker, voice.Name, voice.Ms));
         Assert.Equal(said, voice.Clip);
 
         // Items: listed, the sword worn, two potions given to the peer.
@@ -65,6 +71,6 @@ public class DemoNetworkTests
         c.Lua.DoString($"Network.GiveItem({ear}, 2001, 2)");
         Assert.True(c.Host.StepUntilReal(() => gift.IsCompleted && Equals(c.Eval("return Network.items[3] and Network.items[3].count"), 1.0), TimeSpan.FromSeconds(10)));
         var r = new MessageReader(await gift);
-        Assert.Equal((singer, "Singer", 2001u, (ushort)2), (r.ReadInt(), r.ReadString(), r.ReadUint(), r.ReadUshort()));
+        Assert.Equal((singer, me.Name, 2001u, (ushort)2), (r.ReadInt(), r.ReadString(), r.ReadUint(), r.ReadUshort()));
     }
 }

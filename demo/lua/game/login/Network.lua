@@ -72,6 +72,12 @@ end
 
 handlers[REFUSED] = function(b)
   local why = b:ReadString()
+  -- Why, as a code (1 taken, 2 empty, 3 too long, 4 a character a name may not hold, 5 logged in already), and a
+  -- free name close to the refused one that a login screen may offer ("" when there is none).
+  if b.Remaining >= 3 then
+    local reason = b:ReadByte()
+    Network.refusal = { text = why, reason = reason, offer = b:ReadString() }
+  end
   status(0, "login refused: " .. why)
   if Screens then Screens.Refused(why) end
 end
