@@ -92,9 +92,6 @@ internal sealed class GameConnection(ConnectionContext connection, GameServerOpt
     private long _bytes;
     private int _dropped;
 
-    /// <summary>Frames and bytes queued and not yet written.</summary>
-    public (int Frames, long Bytes) Queued => (Volatile.Read(ref _frames), Interlocked.Read(ref _bytes));
-
     /// <summary>Queues a frame; past the queue's limits the client counts as too slow and is dropped.</summary>
     public void Send(byte[] frame)
     {

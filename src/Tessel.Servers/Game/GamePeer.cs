@@ -7,8 +7,6 @@ namespace Tessel.Servers.Game;
 /// <summary>One server message: its command and the fields after it.</summary>
 public readonly record struct ServerMessage(short Command, byte[] Body)
 {
-    public MessageReader Reader => new(Body);
-
     /// <summary>The notice's text, for messages that are notices (and for saying what came instead of something else).</summary>
     public string Describe() => Command == GameCommand.Notice ? $"NOTICE \"{new MessageReader(Body).ReadString()}\"" : Command.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
