@@ -75,16 +75,16 @@ public static class TestDisplay
     /// An X server for a program the test starts as its own process: its name goes to that process (and to the
     /// test's own X calls), while this process's display stays as it is for the tests running beside it.
     /// </summary>
-    public static OwnDisplay Own()
+    public static OwnDisplay Own(int width = 1280, int height = 720)
     {
-        var (server, name) = StartXvfb();
+        var (server, name) = StartXvfb($"{width}x{height}x24");
         return new OwnDisplay(server, name);
     }
 
-    private static (Process server, string name) StartXvfb()
+    private static (Process server, string name) StartXvfb(string screen = "1280x720x24")
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         var line = server.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(line)) { server.Kill(); throw new InvalidOperationException("Xvfb reported no display"); }

@@ -58,15 +58,17 @@ public sealed unsafe class XKeyboard : IDisposable
         XSync(_d, 0);
     }
 
-    private void Key(byte code)
+    private void Key(byte code, int holdMs = 0)
     {
         XTestFakeKeyEvent(_d, code, 1, 0);
+        if (holdMs > 0) { XFlush(_d); Thread.Sleep(holdMs); }
         XTestFakeKeyEvent(_d, code, 0, 0);
         XFlush(_d);
     }
 
     public void Type(string c) => Key(_keys[c]);
-    public void Press(nuint keysym) => Key(XKeysymToKeycode(_d, keysym));
+    /// <summary>A key pressed and, after the given time (a window that is slow to draw sees a key's state once a frame), released.</summary>
+    public void Press(nuint keysym, int holdMs = 0) => Key(XKeysymToKeycode(_d, keysym), holdMs);
 
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XFlush(_d); }
     public void PressButton() { XTestFakeButtonEvent(_d, 1, 1, 0); XFlush(_d); }

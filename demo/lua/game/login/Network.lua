@@ -87,11 +87,15 @@ handlers[JOIN] = function(b)
   local name = b:ReadString()
   local x, y = b:ReadUshort(), b:ReadUshort()
   Network.players[id] = { name = name, x = x, y = y }
+  Util.Log(string.format("Network: %s joined at %d,%d", name, x, y))
   showPlayers()
 end
 
 handlers[LEAVE] = function(b)
-  Network.players[b:ReadInt()] = nil
+  local id = b:ReadInt()
+  local gone = Network.players[id]
+  Network.players[id] = nil
+  if gone then Util.Log("Network: " .. gone.name .. " left") end
   showPlayers()
 end
 
@@ -110,6 +114,7 @@ handlers[SAID] = function(b)
   if Settings and Cookies.settings then line = Settings.Filter(line) end
   local text = name .. ": " .. line
   Network.chat[#Network.chat + 1] = text
+  Util.Log("Chat: " .. text)
   if Chat then Chat.Add(text) end
 end
 

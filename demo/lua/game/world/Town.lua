@@ -163,6 +163,7 @@ function Town.WalkTo(ex, ey)
   -- What the walk was given, kept whole (the steps are used up as they are walked).
   Town.lastPath = {}
   for i, c in ipairs(cells) do Town.lastPath[i] = c end
+  Util.Log(string.format("Town: walking to %d,%d in %d steps", ex, ey, #cells))
   return true
 end
 
@@ -194,6 +195,7 @@ local function walkMine(me, pl, dt)
       me.cx, me.cy = s[1], s[2]
       table.remove(me.steps, 1)
       me.stepSent = false
+      if #me.steps == 0 then Util.Log(string.format("Town: arrived at %d,%d", me.cx, me.cy)) end
     end
   elseif pl.x ~= me.cx or pl.y ~= me.cy then
     -- The server kept us elsewhere (a refused step): go back to where it says we stand.
