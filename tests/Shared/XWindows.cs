@@ -27,22 +27,26 @@ public static unsafe class XWindows
     private const int MapStateViewable = 2;
 
     /// <summary>
-    /// Moves the viewable top-level window of the process to (x, y) on the screen and raises it; false while the
-    /// process has none yet. The window is where it was asked to be once this returns true.
+    /// Puts the viewable top-level window of the process at (x, y) on the screen, raised; false while the process
+    /// has none yet. <paramref name="moved"/> says whether it was elsewhere: a window may still move itself just
+    /// after it opens (the client centres its window), so a caller that needs it placed asks until it stays.
     /// </summary>
-    public static bool Place(string display, int pid, int x, int y)
+    public static bool Place(string display, int pid, int x, int y, out bool moved)
     {
+        moved = false;
         var d = XOpenDisplay(display);
         if (d == IntPtr.Zero) throw new InvalidOperationException($"no X display {display}");
         try
         {
             var w = Find(d, pid);
             if (w == IntPtr.Zero) return false;
+            XTranslateCoordinates(d, w, XDefaultRootWindow(d), 0, 0, out int sx, out int sy, out _);
+            if ((sx, sy) == (x, y)) return true;
+            moved = true;
             XMoveWindow(d, w, x, y);
             XRaiseWindow(d, w);
             XSync(d, 0);
-            XTranslateCoordinates(d, w, XDefaultRootWindow(d), 0, 0, out int sx, out int sy, out _);
-            return (sx, sy) == (x, y);
+            return true;
         }
         finally { XCloseDisplay(d); }
     }

@@ -46,16 +46,17 @@ public class PlayerTourTests
             // ---- both boot on fresh data folders: extraction and the hot update from their own content servers ----
             tour.Step("boot");
             Assert.False(Directory.Exists(a.DataDir) || Directory.Exists(b.DataDir));
+            // The boot screen with the update's bar, just before the scripts take over.
+            var bootStill = tour.StillBefore("boot", () => a.LineWith("enter PreResStateListner") != null, 120);
             a.Start();
             b.Start();
-            a.WaitFor("NeedUpdate FileCount:", seconds: 120);
-            tour.Still("boot");
             foreach (var p in new[] { a, b })
             {
                 p.WaitFor("WriteUpdateState:finish", seconds: 120);
                 p.WaitFor("Login: shown");
                 Assert.True(File.Exists(Path.Combine(p.DataDir, "ver.flag")), $"{p.Name}'s update left no version\n{tour.Report()}");
             }
+            await bootStill;
 
             // ---- each types a name at the login screen and presses Enter ----
             foreach (var p in new[] { a, b })

@@ -98,6 +98,22 @@ public sealed class Tour : IDisposable
         File.WriteAllBytes(Path.Combine(FramesDir, name + ".png"), Grab().EncodePNG(alpha: false));
     }
 
+    /// <summary>
+    /// When the tour's pictures are wanted, keeps under the name the screen as it was just before the condition came
+    /// true, watched from now on beside the tour (for a moment that passes too fast for the steady frames, like the
+    /// update); the task ends with the condition or after the given time.
+    /// </summary>
+    public Task StillBefore(string name, Func<bool> done, int seconds) => FramesDir == null ? Task.CompletedTask : Task.Run(() =>
+    {
+        Texture2D? last = null;
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < end)
+        {
+            try { last = Grab(); } catch (InvalidOperationException) { }
+        }
+        if (last != null) File.WriteAllBytes(Path.Combine(FramesDir, name + ".png"), last.EncodePNG(alpha: false));
+    });
+
     private void CaptureFrames()
     {
         // Four frames a second at half size: the video is made from these.

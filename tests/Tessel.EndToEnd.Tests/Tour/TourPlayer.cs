@@ -50,7 +50,13 @@ public sealed class TourPlayer : IDisposable
             ["--release", "--data-dir", DataDir, .. _args],
             new Dictionary<string, string> { ["DISPLAY"] = _tour.Display });
         Runs++;
-        _tour.Until(() => XWindows.Place(_tour.Display, _client.Process.Id, Left, 0), $"{Name}'s window never opened", 120);
+        // The client centres its window once it is open: placed again until it has stayed put for a second.
+        var still = DateTime.UtcNow;
+        _tour.Until(() =>
+        {
+            if (!XWindows.Place(_tour.Display, _client.Process.Id, Left, 0, out bool moved) || moved) still = DateTime.UtcNow;
+            return DateTime.UtcNow - still > TimeSpan.FromSeconds(1);
+        }, $"{Name}'s window never opened where it was put", 120);
     }
 
     /// <summary>A mark in this run's output: waits from it see only what came after.</summary>
