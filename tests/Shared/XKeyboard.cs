@@ -58,17 +58,18 @@ public sealed unsafe class XKeyboard : IDisposable
         XSync(_d, 0);
     }
 
-    private void Key(byte code, int holdMs = 0)
+    private void Key(byte code)
     {
         XTestFakeKeyEvent(_d, code, 1, 0);
-        if (holdMs > 0) { XFlush(_d); Thread.Sleep(holdMs); }
         XTestFakeKeyEvent(_d, code, 0, 0);
         XFlush(_d);
     }
 
     public void Type(string c) => Key(_keys[c]);
-    /// <summary>A key pressed and, after the given time (a window that is slow to draw sees a key's state once a frame), released.</summary>
-    public void Press(nuint keysym, int holdMs = 0) => Key(XKeysymToKeycode(_d, keysym), holdMs);
+    public void Press(nuint keysym) => Key(XKeysymToKeycode(_d, keysym));
+    /// <summary>Holds a key down (push-to-talk) until <see cref="Up"/>.</summary>
+    public void Down(nuint keysym) { XTestFakeKeyEvent(_d, XKeysymToKeycode(_d, keysym), 1, 0); XFlush(_d); }
+    public void Up(nuint keysym) { XTestFakeKeyEvent(_d, XKeysymToKeycode(_d, keysym), 0, 0); XFlush(_d); }
 
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XFlush(_d); }
     public void PressButton() { XTestFakeButtonEvent(_d, 1, 1, 0); XFlush(_d); }

@@ -115,9 +115,12 @@ public sealed class TourPlayer : IDisposable
         Thread.Sleep(400);
     }
 
+    /// <summary>A key held long enough for a slow frame to see it down (the window sees a key's state once a frame).</summary>
     public void Press(nuint keysym)
     {
-        _tour.Keys.Press(keysym, 120);
+        _tour.Keys.Down(keysym);
+        Thread.Sleep(120);
+        _tour.Keys.Up(keysym);
         Thread.Sleep(200);
     }
 
