@@ -71,6 +71,7 @@ Besides these classes the scripts have the Lua 5.1 standard libraries, `bit`, `c
         if (!Bound.TryGetValue(lua, out _))
         {
             Bound.Add(lua, new object());
+            lua.AddFastEntries(typeof(ByteBufferFastEntries));
             foreach (var t in StaticClasses) lua.RegisterStatic(t.Name, t);
             foreach (var t in Classes) lua.RegisterType(t);
             lua.SetTransient(typeof(ByteBuffer));
