@@ -23,6 +23,14 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public bool FastCalls { get; set; } = true;
 
+    private readonly HashSet<string> _fastMembers = new();
+
+    /// <summary>The members bound to their native entries so far, by the names their errors carry ("Util.SetPosition").</summary>
+    public IReadOnlyCollection<string> FastMembers => _fastMembers;
+
+    /// <summary>The context every native entry of this state gets first.</summary>
+    internal IntPtr FastContext => (IntPtr)_fast;
+
     /// <summary>The failure of the last native entry that failed, kept for the script error its wrapper raises.</summary>
     internal Exception? FastFailure;
 
@@ -108,6 +116,7 @@ public sealed unsafe partial class LuaState
             else lua_rawgeti(L, LUA_REGISTRYINDEX, AcceptSet(p));
         }
         lua_call_protected(L, 5 + checks.Count, 1);
+        _fastMembers.Add(fname);
     }
 
     /// <summary>
