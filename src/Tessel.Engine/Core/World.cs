@@ -15,7 +15,7 @@ public sealed class World
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
     private readonly List<object> _pendingDestroy = new();
     private readonly Stopwatch _real = Stopwatch.StartNew();
     private bool _quitRequested;
@@ -258,22 +258,37 @@ public sealed class World
         return _guiOrder;
     }
 
+    // The components waiting for their start and the batch being started swap places each pass: components of
+    // switched-off objects wait for as long as the objects stay off, and a copy of them every frame would be the
+    // frame loop's largest allocation.
+    private List<Component> _startBatch = new();
+
     private void RunStarts()
     {
         // Components added by a start hook are started in the same pass.
         for (int guard = 0; _pendingStart.Count > 0 && guard < 16; guard++)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = _pendingStart;
+            _pendingStart = _startBatch;
             _pendingStart.Clear();
-            foreach (var c in batch)
+            _startBatch = batch;
+            bool startable = false;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.IsDestroyed || c.PendingDestroy) continue;
                 if (!c.enabled || !c.gameObject.activeInHierarchy || !c.Awoken) { _pendingStart.Add(c); continue; }
                 if (c.Started) continue;
                 c.Started = true;
                 Guard(c, "Start", c.Start);
             }
-            if (batch.All(c => !(c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && !c.Started))) break;
+            for (int i = 0; i < batch.Count && !startable; i++)
+            {
+                var c = batch[i];
+                startable = c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && !c.Started;
+            }
+            batch.Clear();
+            if (!startable) break;
         }
     }
 
