@@ -52,6 +52,8 @@ public sealed unsafe class WindowHost : Host, IDisposable
         // A window is a player's session: its sound goes to the sound card when there is one.
         World.Audio.UseHardware = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host keeps the pace itself (raylib's own wait spins through the end of each frame's wait).
+        Raylib.SetTargetFPS(0);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
         World.Input.Clipboard = new WindowClipboard();
@@ -124,14 +126,13 @@ public sealed unsafe class WindowHost : Host, IDisposable
     public int FrameRate => FrameRateOverride ?? World.TargetFrameRate;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _due;
+    private double _due, _last = -1;
 
     /// <summary>Runs frames until the application quits, the window closes or maxFrames have run. Answers the frames run.</summary>
     public long Run(long maxFrames = -1)
     {
-        // The host keeps the pace itself (raylib's own wait spins through the end of each frame's wait).
-        Raylib.SetTargetFPS(0);
-        double last = _clock.Elapsed.TotalSeconds;
+        // The frame's time runs from the previous frame, also across calls (Step(1) frame by frame keeps real time).
+        if (_last < 0) _last = _clock.Elapsed.TotalSeconds;
         long frames = 0;
         while (_open && !World.ShutDown)
         {
@@ -140,8 +141,8 @@ public sealed unsafe class WindowHost : Host, IDisposable
             if (maxFrames >= 0 && frames >= maxFrames) break;
 
             double now = _clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
-            last = now;
+            float dt = (float)(now - _last);
+            _last = now;
             Stats?.BeginFrame();
             PollWindowState();
             PollInput();
