@@ -80,8 +80,11 @@ public sealed unsafe class TownFrameBench : IBenchCommand
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 ours.Add(CpuPerFrame(frames / 4, () => host.Step(1)));
                 if (round > 0) { allocated += GC.GetAllocatedBytesForCurrentThread() - before; counted += frames / 4; }
-                theirs.Add(CpuPerFrame(frames / 4, bare.Frame));
+                theirs.Add(CpuPerFrame(frames / 4, () => bare.Frame()));
             }
+            // Where the bare frame's time goes: the window alone (cleared and shown), the meshes alone, the texts alone.
+            var split = new[] { ("empty window", false, false), ("meshes only", true, false), ("texts and panels only", false, true) }
+                .Select(x => (x.Item1, CpuPerFrame(frames / 4, () => bare.Frame(x.Item2, x.Item3)))).ToArray();
             if (shot != null)
             {
                 host.CaptureAt(1, shot);
@@ -94,6 +97,7 @@ public sealed unsafe class TownFrameBench : IBenchCommand
             Console.WriteLine($"bare scene: {bare.Describe()}");
             Console.WriteLine(FormattableString.Invariant($"client (the demo's town): {o:0.00} ms of processor time a frame (rounds {string.Join(", ", ours.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})"));
             Console.WriteLine(FormattableString.Invariant($"bare Raylib-cs, same content: {t:0.00} ms of processor time a frame (rounds {string.Join(", ", theirs.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})"));
+            foreach (var (what, ms) in split) Console.WriteLine(FormattableString.Invariant($"  bare, {what}: {ms:0.00} ms a frame"));
             Console.WriteLine(FormattableString.Invariant($"ratio client / bare: {o / t:0.00}x (target <= 1.5x)"));
             Console.WriteLine(FormattableString.Invariant($"bytes allocated a frame on the client's main thread: {(counted > 0 ? allocated / counted : 0)} (target 0)"));
             world.Shutdown();
@@ -238,7 +242,7 @@ public sealed unsafe class TownFrameBench : IBenchCommand
             return m;
         }
 
-        public void Frame()
+        public void Frame(bool meshes = true, bool texts = true)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_clear);
@@ -250,14 +254,17 @@ public sealed unsafe class TownFrameBench : IBenchCommand
             Rlgl.EnableDepthTest();
             // The world is left-handed: its front faces wind the other way round for GL.
             Rlgl.SetCullFace(0);
-            foreach (var (mesh, mat, model) in _meshes) Raylib.DrawMesh(mesh, mat, model);
+            if (meshes) foreach (var (mesh, mat, model) in _meshes) Raylib.DrawMesh(mesh, mat, model);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedView);
-            foreach (var (rect, color) in _boxes) Raylib.DrawRectangleRec(rect, color);
-            foreach (var (text, at, size, color) in _texts) Raylib.DrawTextEx(_font, text, at, size, 0, color);
+            if (texts)
+            {
+                foreach (var (rect, color) in _boxes) Raylib.DrawRectangleRec(rect, color);
+                foreach (var (text, at, size, color) in _texts) Raylib.DrawTextEx(_font, text, at, size, 0, color);
+            }
             Raylib.EndDrawing();
             double now = _clock.Elapsed.TotalSeconds;
             _due = Math.Max(_due + _period, now - _period);
