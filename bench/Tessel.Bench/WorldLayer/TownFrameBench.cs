@@ -85,6 +85,19 @@ public sealed unsafe class TownFrameBench : IBenchCommand
             // Where the bare frame's time goes: the window alone (cleared and shown), the meshes alone, the texts alone.
             var split = new[] { ("empty window", false, false), ("meshes only", true, false), ("texts and panels only", false, true) }
                 .Select(x => (x.Item1, CpuPerFrame(frames / 4, () => bare.Frame(x.Item2, x.Item3)))).ToArray();
+            // Which types the client's frame allocates: the runtime's allocation ticks (one about every 100 KB) sampled
+            // over frames run as fast as they come.
+            AllocSampler? sampler = null;
+            if (args.Contains("--alloc-types"))
+            {
+                sampler = new AllocSampler { Thread = (ulong)AllocSampler.gettid() };
+                host.FrameRateOverride = 0;
+                host.Step(10);
+                sampler.On = true;
+                host.Step(frames * 4);
+                sampler.On = false;
+                host.FrameRateOverride = Fps;
+            }
             if (shot != null)
             {
                 host.CaptureAt(1, shot);
@@ -100,6 +113,12 @@ public sealed unsafe class TownFrameBench : IBenchCommand
             foreach (var (what, ms) in split) Console.WriteLine(FormattableString.Invariant($"  bare, {what}: {ms:0.00} ms a frame"));
             Console.WriteLine(FormattableString.Invariant($"ratio client / bare: {o / t:0.00}x (target <= 1.5x)"));
             Console.WriteLine(FormattableString.Invariant($"bytes allocated a frame on the client's main thread: {(counted > 0 ? allocated / counted : 0)} (target 0)"));
+            if (sampler != null)
+            {
+                Console.WriteLine("allocation ticks on the main thread by type:");
+                lock (sampler.ByType) foreach (var (type, n) in sampler.ByType.OrderByDescending(x => x.Value)) Console.WriteLine($"  {n,5}  {type}");
+                sampler.Dispose();
+            }
             world.Shutdown();
             return 0;
         }

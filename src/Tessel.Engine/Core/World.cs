@@ -77,10 +77,15 @@ public sealed class World
     {
         if (name.Contains('/'))
         {
-            var parts = name.TrimStart('/').Split('/', 2);
-            var root = _roots.FirstOrDefault(r => r.name == parts[0] && r.activeInHierarchy);
+            // Scripts look objects up by path every frame: no split arrays or closures here.
+            var path = name.AsSpan().TrimStart('/');
+            int cut = path.IndexOf('/');
+            var first = cut < 0 ? path : path[..cut];
+            GameObject? root = null;
+            foreach (var r in _roots)
+                if (first.SequenceEqual(r.name) && r.activeInHierarchy) { root = r; break; }
             if (root == null) return null;
-            var found = parts.Length == 1 ? root : root.FindChild(parts[1]);
+            var found = cut < 0 ? root : root.FindChild(path[(cut + 1)..]);
             return found != null && found.activeInHierarchy ? found : null;
         }
         foreach (var r in _roots)
