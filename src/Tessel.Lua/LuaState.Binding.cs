@@ -514,9 +514,15 @@ public sealed unsafe partial class LuaState
             int n = lua_gettop(L) - (first - 1);
             for (int c = 0; c < ts.Length; c++)
                 if (Matches(L, ss[c], first, n)) return ts[c](L);
-            var got = string.Join(", ", Enumerable.Range(first, Math.Max(n, 0)).Select(i => TypeName(lua_type(L, i))));
-            throw new LuaArgumentException($"no overload of '{fname}' takes ({got})");
+            throw NoOverload(L, first, n, fname);
         };
+    }
+
+    // Apart from the call: a closure over L in the call itself would be made on every call.
+    private static LuaArgumentException NoOverload(IntPtr L, int first, int n, string fname)
+    {
+        var got = string.Join(", ", Enumerable.Range(first, Math.Max(n, 0)).Select(i => TypeName(lua_type(L, i))));
+        return new LuaArgumentException($"no overload of '{fname}' takes ({got})");
     }
 
     // Narrow before wide: integers, then float, then double; object last.

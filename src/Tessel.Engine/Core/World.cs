@@ -376,18 +376,24 @@ public sealed class World
         _pendingStart.Remove(c);
     }
 
+    // The window host reports both states every frame: a closure over the argument would be made on every call,
+    // also when nothing changed.
+    private static readonly Action<Component> CallPause = static c => c.OnApplicationPause(true),
+        CallResume = static c => c.OnApplicationPause(false), CallFocus = static c => c.OnApplicationFocus(true),
+        CallBlur = static c => c.OnApplicationFocus(false);
+
     public void SetPaused(bool paused)
     {
         if (Paused == paused) return;
         Paused = paused;
-        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused));
+        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationPause", paused ? CallPause : CallResume);
     }
 
     public void SetFocused(bool focused)
     {
         if (Focused == focused) return;
         Focused = focused;
-        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationFocus", () => c.OnApplicationFocus(focused));
+        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationFocus", focused ? CallFocus : CallBlur);
     }
 
     public void RequestQuit() => _quitRequested = true;

@@ -30,7 +30,21 @@ internal sealed class RaylibGui : Gui.IBackend, IDisposable
         // A line that needs neither wrapping nor splitting (a panel's line, a label) is drawn as it is: the frame's
         // text then costs no allocation.
         if (!wrap && text.IndexOf('\n') < 0) DrawLines(font, spacing, null, text, r, size, c, a);
-        else DrawLines(font, spacing, Lines(text, wrap, r.width, font, size, spacing), text, r, size, c, a);
+        else DrawLines(font, spacing, Layout(text, wrap, r.width, font, size, spacing), text, r, size, c, a);
+    }
+
+    // A wrapped or many-line label is laid out again only when its text, width, font or size changed: the GUI pass
+    // draws the same labels every frame. Texts that change all the time fill the cache, which then starts over.
+    private readonly record struct LayoutKey(string Text, bool Wrap, float Width, uint Font, float Size);
+    private const int KeptLayouts = 64;
+    private readonly Dictionary<LayoutKey, List<string>> _layouts = new();
+
+    private List<string> Layout(string text, bool wrap, float width, RFont font, float size, float spacing)
+    {
+        var key = new LayoutKey(text, wrap, wrap ? width : 0, font.Texture.Id, size);
+        if (_layouts.TryGetValue(key, out var lines)) return lines;
+        if (_layouts.Count >= KeptLayouts) _layouts.Clear();
+        return _layouts[key] = Lines(text, wrap, width, font, size, spacing);
     }
 
     // Apart from DrawText: a lambda there would cost its captures an allocation on every call, wrapped or not.
@@ -81,5 +95,6 @@ internal sealed class RaylibGui : Gui.IBackend, IDisposable
     {
         foreach (var f in _fonts) f.ReleaseAtlases();
         _fonts.Clear();
+        _layouts.Clear();
     }
 }
