@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Draws the demo's first-screen pictures (no image library needed): python3 demo/art/draw_art.py"""
+"""Draws the demo's first-screen pictures and the screens' frame (no image library needed): python3 demo/art/draw_art.py"""
 import math, os, struct, zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -56,6 +56,30 @@ def atlas():
             put(x, y, c)
     png(os.path.join(HERE, "common", "icons.png"), w, h, px)
 
+def frame():
+    """The screens' frames, two 32x32 cells with rounded corners, tinted by each image's colour and sliced with an
+    8-pixel border: a panel (a light rim round a face of half the tint) and a box for fields and buttons (a face of
+    the full tint in a darker rim)."""
+    cell, w, h = 32, 64, 32
+    px = bytearray(w * h * 4)
+    r = 7.0
+    for y in range(h):
+        for x in range(w):
+            lx = x % cell
+            # distance outside the rounded square inset by the corner radius
+            cx = min(max(lx + 0.5, r), cell - r)
+            cy = min(max(y + 0.5, r), cell - r)
+            d = math.hypot(lx + 0.5 - cx, y + 0.5 - cy)
+            a = max(0.0, min(1.0, r - d + 0.5))
+            rim = d > r - 2.5
+            if x < cell: v = 255 if rim else 128
+            else: v = 150 if rim else 255
+            i = (y * w + x) * 4
+            px[i:i + 4] = bytes((v, v, v, int(255 * a)))
+    os.makedirs(os.path.join(HERE, "screens"), exist_ok=True)
+    png(os.path.join(HERE, "screens", "frame.png"), w, h, px)
+
 if __name__ == "__main__":
     background()
+    frame()
     atlas()

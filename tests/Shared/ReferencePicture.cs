@@ -19,7 +19,13 @@ public static class ReferencePicture
     /// Fails unless fewer than 1 % of the pixels differ by more than 48 in a channel and the mean difference stays
     /// under 3: a wrong matrix, face or colour changes far more. The picture drawn is kept in the temporary folder.
     /// </summary>
-    public static void Matches(Texture2D image, string referencePath)
+    public static void Matches(Texture2D image, string referencePath) => Matches(image, referencePath, null);
+
+    /// <summary>
+    /// The same comparison over the given rectangles only (pixels from the top-left corner), for a screen whose
+    /// other parts show live or someone else's content.
+    /// </summary>
+    public static void Matches(Texture2D image, string referencePath, Rect[]? regions)
     {
         string reference = Path.Combine(RepoRoot(), referencePath);
         string actual = Path.Combine(Path.GetTempPath(), "tessel-" + Path.GetFileName(referencePath));
@@ -31,15 +37,21 @@ public static class ReferencePicture
         }
         var want = Texture2D.Load(reference) ?? throw new Xunit.Sdk.XunitException($"no reference picture at {reference} (this run drew {actual})");
         Xunit.Assert.Equal((want.width, want.height), (image.width, image.height));
-        int off = 0;
+        int off = 0, pixels = 0;
         long sum = 0;
         for (int i = 0; i < want.Pixels.Length; i += 4)
         {
+            if (regions != null)
+            {
+                var p = new System.Numerics.Vector2(i / 4 % want.width, i / 4 / want.width);
+                if (!regions.Any(r => r.Contains(p))) continue;
+            }
+            pixels++;
             int d = Math.Max(Math.Abs(want.Pixels[i] - image.Pixels[i]), Math.Max(Math.Abs(want.Pixels[i + 1] - image.Pixels[i + 1]), Math.Abs(want.Pixels[i + 2] - image.Pixels[i + 2])));
             sum += d;
             if (d > 48) off++;
         }
-        int pixels = want.Pixels.Length / 4;
+        Xunit.Assert.True(pixels > 0, "no pixel to compare");
         Xunit.Assert.True(off < pixels / 100 && sum / (double)pixels < 3,
             $"{Path.GetFileName(referencePath)}: {off} of {pixels} pixels differ, mean {sum / (double)pixels:0.00} (see {actual})");
     }

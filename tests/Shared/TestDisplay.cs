@@ -63,15 +63,43 @@ public static class TestDisplay
     {
         lock (Gate)
         {
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-            var line = server.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(line)) { server.Kill(); throw new InvalidOperationException("Xvfb reported no display"); }
+            var (server, name) = StartXvfb();
             var previous = Environment.GetEnvironmentVariable("DISPLAY");
-            Environment.SetEnvironmentVariable("DISPLAY", ":" + line.Trim());
-            setenv("DISPLAY", ":" + line.Trim(), 1);
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+            setenv("DISPLAY", name, 1);
             return new PrivateDisplay(server, previous);
+        }
+    }
+
+    /// <summary>
+    /// An X server for a program the test starts as its own process: its name goes to that process (and to the
+    /// test's own X calls), while this process's display stays as it is for the tests running beside it.
+    /// </summary>
+    public static OwnDisplay Own()
+    {
+        var (server, name) = StartXvfb();
+        return new OwnDisplay(server, name);
+    }
+
+    private static (Process server, string name) StartXvfb()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        var line = server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(line)) { server.Kill(); throw new InvalidOperationException("Xvfb reported no display"); }
+        return (server, ":" + line.Trim());
+    }
+
+    public sealed class OwnDisplay(Process server, string name) : IDisposable
+    {
+        /// <summary>The display's name (":N"), for DISPLAY.</summary>
+        public string Name { get; } = name;
+
+        public void Dispose()
+        {
+            try { server.Kill(); server.WaitForExit(5000); } catch { }
+            server.Dispose();
         }
     }
 

@@ -67,8 +67,8 @@ public static partial class LuaHelper
         return map;
     });
 
-    /// <summary>The host's own class declared to scripts with that full name ("Tessel.ScriptTextPanel"), or nothing.</summary>
-    [ScriptVisible("A host class declared to scripts by its full name (\"Tessel.ScriptTextPanel\"), or nothing.")]
+    /// <summary>The host's own class declared to scripts with that full name ("Tessel.LuaBehaviour"), or nothing.</summary>
+    [ScriptVisible("A host class declared to scripts by its full name (\"Tessel.LuaBehaviour\"), or nothing.")]
     public static Type? GetType(string classname) =>
         classname != null && HostTypes.Value.TryGetValue(classname, out var t) ? t : null;
 

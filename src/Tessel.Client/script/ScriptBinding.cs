@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tessel.Engine;
+using Tessel.Engine.UI;
 using Tessel.Lua;
 
 namespace Tessel;
@@ -25,12 +26,13 @@ public static class ScriptBinding
     {
         typeof(GameConfig), typeof(LuaManager), typeof(NetworkManager), typeof(ByteBuffer), typeof(GameStateMachine),
         typeof(GameState), typeof(GameMachineManager), typeof(MapManager), typeof(Map), typeof(CookiesManager),
-        typeof(HTTPManager), typeof(ResourceManager), typeof(ScriptTextPanel), typeof(AppPaused), typeof(AppFacade),
+        typeof(HTTPManager), typeof(ResourceManager), typeof(AppPaused), typeof(AppFacade),
         typeof(GameObject), typeof(SystemMemoryLevel), typeof(StateComposeType), typeof(RuntimePlatform),
         typeof(Application), typeof(Time), typeof(Screen), typeof(SystemInfo), typeof(LanguageConfig), typeof(HTTPRequest),
         typeof(HTTPResponse), typeof(ResUpdateManager), typeof(AssetsLoadLevel), typeof(OutSideFileType),
         typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText), typeof(SoundManager), typeof(HttpPostLogManager),
-        typeof(Camera), typeof(Tessel.Engine.UI.EventSystem),
+        typeof(LuaEventListener), typeof(LuaClickListener), typeof(LuaDragListener), typeof(LuaOverClickListener),
+        typeof(LuaBehaviour), typeof(PanelManager), typeof(EventSystem), typeof(Camera), typeof(KeyCode), typeof(TouchPhase), typeof(Color),
     };
 
     /// <summary>The libraries whose declared classes scripts may meet (as globals or as objects handed to them).</summary>

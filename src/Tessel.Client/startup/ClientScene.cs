@@ -3,8 +3,9 @@ using Tessel.Engine;
 namespace Tessel;
 
 /// <summary>
-/// The start-up scene: the host object "GameManager", the object carrying the entry component, and the two cameras
-/// under "root": the main camera that sees the world and the UI camera. The entry's start hook runs on the first frame.
+/// The start-up scene: the host object "GameManager", the object carrying the entry component, the two cameras
+/// under "root" (the main camera that sees the world and the UI camera) and the panel manager's layer containers
+/// under the UI root. The entry's start hook runs on the first frame.
 /// </summary>
 public static class ClientScene
 {
@@ -17,6 +18,7 @@ public static class ClientScene
         // The music channel: the sound manager takes the host's first audio source for it.
         host.AddComponent<AudioSource>();
         BuildCameras(World.Current);
+        PanelLayers.Build();
         var entryObject = new GameObject("Main");
         var entry = entryObject.AddComponent<Main>();
         return (host, entry);

@@ -42,13 +42,21 @@ public sealed class GameObjectTemplate
 
     /// <summary>
     /// Builds the tree in the current world. A component type that is not known is skipped with a warning, and so is a
-    /// value that cannot be set; the rest of the tree still builds.
+    /// value that cannot be set; the rest of the tree still builds. A component that cannot be made at all (its
+    /// constructor throws) fails the whole build: what was built of the tree is destroyed and the failure thrown.
     /// </summary>
     [ScriptVisible("A new scene object built from the template, under parent (at the top when nothing).")]
     public GameObject Instantiate(GameObject? parent = null)
     {
         var pending = new List<Pending>();
-        var root = Build(_root, parent, pending);
+        GameObject? root = null;
+        try { root = Build(_root, parent, pending, go => root ??= go); }
+        catch
+        {
+            // No half-built screen is left in the scene.
+            if (root != null) GameObject.DestroyImmediate(root);
+            throw;
+        }
         foreach (var p in pending)
         {
             var target = FindPath(root, p.Path);
@@ -64,9 +72,10 @@ public sealed class GameObjectTemplate
         return root;
     }
 
-    private GameObject Build(JsonObject node, GameObject? parent, List<Pending> pending)
+    private GameObject Build(JsonObject node, GameObject? parent, List<Pending> pending, Action<GameObject> made)
     {
         var go = new GameObject((string?)node["name"] ?? name, parent);
+        made(go);
         // Place, turn (Euler degrees) and size relative to the parent; layer by number or name.
         if (AssetBundle.Floats(node["position"], 3) is { } p) go.transform.localPosition = new Vector3(p[0], p[1], p[2]);
         if (AssetBundle.Floats(node["rotation"], 3) is { } r) go.transform.localEulerAngles = new Vector3(r[0], r[1], r[2]);
@@ -95,7 +104,7 @@ public sealed class GameObjectTemplate
             }
         }
         if (node["children"] is JsonArray kids)
-            foreach (var k in kids.OfType<JsonObject>()) Build(k, go, pending);
+            foreach (var k in kids.OfType<JsonObject>()) Build(k, go, pending, made);
         if (node["active"] is JsonValue act && act.TryGetValue(out bool on) && !on) go.SetActive(false);
         return go;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Tessel.Engine;
 
 /// <summary>Key codes the client reacts to; the values follow raylib's key numbers.</summary>
+[ScriptVisible("Key codes (Input also takes key names: \"A\", \"Enter\", \"Space\").")]
 public enum KeyCode
 {
     None = 0, Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
@@ -119,17 +120,25 @@ public sealed class InputState
     }
 }
 
+[ScriptVisible("The stage of a touch.")]
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>A finger on the screen; on a desktop the left mouse button stands in for finger 0.</summary>
+[ScriptVisible("A finger on the screen (the left mouse button on a desktop).")]
 public struct Touch
 {
+    [ScriptVisible("Which finger.")]
     public int fingerId;
     /// <summary>Screen pixels, y up.</summary>
+    [ScriptVisible("Screen position in pixels, y up.")]
     public Vector2 position;
+    [ScriptVisible("Movement since the last frame.")]
     public Vector2 deltaPosition;
+    [ScriptVisible("Seconds since the last change.")]
     public float deltaTime;
+    [ScriptVisible("Taps in a row.")]
     public int tapCount;
+    [ScriptVisible("Began, moved, stationary, ended or cancelled.")]
     public TouchPhase phase;
 }
 
@@ -138,39 +147,50 @@ public struct Touch
 /// bottom), like the UI's; the wheel is in notches. A desktop has no touch screen, so the left mouse button is
 /// reported as one touch while it is down (and in the frame it comes up).
 /// </summary>
-[ScriptVisible("The keyboard and the mouse this frame.")]
+[ScriptVisible("Keyboard and mouse for scripts: keys, buttons, the pointer (y up) and the wheel; the left button as a touch.")]
 public static class Input
 {
     private static InputState S => World.Current.Input;
+    [ScriptVisible("Whether a key is held (a KeyCode or a key name).")]
     public static bool GetKey(KeyCode k) => S.GetKey(k);
+    [ScriptVisible("Whether a key went down this frame (a KeyCode or a key name).")]
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    [ScriptVisible("Whether a key came up this frame (a KeyCode or a key name).")]
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     /// <summary>The key by its name ("A", "Space", "LeftShift"; case does not matter); false for a name that is no key.</summary>
-    [ScriptVisible("Whether the key of that name (\"A\", \"Space\", \"LeftShift\") is held.")]
+    [ScriptVisible("Whether a key is held (a KeyCode or a key name).")]
     public static bool GetKey(string name) => Parse(name) is { } k && S.GetKey(k);
-    [ScriptVisible("Whether the key of that name went down this frame.")]
+    [ScriptVisible("Whether a key went down this frame (a KeyCode or a key name).")]
     public static bool GetKeyDown(string name) => Parse(name) is { } k && S.GetKeyDown(k);
-    [ScriptVisible("Whether the key of that name went up this frame.")]
+    [ScriptVisible("Whether a key came up this frame (a KeyCode or a key name).")]
     public static bool GetKeyUp(string name) => Parse(name) is { } k && S.GetKeyUp(k);
     [ScriptVisible("Whether a mouse button (0 left, 1 right, 2 middle) is held.")]
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     [ScriptVisible("Whether a mouse button went down this frame.")]
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
-    [ScriptVisible("Whether a mouse button went up this frame.")]
+    [ScriptVisible("Whether a mouse button came up this frame.")]
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
-    [ScriptVisible("The mouse in pixels from the bottom-left of the window.", ReadOnly = true)]
+    [ScriptVisible("The pointer in screen pixels, y up (0 at the bottom).", ReadOnly = true)]
     public static Vector3 mousePosition => new(S.mousePosition.X, World.Current.ScreenHeight - S.mousePosition.Y, 0);
+    [ScriptVisible("The wheel this frame, in notches.", ReadOnly = true)]
     public static Vector2 mouseScrollDelta => new(S.mouseScrollDelta.X, S.mouseScrollDelta.Y);
+    [ScriptVisible("Whether any key or button is held.", ReadOnly = true)]
     public static bool anyKey => S.anyKey;
+    [ScriptVisible("Whether any key or button went down this frame.", ReadOnly = true)]
     public static bool anyKeyDown => S.anyKeyDown;
+    [ScriptVisible("The characters typed this frame.", ReadOnly = true)]
     public static string inputString => S.inputString;
+    [ScriptVisible("Whether there is a mouse.", ReadOnly = true)]
     public static bool mousePresent => true;
+    [ScriptVisible("Whether the screen takes touches.", ReadOnly = true)]
     public static bool touchSupported => false;
     public static bool multiTouchEnabled { get; set; }
 
+    [ScriptVisible("Touches now (the left mouse button while it is down).", ReadOnly = true)]
     public static int touchCount => S.GetMouseButton(0) || S.GetMouseButtonDown(0) || S.GetMouseButtonUp(0) ? 1 : 0;
 
     /// <summary>The touch at an index (only 0 exists, and only while <see cref="touchCount"/> is 1).</summary>
+    [ScriptVisible("A touch by index (0 only).")]
     public static Touch GetTouch(int index)
     {
         if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "there is no touch at that index");

@@ -19,8 +19,11 @@ public struct Rect(float x, float y, float width, float height) : IEquatable<Rec
 }
 
 /// <summary>A colour with float channels 0..1.</summary>
+[ScriptVisible("A colour: red, green, blue and opacity from 0 to 1.")]
+[method: ScriptVisible("A colour from red, green, blue and opacity (0 to 1; opacity 1 when left out).")]
 public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
 {
+    [ScriptVisible("Red, green, blue and opacity, 0 to 1.")]
     public float r = r, g = g, b = b, a = a;
     public static Color white => new(1, 1, 1);
     public static Color black => new(0, 0, 0);

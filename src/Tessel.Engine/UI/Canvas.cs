@@ -23,12 +23,14 @@ public interface ICanvasCamera
 /// canvas inside another draws with its parent unless it overrides the sorting.
 /// </summary>
 [DisallowMultipleComponent]
+[ScriptVisible("The root of a UI layer.")]
 public sealed class Canvas : Component
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera of a camera canvas; without one it draws as an overlay.</summary>
     public ICanvasCamera? worldCamera;
     public float planeDistance = 100;
+    [ScriptVisible("Canvases with a higher order draw above.")]
     public int sortingOrder;
     /// <summary>A nested canvas with this set sorts on its own order instead of drawing inside its parent.</summary>
     public bool overrideSorting;

@@ -37,7 +37,7 @@ public sealed class GraphicRaycaster : Component
 /// Escape. One per world is used (the last enabled).
 /// </summary>
 [DisallowMultipleComponent]
-[ScriptVisible("Turns the mouse and keyboard into UI events.")]
+[ScriptVisible("Turns the mouse and keyboard into UI events and keeps the selected object.")]
 public sealed class EventSystem : Component
 {
     /// <summary>How far (in pixels) a pressed pointer moves before a drag begins.</summary>
@@ -55,7 +55,7 @@ public sealed class EventSystem : Component
     private Vector2 _lastPosition = new(float.NaN);
 
     /// <summary>The event system of the current world.</summary>
-    [ScriptVisible("The event system of the scene, or nothing.", ReadOnly = true)]
+    [ScriptVisible("The event system of the scene.", ReadOnly = true)]
     public static EventSystem? current
     {
         get
@@ -66,6 +66,7 @@ public sealed class EventSystem : Component
         }
     }
 
+    [ScriptVisible("The object that has the keyboard (a field, a button), or nothing.", ReadOnly = true)]
     public GameObject? currentSelectedGameObject => _selected != null && !_selected.IsDestroyed ? _selected : null;
     public bool alreadySelecting => _selecting;
 
@@ -79,9 +80,10 @@ public sealed class EventSystem : Component
         _pointers[button] ??= new PointerEventData(this) { pointerId = -1 - button, button = (PointerEventData.InputButton)button };
 
     /// <summary>Whether the mouse is over a UI object that a ray cast hits (so a world click under it should be ignored).</summary>
-    [ScriptVisible("Whether the mouse is over a UI object (a click there is not meant for the world).")]
+    [ScriptVisible("Whether the mouse is over something of the UI (a click there is not meant for the world).")]
     public bool IsPointerOverGameObject() => Pointer(0).pointerEnter != null;
 
+    [ScriptVisible("Selects an object (nothing: clears the selection).")]
     public void SetSelectedGameObject(GameObject? selected, BaseEventData? pointer = null)
     {
         if (_selecting) { Log.Warning($"selection of {selected?.name} while selecting; ignored"); return; }

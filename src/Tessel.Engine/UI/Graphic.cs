@@ -68,6 +68,7 @@ public sealed class CanvasRenderer : Component
 /// <see cref="mainTexture"/> and <see cref="material"/>. Ray casts ask <see cref="IsRaycastLocationValid"/> after the
 /// rectangle test, so a round button can refuse its corners.
 /// </summary>
+[ScriptVisible("Something the UI draws: a colour and whether the pointer hits it.")]
 public abstract class Graphic : Component
 {
     private Color _color = Color.white;
@@ -80,8 +81,10 @@ public abstract class Graphic : Component
     private CanvasRenderer? _renderer;
 
     /// <summary>Whether pointer ray casts can hit this graphic.</summary>
+    [ScriptVisible("Whether pointer clicks hit it (false: they pass through).")]
     public bool raycastTarget = true;
 
+    [ScriptVisible("The colour it is drawn with.")]
     public virtual Color color { get => _color; set { if (!_color.Equals(value)) { _color = value; SetVerticesDirty(); } } }
 
     /// <summary>The material drawn with; null for the default UI material.</summary>
@@ -280,10 +283,14 @@ public abstract class MaskableGraphic : Graphic
 
 /// <summary>Fades, and turns off interaction or ray casts for, everything under it.</summary>
 [DisallowMultipleComponent]
+[ScriptVisible("Fades and switches off everything under its object.")]
 public sealed class CanvasGroup : Component
 {
+    [ScriptVisible("Opacity of everything under it (0 to 1).")]
     public float alpha = 1;
+    [ScriptVisible("False: the buttons and fields under it cannot be used.")]
     public bool interactable = true;
+    [ScriptVisible("False: clicks pass through everything under it.")]
     public bool blocksRaycasts = true;
     /// <summary>When set, the groups above this one do not apply.</summary>
     public bool ignoreParentGroups;

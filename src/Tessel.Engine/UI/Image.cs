@@ -36,6 +36,7 @@ public static class SpriteUV
 /// middle stretches), repeated (tiled), or partly (filled: horizontally, vertically or by an angle about a corner,
 /// an edge or the centre).
 /// </summary>
+[ScriptVisible("A picture: a sprite, sliced, tiled or filled.")]
 public class Image : MaskableGraphic
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
@@ -57,12 +58,14 @@ public class Image : MaskableGraphic
     /// <summary>Below this alpha a point of the sprite does not count as a hit; 0 accepts the whole rectangle.</summary>
     public float alphaHitTestMinimumThreshold;
 
+    [ScriptVisible("The sprite drawn (from ResourceManager.LoadSprite).")]
     public Sprite? sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetAllDirty(); } } }
     public Sprite? overrideSprite { get => _overrideSprite ?? _sprite; set { if (!ReferenceEquals(_overrideSprite, value)) { _overrideSprite = value; SetAllDirty(); } } }
     public Type type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
     public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
     public bool fillCenter { get => _fillCenter; set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } } }
     public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; SetVerticesDirty(); } } }
+    [ScriptVisible("How much of a filled image shows (0 to 1).")]
     public float fillAmount { get => _fillAmount; set { var v = Math.Clamp(value, 0, 1); if (_fillAmount != v) { _fillAmount = v; SetVerticesDirty(); } } }
     public bool fillClockwise { get => _fillClockwise; set { if (_fillClockwise != value) { _fillClockwise = value; SetVerticesDirty(); } } }
     /// <summary>Where filling starts: an <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/>, <see cref="Origin90"/>, <see cref="Origin180"/> or <see cref="Origin360"/> by the fill method.</summary>
@@ -334,6 +337,7 @@ public class Image : MaskableGraphic
 }
 
 /// <summary>A whole texture (or the part <see cref="uvRect"/> names, v from the bottom) stretched over the rectangle.</summary>
+[ScriptVisible("A whole texture, or part of one.")]
 public class RawImage : MaskableGraphic
 {
     private Texture2D? _texture;

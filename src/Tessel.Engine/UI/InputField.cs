@@ -11,11 +11,14 @@ namespace Tessel.Engine.UI;
 /// The text shows in <see cref="textComponent"/> (rich text off, so typed tags stay text), the caret and selection in a
 /// graphic made under it, and <see cref="placeholder"/> while the text is empty.
 /// </summary>
+[ScriptVisible("A line (or lines) of text the player types; Enter submits.")]
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
 {
     public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin }
     public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
+    [ScriptVisible("The handlers of a text change: function(text).")]
     public sealed class OnChangeEvent : UIEvent<string> { }
+    [ScriptVisible("The handlers of a submit or the end of editing: function(text).")]
     public sealed class SubmitEvent : UIEvent<string> { }
 
     private string _text = "";
@@ -32,16 +35,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public ContentType contentType = ContentType.Standard;
     public LineType lineType = LineType.SingleLine;
     /// <summary>Most characters (UTF-16 units) the text may hold; 0 for no limit.</summary>
+    [ScriptVisible("Most characters the text may hold (0: no limit).")]
     public int characterLimit;
     public char asteriskChar = '*';
+    [ScriptVisible("Whether typing is refused.")]
     public bool readOnly;
     public float caretBlinkRate = 0.85f;
     public int caretWidth = 1;
     public Color caretColor = new(0.2f, 0.2f, 0.2f);
     public Color selectionColor = new(0.66f, 0.81f, 1f, 0.75f);
 
+    [ScriptVisible("Handlers called with the text after each change.", ReadOnly = true)]
     public OnChangeEvent onValueChanged { get; set; } = new();
+    [ScriptVisible("Handlers called with the text when editing ends (submit, Escape, focus lost).", ReadOnly = true)]
     public SubmitEvent onEndEdit { get; set; } = new();
+    [ScriptVisible("Handlers called with the text when Enter submits it.", ReadOnly = true)]
     public SubmitEvent onSubmit { get; set; } = new();
 
     public Text? textComponent
@@ -50,15 +58,20 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set { _textComponent = value; Bind(); UpdateLabel(); }
     }
 
+    [ScriptVisible("The text typed (setting it runs the change handlers).")]
     public string text { get => _text; set => SetText(value, true); }
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
+    [ScriptVisible("Whether it has the keyboard.", ReadOnly = true)]
     public bool isFocused => _focused;
     public bool wasCanceled => _wasCanceled;
     public bool multiLine => lineType != LineType.SingleLine;
 
+    [ScriptVisible("Where the caret is (characters from the start); setting it clears the selection.")]
     public int caretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); CaretMoved(); } }
+    [ScriptVisible("The fixed end of the selection (0 with the caret at the end selects everything).")]
     public int selectionAnchorPosition { get => _anchor; set { _anchor = Math.Clamp(value, 0, _text.Length); CaretMoved(); } }
+    [ScriptVisible("The moving end of the selection (the caret).")]
     public int selectionFocusPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); CaretMoved(); } }
     public bool hasSelectionRange => _caret != _anchor;
     public string selectedText => _text.Substring(Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
@@ -122,6 +135,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     // ---- focus ----
 
+    [ScriptVisible("Gives it the keyboard.")]
     public void ActivateInputField()
     {
         if (_focused || !isActiveAndEnabled) return;
@@ -133,6 +147,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         CaretMoved();
     }
 
+    [ScriptVisible("Takes the keyboard away (the end-edit handlers run).")]
     public void DeactivateInputField()
     {
         if (!_focused) return;

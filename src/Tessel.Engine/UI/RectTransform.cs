@@ -13,6 +13,7 @@ namespace Tessel.Engine.UI;
 /// in front of its camera.
 /// </summary>
 [DisallowMultipleComponent]
+[ScriptVisible("The layout rectangle of a UI object (y up): anchors, pivot, size and place in its parent's rectangle.")]
 public sealed class RectTransform : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
@@ -31,10 +32,15 @@ public sealed class RectTransform : Component
     /// <summary>Bumped whenever the rectangle or its placement changes.</summary>
     internal int Stamp;
 
+    [ScriptVisible("Lower-left anchor, as fractions of the parent's rectangle.")]
     public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
+    [ScriptVisible("Upper-right anchor, as fractions of the parent's rectangle.")]
     public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
+    [ScriptVisible("The point of the rectangle (fractions of it) placed at the anchored position.")]
     public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(); } } }
+    [ScriptVisible("The size added to the distance between the anchors.")]
     public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } } }
+    [ScriptVisible("The pivot's offset from its anchors.")]
     public Vector2 anchoredPosition
     {
         get { FollowTransform(); return _anchoredPosition; }

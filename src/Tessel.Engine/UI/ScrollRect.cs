@@ -8,11 +8,13 @@ namespace Tessel.Engine.UI;
 /// along the other axis to the nearest scroll view (or other drag handler) above it, so a vertical list inside a
 /// horizontal pager works with either swipe. The direction is taken from the pointer's own movement since the press.
 /// </summary>
+[ScriptVisible("A view that scrolls its content by dragging and the wheel.")]
 public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
     public sealed class ScrollRectEvent : UIEvent<Vector2> { }
 
+    [ScriptVisible("The rectangle that moves.")]
     public RectTransform? content;
     private RectTransform? _viewport;
     public bool horizontal = true, vertical = true;
@@ -90,7 +92,9 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         set { horizontalNormalizedPosition = value.X; verticalNormalizedPosition = value.Y; }
     }
 
+    [ScriptVisible("Horizontal place: 0 at the left end, 1 at the right.")]
     public float horizontalNormalizedPosition { get => Normalized(0); set => SetNormalized(0, value); }
+    [ScriptVisible("Vertical place: 0 at the bottom, 1 at the top.")]
     public float verticalNormalizedPosition { get => Normalized(1); set => SetNormalized(1, value); }
 
     private float Normalized(int axis)

@@ -12,7 +12,9 @@ public abstract class UIEventBase<THandler> where THandler : Delegate
     private THandler[] _snapshot = [];
     private int _running;
 
+    [ScriptVisible("How many handlers are added.", ReadOnly = true)]
     public int listenerCount => _handlers.Count;
+    [ScriptVisible("Adds a handler function, called on every event in the order added.")]
     public void AddListener(THandler handler) { if (handler != null) _handlers.Add(handler); }
     /// <summary>Removes the handler (the last time it was added); true when it was there.</summary>
     public bool RemoveListener(THandler handler)
@@ -22,6 +24,7 @@ public abstract class UIEventBase<THandler> where THandler : Delegate
         _handlers.RemoveAt(i);
         return true;
     }
+    [ScriptVisible("Removes every handler.")]
     public void RemoveAllListeners() => _handlers.Clear();
     public bool Contains(THandler handler) => _handlers.Contains(handler);
 
@@ -101,6 +104,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
 
+    [ScriptVisible("Whether the player can use it.")]
     public bool interactable { get => _interactable; set { _interactable = value; } }
 
     /// <summary>The graphic tinted for the state; the graphic on the same object unless set.</summary>
@@ -163,6 +167,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>Makes this the selected object of the event system.</summary>
+    [ScriptVisible("Makes it the selected object (an input field gets the keyboard).")]
     public virtual void Select()
     {
         var es = EventSystem.current;
@@ -192,10 +197,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 }
 
 /// <summary>A button: a click (left button released over it after going down over it) or Enter while it is selected calls <see cref="onClick"/>.</summary>
+[ScriptVisible("A button; a click or Enter while it is selected runs onClick.")]
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    [ScriptVisible("The handlers of a button's click: function().")]
     public sealed class ButtonClickedEvent : UIEvent { }
 
+    [ScriptVisible("The click handlers.", ReadOnly = true)]
     public ButtonClickedEvent onClick { get; set; } = new();
 
     private void Press()
@@ -214,8 +222,10 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>An on/off switch; a click flips it, and in a group turning one on turns the others off.</summary>
+[ScriptVisible("An on/off switch.")]
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    [ScriptVisible("The handlers of a toggle's change: function(isOn).")]
     public sealed class ToggleEvent : UIEvent<bool> { }
 
     private bool _isOn;
@@ -223,6 +233,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     /// <summary>Shown while on (the check mark).</summary>
     public Graphic? graphic;
+    [ScriptVisible("Handlers called with the new state.", ReadOnly = true)]
     public ToggleEvent onValueChanged { get; set; } = new();
 
     public ToggleGroup? group
@@ -237,6 +248,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    [ScriptVisible("Whether it is on (setting it runs the handlers).")]
     public bool isOn { get => _isOn; set => Set(value, true); }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
@@ -317,9 +329,11 @@ public sealed class ToggleGroup : Component
 /// A value between a minimum and a maximum, set by pressing or dragging along the slider. The fill rectangle's
 /// anchors stretch to the value and the handle's anchors move to it.
 /// </summary>
+[ScriptVisible("A value between a minimum and a maximum, dragged along a bar.")]
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+    [ScriptVisible("The handlers of a slider's change: function(value).")]
     public sealed class SliderEvent : UIEvent<float> { }
 
     private float _min, _max = 1, _value;
@@ -328,18 +342,24 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private RectTransform? _fill, _handle;
     private Vector2 _offset;
 
+    [ScriptVisible("Handlers called with the new value.", ReadOnly = true)]
     public SliderEvent onValueChanged { get; set; } = new();
 
     public RectTransform? fillRect { get => _fill; set { _fill = value; UpdateVisuals(); } }
     public RectTransform? handleRect { get => _handle; set { _handle = value; UpdateVisuals(); } }
     public Direction direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    [ScriptVisible("The lowest value.")]
     public float minValue { get => _min; set { _min = value; Set(_value, true); } }
+    [ScriptVisible("The highest value.")]
     public float maxValue { get => _max; set { _max = value; Set(_value, true); } }
+    [ScriptVisible("Whether the value is rounded to whole numbers.")]
     public bool wholeNumbers { get => _whole; set { _whole = value; Set(_value, true); } }
 
+    [ScriptVisible("The value (setting it runs the handlers).")]
     public float value { get => _whole ? MathF.Round(_value) : _value; set => Set(value, true); }
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    [ScriptVisible("The value as a fraction from minimum (0) to maximum (1).")]
     public float normalizedValue
     {
         get => _max == _min ? 0 : Math.Clamp((value - _min) / (_max - _min), 0, 1);

@@ -7,7 +7,7 @@ namespace Tessel.Engine.UI;
 /// the canvas's scale so text stays sharp on any screen. Four vertices per character reach the mesh (the generator's
 /// trailing quad does not), so a component built on this one can find a character's quad by its index.
 /// </summary>
-[ScriptVisible("A UI text.")]
+[ScriptVisible("A line or block of text.")]
 public class Text : MaskableGraphic
 {
     private string _text = "";
@@ -28,6 +28,7 @@ public class Text : MaskableGraphic
     public virtual string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; SetVerticesDirty(); } } }
     /// <summary>The face; the engine's default font when not set.</summary>
     public Font? font { get => _font ?? Font.Default; set { if (!ReferenceEquals(_font, value)) { Untrack(); _font = value; Track(); SetAllDirty(); } } }
+    [ScriptVisible("Size of an em in layout units.")]
     public int fontSize { get => _fontSize; set { var v = Math.Clamp(value, 0, 300); if (_fontSize != v) { _fontSize = v; SetVerticesDirty(); } } }
     public FontStyle fontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; SetVerticesDirty(); } } }
     public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; SetVerticesDirty(); } } }
@@ -62,6 +63,7 @@ public class Text : MaskableGraphic
     }
 
     /// <summary>Width the text needs on one line, in layout units.</summary>
+    [ScriptVisible("The width the text needs on one line (layout units).", ReadOnly = true)]
     public float preferredWidth
     {
         get
@@ -72,6 +74,7 @@ public class Text : MaskableGraphic
     }
 
     /// <summary>Height the text needs wrapped at the rectangle's width, in layout units.</summary>
+    [ScriptVisible("The height the text needs at the rectangle's width (layout units).", ReadOnly = true)]
     public float preferredHeight
     {
         get

@@ -41,7 +41,8 @@ public class DemoScriptTests
                 CopyTree(Path.Combine(c.DataDir, "cookies"), cookies);
             }
 
-            // A new start on the same data: no name is given, the settings file is all it has.
+            // A new start on the same data: no name is given, so the login proposes the one in the settings file (this
+            // client has no bundles, so no login screen: it logs in with the proposal).
             using var again = new ScriptClient(prepare: s =>
             {
                 CopyTree(Path.Combine(root, "demo", "lua"), s.ScriptDir);
@@ -52,7 +53,7 @@ public class DemoScriptTests
             again.Game.OnInitialize();
             Assert.Equal("Keeper", again.Eval("return GameModule.PlayerName"));
             Assert.Equal(true, again.Eval("local s = Cookies.settings return s.music == 0.25 and s.sound == 0.5 and s.chatFilter[2] == 'wolves'"));
-            Assert.Equal("settings: music 25%, sound 50%, 2 chat words filtered", ScriptTextPanel.Get("status").GetLine(3));
+            Assert.Equal("settings: music 25%, sound 50%, 2 chat words filtered", again.Eval("return Hud.status[3]"));
             Assert.Equal("Mind the ******. ***** there", again.Eval("return Settings.Filter('Mind the wolves. HELLO there')"));
             Assert.True(again.Host.StepUntilReal(() => server.Players.Any(p => p.Name == "Keeper"), TimeSpan.FromSeconds(15)));
         }
@@ -78,14 +79,15 @@ public class DemoScriptTests
         c.Lua.DoString("GameModule = { PlayerName = 'Tester' }");
         c.Game.OnInitialize();
 
-        var players = ScriptTextPanel.Get("players");
-        var chat = ScriptTextPanel.Get("chat");
-        bool done = c.Host.StepUntilReal(() => players.Count >= 4 && chat.Count >= 2 && server.Players.Any(p => p.Name == "Tester"), TimeSpan.FromSeconds(15));
-        Assert.True(done, $"players: {string.Join(" / ", players.Lines)}; chat: {string.Join(" / ", chat.Lines)}; log: {string.Join(" | ", c.Logs.TakeLast(10))}");
-        Assert.Contains(players.Lines, l => l.StartsWith("Tester (you) at ", StringComparison.Ordinal));
-        foreach (var bot in server.Players.Where(p => p.IsBot)) Assert.Contains(players.Lines, l => l.StartsWith(bot.Name + " at ", StringComparison.Ordinal));
-        Assert.All(chat.Lines, l => Assert.Matches("^[A-Za-z]+: .+", l));
-        Assert.StartsWith("logged in as Tester", ScriptTextPanel.Get("status").GetLine(0));
+        // What the HUD and the chat panel show (the lines are kept by the scripts whether or not the views loaded).
+        string[] Lines(string table) => ((string)c.Eval($"return table.concat({table}, '\\n')")!).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        bool done = c.Host.StepUntilReal(() => Lines("Hud.players").Length >= 4 && Lines("Chat.lines").Length >= 2 && server.Players.Any(p => p.Name == "Tester"), TimeSpan.FromSeconds(15));
+        Assert.True(done, $"players: {string.Join(" / ", Lines("Hud.players"))}; chat: {string.Join(" / ", Lines("Chat.lines"))}; log: {string.Join(" | ", c.Logs.TakeLast(10))}");
+        var players = Lines("Hud.players");
+        Assert.Contains(players, l => l.StartsWith("Tester (you) at ", StringComparison.Ordinal));
+        foreach (var bot in server.Players.Where(p => p.IsBot)) Assert.Contains(players, l => l.StartsWith(bot.Name + " at ", StringComparison.Ordinal));
+        Assert.All(Lines("Chat.lines"), l => Assert.Matches("^[A-Za-z]+: .+", l));
+        Assert.StartsWith("logged in as Tester", (string)c.Eval("return Hud.status[0]")!);
 
         // The path the script got is the path finder's own answer for the same query.
         var map = AppFacade.Instance.GetManager<MapManager>(ManagerName.Map)!.MapByScene(1);
@@ -93,18 +95,12 @@ public class DemoScriptTests
         Assert.True(expected.Length > 2);
         Assert.Equal((double)expected.Length, c.Eval("return #Network.path"));
         Assert.Equal((double)expected[^1].X, c.Eval("return Network.path[#Network.path][1]"));
-        Assert.Contains("turning points", ScriptTextPanel.Get("status").GetLine(1));
+        Assert.Contains("turning points", (string)c.Eval("return Hud.status[1]")!);
 
-        // Moves and chat from the scripts reach the server.
+        // Moves and chat from the scripts reach the server, and come back to every client.
         c.Lua.DoString("Network.Say('hello from the script') Network.Move(7, 9)");
-        Assert.True(c.Host.StepUntilReal(() => chat.Lines.Any(l => l == "Tester: hello from the script")
+        Assert.True(c.Host.StepUntilReal(() => Lines("Chat.lines").Any(l => l == "Tester: hello from the script")
+            && Lines("Hud.players").Any(l => l.StartsWith("Tester (you) at 7, 9", StringComparison.Ordinal))
             && server.Players.Any(p => p.Name == "Tester" && p.X == 7 && p.Y == 9), TimeSpan.FromSeconds(10)));
-
-        // Drawn every GUI pass.
-        var gui = new RecordingGui();
-        c.Host.GuiBackend = gui;
-        c.Host.Step();
-        Assert.Contains(gui.Texts, t => t == "Tester: hello from the script");
-        Assert.Contains(gui.Texts, t => t.StartsWith("Tester (you) at 7, 9", StringComparison.Ordinal));
     }
 }

@@ -23,7 +23,6 @@ public sealed class ScriptClient : IDisposable
     {
         ClientScene.ResetProcessState();
         AppConst.ResetToDefaults();
-        ScriptTextPanel.ResetAll();
         Root = Path.Combine(Path.GetTempPath(), "tessel-script-" + Guid.NewGuid().ToString("N"));
         AppDir = Path.Combine(Root, "app");
         DataDir = Path.Combine(Root, "data");

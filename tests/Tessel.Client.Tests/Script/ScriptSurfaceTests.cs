@@ -125,7 +125,7 @@ function probe_type(t, k) return type(t[k]) end", "probe");
         "return AppConst.IgnoreVersionFileMd5", "return AppConst.ResetToDefaults", "return AppConst.androidObj",
         "return Util.DataPathOverride", "return Util.ResetPathCache", "return AppFacade.ResetForTests", "return AppFacade.Instance.GetManager",
         "return HTTPManager.TakeQueuedErrors", "return LuaHelper.GetHTTPManager().m_requests", "return LogManager.Reset", "return LogManager.log_callback",
-        "return ScriptTextPanel.ResetAll", "return Application.Settings", "return LuaHelper.GetResManager().m_LoadedAssetBundles",
+        "return Application.Settings", "return LuaHelper.GetResManager().m_LoadedAssetBundles",
         "return LuaHelper.GetResManager().Catalog", "return LuaManager.MemoryLimit", "return LuaHelper.GetType('Tessel.ClientComposition')",
         "return LuaHelper.GetType('System.IO.File')", "return Util.GetType",
     };

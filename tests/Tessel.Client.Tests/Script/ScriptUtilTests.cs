@@ -27,7 +27,7 @@ public class ScriptUtilTests
         { "return math.abs(Util.GetTime() / 1000 - tonumber(Util.GetTimeStamp())) < 2", true },
         { "return Util.OpenWeb('file:///etc/passwd')", false },
         { "return Util.OpenWeb('calc.exe')", false },
-        { "return LuaHelper.GetType('Tessel.ScriptTextPanel') ~= nil, LuaHelper.GetType('System.IO.File')", true },
+        { "return LuaHelper.GetType('Tessel.LuaBehaviour') ~= nil, LuaHelper.GetType('System.IO.File')", true },
     };
 
     [Theory]

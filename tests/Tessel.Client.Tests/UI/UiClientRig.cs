@@ -8,12 +8,11 @@ namespace Tessel.Client.Tests.UI;
 /// A headless client world for UI components: the host object with the rich-text manager (and its built-in atlas),
 /// one unscaled 1280x720 overlay canvas that takes pointer hits, and an event system.
 /// </summary>
-internal sealed class UiClientRig : IDisposable
+internal sealed class UiClientRig : PointerRig, IDisposable
 {
-    public readonly HeadlessHost Host;
+    public override HeadlessHost Host { get; }
     public readonly Canvas Canvas;
     public readonly InlineSpriteManager Sprites;
-    public InputState Input => Host.World.Input;
 
     public UiClientRig(int width = 1280, int height = 720)
     {
@@ -34,7 +33,7 @@ internal sealed class UiClientRig : IDisposable
     public void Dispose() => ClientScene.ResetProcessState();
 
     /// <summary>One frame, then the canvases' layout and meshes as drawing would leave them (a headless frame draws nothing).</summary>
-    public void Step(int frames = 1)
+    public override void Step(int frames = 1)
     {
         Host.Step(frames);
         UILayer.For(Host.World).Rebuild();
@@ -56,20 +55,6 @@ internal sealed class UiClientRig : IDisposable
     public T Add<T>(string name, Vector2 lowerLeft, Vector2 size, GameObject? parent = null, Vector2? pivot = null) where T : Component, new() =>
         Box(name, lowerLeft, size, parent, pivot).gameObject.AddComponent<T>();
 
-    // The pointer, in the UI's screen space (y up); the host's mouse runs down from the top.
-    private Vector2 HostPoint(Vector2 p) => new(p.X, Host.World.ScreenHeight - p.Y);
-    public void MoveTo(Vector2 p) { Input.MoveMouse(HostPoint(p)); Step(); }
-    public void Press(Vector2 p) { Input.MoveMouse(HostPoint(p)); Input.PressMouse(0); Step(); }
-    public void Release(Vector2 p) { Input.MoveMouse(HostPoint(p)); Input.ReleaseMouse(0); Step(); }
-    public void Click(Vector2 p) { Press(p); Release(p); }
-
-    /// <summary>A pressed pointer moved in steps, a frame each, then released.</summary>
-    public void Swipe(Vector2 from, Vector2 to, int steps = 8)
-    {
-        Press(from);
-        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, i / (float)steps));
-        Release(to);
-    }
 }
 
 internal static class UiRigScreen

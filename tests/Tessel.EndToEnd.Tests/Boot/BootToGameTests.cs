@@ -1,6 +1,7 @@
 using Tessel.Desktop.Embedded;
 using Tessel.Engine;
 using Tessel.Engine.Assets;
+using Tessel.Engine.UI;
 using Tessel.Tools.Content;
 
 namespace Tessel.EndToEnd.Tests.Boot;
@@ -8,7 +9,9 @@ namespace Tessel.EndToEnd.Tests.Boot;
 /// <summary>
 /// The whole boot of a released client on a fresh data folder, headless: the package the content tool made is
 /// extracted, the content server's newer version is applied, the client is handed over to the scripts, and the
-/// demo's main script puts up its first screen from bundles and closes the boot screen.
+/// demo's main script puts up its first screen and its login screen from bundles and closes the boot screen. Then
+/// the player, on the keyboard (synthetic input through the window's input state): a name the server refuses, the
+/// error line, another name, the town HUD and a chat line.
 /// </summary>
 [Collection(InProcessClient.Name)]
 public class BootToGameTests
@@ -25,7 +28,7 @@ public class BootToGameTests
     }
 
     [Fact]
-    public async Task A_fresh_data_folder_boots_through_extraction_and_the_update_into_the_first_screen()
+    public async Task A_fresh_data_folder_boots_through_extraction_and_the_update_to_the_login_screen_and_into_the_town()
     {
         var root = Path.Combine(Path.GetTempPath(), "tessel-e2e-boot-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(root, "data");
@@ -43,10 +46,9 @@ public class BootToGameTests
 
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
-            ScriptTextPanel.ResetAll();
             await using var content = await EmbeddedContent.StartAsync(null, null,
                 new DemoContent { PackageDir = Path.Combine(root, "v1", "package"), CdnDir = Path.Combine(root, "v2", "cdn") });
-            await using var game = await EmbeddedGameServer.StartAsync(bots: 0);
+            await using var game = await EmbeddedGameServer.StartAsync(bots: 1);
             Application.Settings = new PlatformSettings
             {
                 Platform = RuntimePlatform.LinuxPlayer, PersistentDataPath = data, DataPath = Path.Combine(root, "app"),
@@ -59,7 +61,7 @@ public class BootToGameTests
 
             var host = new HeadlessHost { FrameDelta = 0.005f, GuiBackend = new RecordingGui() };
             new ClientComposition().Build();
-            bool shown = host.StepUntilReal(() => GameObject.Find("FirstScreen") != null && LoopManager.Instance?.m_state_machine == null, TimeSpan.FromSeconds(90));
+            bool shown = host.StepUntilReal(() => GameObject.Find("FirstScreen") != null && GameObject.Find("Login") != null && LoopManager.Instance?.m_state_machine == null, TimeSpan.FromSeconds(90));
             string Tail() { lock (logs) return string.Join(" | ", logs.TakeLast(25).Select(l => l.Text)); }
             Assert.True(shown, Tail());
 
@@ -72,7 +74,8 @@ public class BootToGameTests
                 Assert.True(Index("GameManager OnInitialize Succeed") > Index("enter PreResStateListner"));
                 Assert.Contains("FirstScreen: shown", lines);
                 // The shop panel reads items and people from the configuration databases of the luaconfig bundle.
-                var shop = ScriptTextPanel.Get("shop").Lines;
+                var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+                var shop = ((string)lua.DoString("return table.concat(Hud.shop, '\\n')", "test")[0]!).Split('\n');
                 Assert.Contains("Copper Sword: 120 gold", shop);
                 Assert.Contains("Harbour Master: \"Ships leave at dawn.\"", shop);
                 Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
@@ -83,13 +86,54 @@ public class BootToGameTests
             Assert.Equal("finish", File.ReadAllText(Path.Combine(data, "rdata", "update.flag")));
 
             var screen = GameObject.Find("FirstScreen")!;
-            var bg = screen.GetComponent<UIImage>()!;
+            var bg = screen.FindChild("Background")!.GetComponent<RawImage>()!;
             Assert.Equal((1280, 720), (bg.texture!.width, bg.texture.height));
-            var sprites = screen.children.Select(c => c.GetComponent<UIImage>()).Where(i => i != null).ToList();
+            var sprites = screen.children.Select(c => c.GetComponent<Image>()).Where(i => i != null).ToList();
             Assert.Equal(new[] { "sword", "shield", "potion" }, sprites.Select(s => s!.sprite!.name));
-            Assert.Contains(screen.children, c => c.GetComponent<UIText>()?.text == "Tessel");
+            Assert.Contains(screen.children, c => c.GetComponent<Text>()?.text == "Tessel");
+            // Above it, the login screen from the screens bundle, in the top layer container, proposing a visitor's name.
+            var login = GameObject.Find("Login")!;
+            Assert.Same(AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)!.GetParent("Top")!.gameObject, login.parent);
+            Assert.Matches("^Visitor[0-9]{4}$", login.FindChild("Panel/Name")!.GetComponent<InputField>()!.text);
             var res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
             Assert.Equal(1, res.m_LoadedAssetBundles["rdata/common.kxrd"].m_ReferencedCount);
+
+            // The proposed name is selected: typing replaces it. The bot's name is taken.
+            var input = host.World.Input;
+            var field = login.FindChild("Panel/Name")!.GetComponent<InputField>()!;
+            var error = login.FindChild("Panel/Error")!.GetComponent<Text>()!;
+            Assert.True(field.isFocused);
+            input.Type("Ada");
+            host.Step();
+            input.TapKey(KeyCode.Enter);
+            Assert.True(host.StepUntilReal(() => error.text.Length > 0, TimeSpan.FromSeconds(15)), Tail());
+            Assert.Equal("the server refused the name: the name \"Ada\" is taken", error.text);
+            Assert.True(field.isFocused, "the field takes the keyboard again");
+            input.Type("Rowan");
+            host.Step();
+            input.TapKey(KeyCode.Enter);
+            Assert.True(host.StepUntilReal(() => GameObject.Find("Hud") != null && GameObject.Find("Chat") != null && GameObject.Find("Login") == null,
+                TimeSpan.FromSeconds(15)), Tail());
+            Assert.StartsWith("logged in as Rowan", GameObject.Find("Hud")!.FindChild("Status/Lines")!.GetComponent<Text>()!.text);
+            Assert.Contains("Rowan (you) at ", GameObject.Find("Hud")!.FindChild("Players/Lines")!.GetComponent<Text>()!.text);
+            Assert.Contains("Copper Sword: 120 gold", GameObject.Find("Hud")!.FindChild("Shop/Lines")!.GetComponent<Text>()!.text);
+
+            // Enter opens the chat line, Enter sends it; the server sends it back to everyone.
+            var chat = GameObject.Find("Chat")!;
+            var chatField = chat.FindChild("Panel/Input")!.GetComponent<InputField>()!;
+            input.TapKey(KeyCode.Enter);
+            host.Step(2);
+            Assert.True(chatField.isFocused);
+            input.Type("hello, town");
+            host.Step();
+            input.TapKey(KeyCode.Enter);
+            var said = chat.FindChild("Panel/View/Lines")!.GetComponent<Text>()!;
+            Assert.True(host.StepUntilReal(() => said.text.Contains("Rowan: hello, town"), TimeSpan.FromSeconds(15)), said.text);
+            Assert.False(chatField.isFocused);
+            Assert.Equal("", chatField.text);
+            // What players say is shown as they typed it: a tag in a line is text, not markup for everyone's screen.
+            Assert.False(said.supportRichText);
+            lock (logs) Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
             host.Quit();
         }
         finally

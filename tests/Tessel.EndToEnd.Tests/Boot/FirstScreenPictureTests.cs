@@ -5,16 +5,16 @@ namespace Tessel.EndToEnd.Tests.Boot;
 
 /// <summary>
 /// The released desktop client on a fresh data folder, in a real window: after the boot screen, the extraction
-/// and the hot update it shows the demo's first screen and then, logged in, the town drawn from its map with the
-/// player's character in the middle, compared with the reference picture. With TESSEL_WRITE_BOOT_REFERENCES=1 the
-/// reference is written from this run instead (look at it first).
+/// and the hot update it shows the demo's first screen with the login screen over it (the town is built behind it
+/// and shows once the player has logged in, see LoginToChatTests), compared with the reference picture. With
+/// TESSEL_WRITE_BOOT_REFERENCES=1 the reference is written from this run instead (look at it first).
 /// </summary>
 public class FirstScreenPictureTests
 {
     private static string ReferenceDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "References");
 
     [SkippableFact]
-    public void A_fresh_released_client_goes_from_its_first_screen_into_the_town_of_the_reference_picture()
+    public void A_fresh_released_client_ends_on_its_first_screen_and_login_screen_of_the_reference_picture()
     {
         var display = XServer.DisplayOrNull;
         Skip.If(display == null, "no X server could be started (install xvfb) - window test skipped");
@@ -26,20 +26,19 @@ public class FirstScreenPictureTests
                 TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["DISPLAY"] = display! });
             Assert.Equal(0, r.ExitCode);
             Assert.Contains("FirstScreen: shown", r.Output);
+            Assert.Contains("Login: shown", r.Output);
             Assert.Contains("Town: ready", r.Output);
             Assert.True(File.Exists(shot), r.Output);
 
-            var reference = Path.Combine(ReferenceDir(), "town.png");
+            var reference = Path.Combine(ReferenceDir(), "firstscreen.png");
             if (Environment.GetEnvironmentVariable("TESSEL_WRITE_BOOT_REFERENCES") == "1") File.Copy(shot, reference, overwrite: true);
             var expected = Texture2D.Load(reference)!;
             var got = Texture2D.Load(shot)!;
             Assert.Equal((expected.width, expected.height), (got.width, got.height));
             // Font rasterising may differ slightly between machines; a missing background, sprite or title moves far more.
-            // The scripts' text panels (status and players top left, shop top right, chat bottom right) show live server
-            // and content data: they are left out of the comparison (their drawing is checked by the script host's own
-            // window test). The demo server's bots walk in real time: one may stand elsewhere than in the reference, a
-            // few hundred pixels; a town not drawn, or a camera not over the player, changes nearly all of them.
-            bool InPanel(int x, int y) => (x < 520 && y < 230) || (x >= 750 && y >= 80 && y < 230) || (x >= 750 && y >= 420 && y < 640);
+            // Two parts of the login screen over it differ from run to run and are left out: the name it proposes
+            // ("Visitor" and random digits) and the line naming the game server's port.
+            bool InPanel(int x, int y) => (x >= 380 && x < 760 && y >= 488 && y < 540) || (x >= 340 && x < 940 && y >= 585 && y < 620);
             long sum = 0; int far = 0, counted = 0;
             for (int i = 0; i < got.Pixels.Length; i += 4)
             {

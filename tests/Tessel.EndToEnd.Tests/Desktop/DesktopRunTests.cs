@@ -54,7 +54,9 @@ public class DesktopRunTests
         try
         {
             var shot = Path.Combine(dir, "frame.png");
-            var r = ClientProcess.Run(new[] { "--frames", "30", "--data-dir", dir, "--screenshot", shot }, TimeSpan.FromSeconds(90),
+            // As ./run.sh runs it: a released client shows its boot screen while it unpacks and updates (a development
+            // run on a fresh data folder has no bundles to show, and the demo's screens are all bundles).
+            var r = ClientProcess.Run(new[] { "--release", "--frames", "30", "--data-dir", dir, "--screenshot", shot }, TimeSpan.FromSeconds(90),
                 new Dictionary<string, string> { ["DISPLAY"] = display! });
             Assert.Equal(0, r.ExitCode);
             Assert.True(File.Exists(shot), r.Output);

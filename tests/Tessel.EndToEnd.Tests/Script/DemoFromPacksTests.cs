@@ -34,7 +34,6 @@ public class DemoFromPacksTests
 
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
-            ScriptTextPanel.ResetAll();
             Application.Settings = new PlatformSettings
             {
                 Platform = RuntimePlatform.LinuxPlayer, PersistentDataPath = data, DataPath = app,
@@ -55,11 +54,12 @@ public class DemoFromPacksTests
             AppFacade.Instance.GetManager<GameManager>(ManagerName.Game)!.OnInitialize();
             Assert.Contains("lua_game_login", lua.loader.PackNames);
 
-            var players = ScriptTextPanel.Get("players");
-            bool joined = host.StepUntilReal(() => players.Count >= 4, TimeSpan.FromSeconds(15));
+            // No bundles here: without its login screen the demo logs in under the name it proposes.
+            string Eval(string chunk) => (string)lua.DoString(chunk, "test")[0]!;
+            bool joined = host.StepUntilReal(() => Eval("return tostring(#Hud.players)") == "4", TimeSpan.FromSeconds(15));
             lock (logs) Assert.True(joined, string.Join(" | ", logs.TakeLast(12)));
-            Assert.Contains(players.Lines, l => l.Contains("(you)", StringComparison.Ordinal));
-            Assert.Contains("turning points", ScriptTextPanel.Get("status").GetLine(1));
+            Assert.Matches("^Visitor[0-9]{4} \\(you\\) at ", Eval("for _, l in ipairs(Hud.players) do if l:find('(you)', 1, true) then return l end end return ''"));
+            Assert.Contains("turning points", Eval("return Hud.status[1]"));
             lock (logs) Assert.DoesNotContain(logs, l => l.Item2 is LogType.Error or LogType.Exception);
             host.Quit();
             LogHandler.Shutdown();

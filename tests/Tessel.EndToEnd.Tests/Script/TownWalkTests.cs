@@ -8,8 +8,8 @@ using Tessel.Tools.Content;
 namespace Tessel.EndToEnd.Tests.Script;
 
 /// <summary>
-/// The demo town played headless after a released client's boot: a click on a ground point beyond a house walks the
-/// player's character there along the path finder's way, each step reaches the game server as a move, and the
+/// The demo town played headless after a released client's boot and a login at its login screen: a click on a
+/// ground point beyond a house (clear of the HUD) walks the player's character there along the path finder's way, each step reaches the game server as a move, and the
 /// bots are seen walking with their names above them.
 /// </summary>
 [Collection(InProcessClient.Name)]
@@ -38,7 +38,6 @@ public class TownWalkTests
 
             ClientScene.ResetProcessState();
             AppConst.ResetToDefaults();
-            ScriptTextPanel.ResetAll();
             await using var content = await EmbeddedContent.StartAsync(null, null,
                 new DemoContent { PackageDir = Path.Combine(root, "v1", "package"), CdnDir = Path.Combine(root, "v1", "cdn") });
             await using var game = await GameServer.StartAsync(new GameServerOptions
@@ -61,6 +60,13 @@ public class TownWalkTests
             new ClientComposition().Build();
             LuaManager Lua() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
             object? Eval(string chunk) { var r = Lua().DoString(chunk, "test"); return r.Length > 0 ? r[0] : null; }
+            // The player logs in at the login screen: a name typed over the proposed one, and Enter.
+            bool login = host.StepUntilReal(() => GameObject.Find("Login")?.FindChild("Panel/Name")?.GetComponent<Tessel.Engine.UI.InputField>() is { isFocused: true },
+                TimeSpan.FromSeconds(90));
+            Assert.True(login, Tail());
+            World.Current.Input.Type("Walker");
+            host.Step();
+            World.Current.Input.TapKey(KeyCode.Enter);
             bool ready = host.StepUntilReal(() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua != null && Equals(Eval("return Town ~= nil and Town.ready and Network.myId ~= nil and Town.chars[Network.myId] ~= nil"), true),
                 TimeSpan.FromSeconds(90));
             Assert.True(ready, Tail());

@@ -29,15 +29,15 @@ public sealed class ContentCommandTests : IDisposable
     {
         var (code, stdout, _) = Run("content", "build", _t.Src, _t.Out("v1"));
         Assert.Equal(0, code);
-        // Seven content files, the demo's three script packs, six asset bundles (common, characters, firstscreen, the
-        // configuration databases, sounds, town) and the bundle manifest.
-        Assert.Contains("18 files", stdout);
+        // Seven content files, the demo's four script packs, seven asset bundles (common, characters, firstscreen, the
+        // screens, the configuration databases, sounds, town) and the bundle manifest.
+        Assert.Contains("20 files", stdout);
 
         _t.Write("luaconfig/maps.lua", "return {}\n");
         (code, stdout, _) = Run("content", "bump", _t.Out("v1"), _t.Src, _t.Out("v2"));
         Assert.Equal(0, code);
         // The table itself and the database made from it.
-        Assert.Contains("2 changed, 0 new, 16 unchanged", stdout);
+        Assert.Contains("2 changed, 0 new, 18 unchanged", stdout);
         Assert.Contains("changed /client/luaconfig/maps.lua", stdout);
         Assert.Contains("changed /win/orrinbundle/rdata/" + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("luaconfig")) + ".kxrd", stdout);
 
@@ -55,7 +55,7 @@ public sealed class ContentCommandTests : IDisposable
         Assert.Matches(@"orrinbundle\s+[0-9A-F]{32}", stdout);
 
         (_, stdout, _) = Run("content", "inspect", _t.Out("v2/package/data/res0.zip"));
-        Assert.Contains("record archive, 18 records", stdout);
+        Assert.Contains("record archive, 20 records", stdout);
         Assert.Contains("client/luaconfig/maps.lua", stdout);
 
         (_, stdout, _) = Run("content", "inspect", _t.Out("v2/package/phone/config.cfg"));

@@ -222,8 +222,9 @@ end
 
 function Town:Update(dt)
   if not self.ready then return end
-  -- The first screen stands in front of the world: once the town is there it goes.
-  if FirstScreen and FirstScreen.root and FirstScreen.root.activeSelf then FirstScreen.root:SetActive(false) end
+  -- The first screen stands in front of the world: once the player's own character is in the town it goes (until
+  -- the login the first screen stays behind the login screen).
+  if FirstScreen and FirstScreen.root and FirstScreen.root.activeSelf and self.chars[Network.myId] then FirstScreen.root:SetActive(false) end
   for id in pairs(self.chars) do
     if Network.players[id] == nil then self.Remove(id) end
   end

@@ -22,15 +22,17 @@ function GameModule.ShowScreen()
   end, 1)
 end
 
--- A few lines over the screen.
+-- A few lines in the screen's status panel (its texts are in art/screen/screen.prefab.json).
 function GameModule.ShowStatus()
-  local panel = ScriptTextPanel.Get("status")
-  panel:SetPosition(40, 240, 640)
-  panel.title = GameModule.TITLE
-  panel:SetLine(0, "Edit lua/GameModule.lua and save it: this line changes.")
+  local root = GameModule.root
+  if root == nil then return end
+  root:FindChild("Status/Title"):GetComponent("Text").text = GameModule.TITLE
   local way = GameModule.FindPath(2, 2, 37, 17)
-  panel:SetLine(1, way and string.format("The map's path goes through %d points.", #way) or "No map.")
-  panel:SetLine(2, Network.status or "")
+  root:FindChild("Status/Lines"):GetComponent("Text").text = table.concat({
+    "Edit lua/GameModule.lua and save it: this line changes.",
+    way and string.format("The map's path goes through %d points.", #way) or "No map.",
+    (Network and Network.status) or "",
+  }, "\n")
 end
 
 -- A path across maps/world.map, which the content puts in the data folder's mdata/.

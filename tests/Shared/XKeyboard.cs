@@ -1,15 +1,15 @@
 using System.Runtime.InteropServices;
 
-namespace Tessel.Engine.Tests.UI;
+namespace Tessel.Testing;
 
 /// <summary>
 /// Types into the X server the way a keyboard does, through the XTEST extension, so a window receives real key and
 /// character events. Characters without a key of their own are put on spare key codes (ones the keymap leaves empty)
 /// before the window opens, and the keymap is put back afterwards.
 /// </summary>
-internal sealed unsafe class XKeyboard : IDisposable
+public sealed unsafe class XKeyboard : IDisposable
 {
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr d);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr d);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, int discard);
@@ -27,9 +27,10 @@ internal sealed unsafe class XKeyboard : IDisposable
     private readonly Dictionary<string, byte> _keys = new();
     private readonly List<byte> _spare = new();
 
-    public XKeyboard(IEnumerable<string> characters)
+    /// <summary>On the display named (":N"), or the one in DISPLAY.</summary>
+    public XKeyboard(IEnumerable<string> characters, string? display = null)
     {
-        _d = XOpenDisplay(IntPtr.Zero);
+        _d = XOpenDisplay(display);
         if (_d == IntPtr.Zero) throw new InvalidOperationException("no X display");
         XDisplayKeycodes(_d, out int min, out int max);
         var map = XGetKeyboardMapping(_d, (byte)min, max - min + 1, out int per);
