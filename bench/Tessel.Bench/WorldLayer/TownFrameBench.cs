@@ -38,11 +38,12 @@ public sealed unsafe class TownFrameBench : IBenchCommand
         var dir = Path.Combine(Path.GetTempPath(), "tessel-framebench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         Log.EchoToConsole = false;
-        bool ready = false;
+        bool ready = false, loginShown = false, loggedIn = false;
         var lines = new Queue<string>();
         Log.Handler watch = (text, _, _) =>
         {
             if (text.Contains("Town: ready", StringComparison.Ordinal)) ready = true;
+            if (text.Contains("Login: shown", StringComparison.Ordinal)) loginShown = true;
             lock (lines) { lines.Enqueue(text); if (lines.Count > 30) lines.Dequeue(); }
         };
         Log.MessageReceived += watch;
@@ -63,7 +64,16 @@ public sealed unsafe class TownFrameBench : IBenchCommand
             using var host = WindowHost.Open("frame bench", Width, Height, aa, world);
             host.FrameRateOverride = Fps;
             var wait = Stopwatch.StartNew();
-            while (!ready && wait.Elapsed < TimeSpan.FromSeconds(90) && !stop.IsCancellationRequested) host.Step(1);
+            while (!ready && wait.Elapsed < TimeSpan.FromSeconds(90) && !stop.IsCancellationRequested)
+            {
+                host.Step(1);
+                // The login screen asks for a name: the bench gives one as a player would, through the screen's own submit.
+                if (loginShown && !loggedIn)
+                {
+                    loggedIn = true;
+                    AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.DoString("Login.Submit('Bench" + Environment.ProcessId + "')", "bench");
+                }
+            }
             if (!ready)
             {
                 lock (lines) Console.Error.WriteLine("the town did not come up; the client's last lines:\n" + string.Join("\n", lines));
@@ -149,7 +159,7 @@ public sealed unsafe class TownFrameBench : IBenchCommand
     {
         private readonly List<(RMesh Mesh, Raylib_cs.Material Material, Matrix4x4 Model)> _meshes = new();
         private readonly List<(string Text, Vector2 At, float Size, RColor Color)> _texts = new();
-        private readonly List<(Rectangle Rect, RColor Color)> _boxes = new();
+        private readonly List<(Rectangle Rect, RColor Color, Raylib_cs.Texture2D? Picture)> _boxes = new();
         private readonly Dictionary<ETexture, Texture2D_> _textures = new(ReferenceEqualityComparer.Instance);
         private readonly Raylib_cs.Font _font;
         private readonly Matrix4x4 _view, _proj;
@@ -198,19 +208,20 @@ public sealed unsafe class TownFrameBench : IBenchCommand
                     var (tr, tg, tb, ta) = text.color.ToBytes();
                     _texts.Add((text.text, new Vector2(at.X, Height - at.Y), text.fontSize, new RColor(tr, tg, tb, ta)));
                 }
-                foreach (var panel in go.GetComponents<ScriptTextPanel>())
+                // The panels' backgrounds: their pictures stretched over their rectangles, tinted.
+                foreach (var image in go.GetComponents<Tessel.Engine.UI.Image>())
                 {
-                    if (!panel.isActiveAndEnabled) continue;
-                    float line = panel.fontSize + 4;
-                    _boxes.Add((new Rectangle(panel.x, panel.y, panel.width, line * (panel.Count + 1) + 8), new RColor(0, 0, 0, 153)));
-                    _texts.Add((panel.title, new Vector2(panel.x + 6, panel.y + 4), panel.fontSize, new RColor(255, 217, 102, 255)));
-                    for (int i = 0; i < panel.Count; i++)
-                        _texts.Add((panel.Lines[i], new Vector2(panel.x + 6, panel.y + 4 + line * (i + 1)), panel.fontSize, RColor.White));
+                    if (!image.isActiveAndEnabled || image.color.a <= 0) continue;
+                    image.rectTransform.GetWorldCorners(corners);
+                    var rect = new Rectangle(corners[0].X, Height - corners[1].Y, corners[2].X - corners[0].X, corners[1].Y - corners[0].Y);
+                    var (ir, ig, ib, ia) = image.color.ToBytes();
+                    var picture = image.overrideSprite is { } sp ? Texture(sp.Cut()) : (Raylib_cs.Texture2D?)null;
+                    _boxes.Add((rect, new RColor(ir, ig, ib, ia), picture));
                 }
             }
         }
 
-        public string Describe() => $"{_meshes.Count} meshes of {_vertices} vertices, {_texts.Count} texts of {_texts.Sum(t => t.Text.Length)} characters, {_boxes.Count} panel backgrounds";
+        public string Describe() => $"{_meshes.Count} meshes of {_vertices} vertices, {_texts.Count} texts of {_texts.Sum(t => t.Text.Length)} characters, {_boxes.Count} panel pictures";
 
         private static IEnumerable<GameObject> AllObjects(Tessel.Engine.World world)
         {
@@ -281,7 +292,11 @@ public sealed unsafe class TownFrameBench : IBenchCommand
             Rlgl.SetMatrixModelView(savedView);
             if (texts)
             {
-                foreach (var (rect, color) in _boxes) Raylib.DrawRectangleRec(rect, color);
+                foreach (var (rect, color, picture) in _boxes)
+                {
+                    if (picture is { } p) Raylib.DrawTexturePro(p, new Rectangle(0, 0, p.Width, p.Height), rect, Vector2.Zero, 0, color);
+                    else Raylib.DrawRectangleRec(rect, color);
+                }
                 foreach (var (text, at, size, color) in _texts) Raylib.DrawTextEx(_font, text, at, size, 0, color);
             }
             Raylib.EndDrawing();
