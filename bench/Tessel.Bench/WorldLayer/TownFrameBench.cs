@@ -25,7 +25,7 @@ namespace Tessel.Bench.WorldLayer;
 public sealed unsafe class TownFrameBench : IBenchCommand
 {
     public string Name => "frame";
-    private const int Width = 1280, Height = 720, Fps = 60;
+    private const int Width = TownClient.Width, Height = TownClient.Height, Fps = TownClient.Fps;
 
     public int Run(string[] args)
     {
@@ -35,123 +35,60 @@ public sealed unsafe class TownFrameBench : IBenchCommand
         var problem = DisplayCheck.Problem();
         if (problem != null) { Console.Error.WriteLine(problem); return 1; }
         using var signals = BenchFrames.StopOnSignal(out var stop);
-        var dir = Path.Combine(Path.GetTempPath(), "tessel-framebench-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        Log.EchoToConsole = false;
-        bool ready = false, loginShown = false, loggedIn = false;
-        var lines = new Queue<string>();
-        Log.Handler watch = (text, _, _) =>
+        using var client = TownClient.Start(aa, null, stop);
+        if (client == null) return 1;
+        var (host, world) = (client.Host, client.World);
+        // The characters are placed, the boards and the chat filled a while after the town is built.
+        host.Step(600);
+
+        using var bare = new BareTown(world);
+        var ours = new List<double>(); var theirs = new List<double>();
+        long allocated = 0, counted = 0;
+        for (int round = 0; round < 4 && !stop.IsCancellationRequested; round++)
         {
-            if (text.Contains("Town: ready", StringComparison.Ordinal)) ready = true;
-            if (text.Contains("Login: shown", StringComparison.Ordinal)) loginShown = true;
-            lock (lines) { lines.Enqueue(text); if (lines.Count > 30) lines.Dequeue(); }
-        };
-        Log.MessageReceived += watch;
-        var content = EmbeddedContent.StartAsync(null, null, DemoContent.Locate(), null).GetAwaiter().GetResult();
-        var reports = EmbeddedReports.StartAsync(null, content.PackageDir, content.RunRoot).GetAwaiter().GetResult();
-        var game = EmbeddedGameServer.StartAsync().GetAwaiter().GetResult();
-        try
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ours.Add(TownClient.CpuPerFrame(frames / 4, () => host.Step(1)));
+            if (round > 0) { allocated += GC.GetAllocatedBytesForCurrentThread() - before; counted += frames / 4; }
+            theirs.Add(TownClient.CpuPerFrame(frames / 4, () => bare.Frame()));
+        }
+        // Where the bare frame's time goes: the window alone (cleared and shown), the meshes alone, the texts alone.
+        var split = new[] { ("empty window", false, false), ("meshes only", true, false), ("texts and panels only", false, true) }
+            .Select(x => (x.Item1, TownClient.CpuPerFrame(frames / 4, () => bare.Frame(x.Item2, x.Item3)))).ToArray();
+        // Which types the client's frame allocates: the runtime's allocation ticks (one about every 100 KB) sampled
+        // over frames run as fast as they come.
+        AllocSampler? sampler = null;
+        if (args.Contains("--alloc-types"))
         {
-            var s = Application.Settings;
-            s.PersistentDataPath = Path.Combine(dir, "data");
-            Util.DataPathOverride = s.PersistentDataPath;
-            s.PackagePath = content.PackageDir;
-            AppConst.DebugMode = false;
-            var world = Tessel.Engine.World.Reset();
-            world.ScreenWidth = Width;
-            world.ScreenHeight = Height;
-            new ClientComposition().Build();
-            using var host = WindowHost.Open("frame bench", Width, Height, aa, world);
+            sampler = new AllocSampler { Thread = (ulong)AllocSampler.gettid() };
+            host.FrameRateOverride = 0;
+            host.Step(10);
+            sampler.On = true;
+            host.Step(frames * 4);
+            sampler.On = false;
             host.FrameRateOverride = Fps;
-            var wait = Stopwatch.StartNew();
-            while (!ready && wait.Elapsed < TimeSpan.FromSeconds(90) && !stop.IsCancellationRequested)
-            {
-                host.Step(1);
-                // The login screen asks for a name: the bench gives one as a player would, through the screen's own submit.
-                if (loginShown && !loggedIn)
-                {
-                    loggedIn = true;
-                    AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.DoString("Login.Submit('Bench" + Environment.ProcessId + "')", "bench");
-                }
-            }
-            if (!ready)
-            {
-                lock (lines) Console.Error.WriteLine("the town did not come up; the client's last lines:\n" + string.Join("\n", lines));
-                return 1;
-            }
-            // The characters are placed, the boards and the chat filled a while after the town is built.
-            host.Step(600);
-
-            using var bare = new BareTown(world);
-            var ours = new List<double>(); var theirs = new List<double>();
-            long allocated = 0, counted = 0;
-            for (int round = 0; round < 4 && !stop.IsCancellationRequested; round++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                ours.Add(CpuPerFrame(frames / 4, () => host.Step(1)));
-                if (round > 0) { allocated += GC.GetAllocatedBytesForCurrentThread() - before; counted += frames / 4; }
-                theirs.Add(CpuPerFrame(frames / 4, () => bare.Frame()));
-            }
-            // Where the bare frame's time goes: the window alone (cleared and shown), the meshes alone, the texts alone.
-            var split = new[] { ("empty window", false, false), ("meshes only", true, false), ("texts and panels only", false, true) }
-                .Select(x => (x.Item1, CpuPerFrame(frames / 4, () => bare.Frame(x.Item2, x.Item3)))).ToArray();
-            // Which types the client's frame allocates: the runtime's allocation ticks (one about every 100 KB) sampled
-            // over frames run as fast as they come.
-            AllocSampler? sampler = null;
-            if (args.Contains("--alloc-types"))
-            {
-                sampler = new AllocSampler { Thread = (ulong)AllocSampler.gettid() };
-                host.FrameRateOverride = 0;
-                host.Step(10);
-                sampler.On = true;
-                host.Step(frames * 4);
-                sampler.On = false;
-                host.FrameRateOverride = Fps;
-            }
-            if (shot != null)
-            {
-                host.CaptureAt(1, shot);
-                host.Step(1);
-                bare.Frame();
-                host.SaveScreenshot(shot + ".bare.png");
-            }
-            double o = BenchFrames.Median(ours), t = BenchFrames.Median(theirs);
-            Console.WriteLine($"town frame, {Width}x{Height}, {Fps} fps, anti-aliasing {(host.AntiAliasing ? "4x" : "off")}, {host.Renderer}");
-            Console.WriteLine($"bare scene: {bare.Describe()}");
-            Console.WriteLine(FormattableString.Invariant($"client (the demo's town): {o:0.00} ms of processor time a frame (rounds {string.Join(", ", ours.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})"));
-            Console.WriteLine(FormattableString.Invariant($"bare Raylib-cs, same content: {t:0.00} ms of processor time a frame (rounds {string.Join(", ", theirs.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})"));
-            foreach (var (what, ms) in split) Console.WriteLine(FormattableString.Invariant($"  bare, {what}: {ms:0.00} ms a frame"));
-            Console.WriteLine(FormattableString.Invariant($"ratio client / bare: {o / t:0.00}x (target <= 1.5x)"));
-            Console.WriteLine(FormattableString.Invariant($"bytes allocated a frame on the client's main thread: {(counted > 0 ? allocated / counted : 0)} (target 0)"));
-            if (sampler != null)
-            {
-                Console.WriteLine("allocation ticks on the main thread by type:");
-                lock (sampler.ByType) foreach (var (type, n) in sampler.ByType.OrderByDescending(x => x.Value)) Console.WriteLine($"  {n,5}  {type}");
-                sampler.Dispose();
-            }
-            world.Shutdown();
-            return 0;
         }
-        finally
+        if (shot != null)
         {
-            Log.MessageReceived -= watch;
-            reports.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            game.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            content.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            host.CaptureAt(1, shot);
+            host.Step(1);
+            bare.Frame();
+            host.SaveScreenshot(shot + ".bare.png");
         }
-    }
-
-    // Processor time of the process a frame, over n frames after a few to settle, each side keeping the same pace.
-    private static double CpuPerFrame(int n, Action frame)
-    {
-        for (int i = 0; i < 10; i++) frame();
-        var p = Process.GetCurrentProcess();
-        p.Refresh();
-        var cpu = p.TotalProcessorTime;
-        for (int i = 0; i < n; i++) frame();
-        p.Refresh();
-        return (p.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, n);
+        double o = BenchFrames.Median(ours), t = BenchFrames.Median(theirs);
+        Console.WriteLine($"town frame, {Width}x{Height}, {Fps} fps, anti-aliasing {(host.AntiAliasing ? "4x" : "off")}, {host.Renderer}");
+        Console.WriteLine($"bare scene: {bare.Describe()}");
+        Console.WriteLine(FormattableString.Invariant($"client (the demo's town): {o:0.00} ms of processor time a frame (rounds {string.Join(", ", ours.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})"));
+        Console.WriteLine(FormattableString.Invariant($"bare Raylib-cs, same content: {t:0.00} ms of processor time a frame (rounds {string.Join(", ", theirs.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))})"));
+        foreach (var (what, ms) in split) Console.WriteLine(FormattableString.Invariant($"  bare, {what}: {ms:0.00} ms a frame"));
+        Console.WriteLine(FormattableString.Invariant($"ratio client / bare: {o / t:0.00}x (target <= 1.5x)"));
+        Console.WriteLine(FormattableString.Invariant($"bytes allocated a frame on the client's main thread: {(counted > 0 ? allocated / counted : 0)} (target 0)"));
+        if (sampler != null)
+        {
+            Console.WriteLine("allocation ticks on the main thread by type:");
+            lock (sampler.ByType) foreach (var (type, n) in sampler.ByType.OrderByDescending(x => x.Value)) Console.WriteLine($"  {n,5}  {type}");
+            sampler.Dispose();
+        }
+        return 0;
     }
 
     /// <summary>What the town's frame draws, taken from the running client once and drawn with raylib alone.</summary>

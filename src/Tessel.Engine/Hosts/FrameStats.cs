@@ -59,11 +59,24 @@ public sealed class FrameStats
         if (end - _windowStart >= _interval * 1000) Write(end);
     }
 
-    private void Write(double now)
+    /// <summary>The figures since the last line (or the last take), without a line; the next interval starts now.</summary>
+    public Figures Take()
+    {
+        var f = Since(_clock.Elapsed.TotalMilliseconds);
+        Restart();
+        return f;
+    }
+
+    private Figures Since(double now)
     {
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double n = Math.Max(1, _frames);
-        var f = new Figures(_frames, (now - _windowStart) / 1000, _logic / n, _draw / n, (cpu - _cpuStart).TotalMilliseconds / n, _allocated / n);
+        return new Figures(_frames, (now - _windowStart) / 1000, _logic / n, _draw / n, (cpu - _cpuStart).TotalMilliseconds / n, _allocated / n);
+    }
+
+    private void Write(double now)
+    {
+        var f = Since(now);
         Last = f;
         Log.Info("frame stats: " + f);
         try { Written?.Invoke(f); } catch (Exception e) { Log.Exception(e, "frame stats listener"); }
