@@ -12,7 +12,7 @@ namespace Tessel.Bench.Game;
 /// path finder's paths near the spawn and chat. Printed: the crowd's messages a second, the server's CPU and memory,
 /// and the client's frame both ways (main-thread time a frame, processor time of the client's process a frame,
 /// the rate it kept). Target: the crowded frame within 1.5x of the lone one.
-///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Tessel.Bench -- run crowd-frame [--players 500] [--frames 600]
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Tessel.Bench -- run crowd-frame [--players 500] [--frames 600] [--shot FILE]
 /// </summary>
 public sealed class CrowdFrameBench : IBenchCommand
 {
@@ -49,6 +49,11 @@ public sealed class CrowdFrameBench : IBenchCommand
             var (sent0, got0, _) = counts.Now;
             var crowded = Measure(client, frames, server);
             var (sent1, got1, lost) = counts.Now;
+            if (BenchFrames.Arguments(args, 0).shot is { } shot)
+            {
+                host.CaptureAt(1, shot);
+                host.Step(1);
+            }
 
             Console.WriteLine($"crowd: {crowded}");
             Console.WriteLine();
