@@ -19,6 +19,8 @@ public static unsafe class XWindows
     [DllImport("libX11.so.6")] private static extern int XMoveWindow(IntPtr d, IntPtr w, int x, int y);
     [DllImport("libX11.so.6")] private static extern int XRaiseWindow(IntPtr d, IntPtr w);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr d, int discard);
+    [DllImport("libX11.so.6")] private static extern int XGrabServer(IntPtr d);
+    [DllImport("libX11.so.6")] private static extern int XUngrabServer(IntPtr d);
     [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr d, IntPtr w, int revertTo, nuint time);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr p);
     [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(IntPtr d, IntPtr w, out WindowAttributes a);
@@ -33,46 +35,50 @@ public static unsafe class XWindows
     /// </summary>
     public static bool Place(string display, int pid, int x, int y, out bool moved)
     {
-        moved = false;
-        var d = XOpenDisplay(display);
-        if (d == IntPtr.Zero) throw new InvalidOperationException($"no X display {display}");
-        try
+        bool away = false;
+        bool found = WithWindow(display, pid, (d, w) =>
         {
-            var w = Find(d, pid);
-            if (w == IntPtr.Zero) return false;
             XTranslateCoordinates(d, w, XDefaultRootWindow(d), 0, 0, out int sx, out int sy, out _);
-            if ((sx, sy) == (x, y)) return true;
-            moved = true;
+            if ((sx, sy) == (x, y)) return;
+            away = true;
             XMoveWindow(d, w, x, y);
             XRaiseWindow(d, w);
-            XSync(d, 0);
-            return true;
-        }
-        finally { XCloseDisplay(d); }
+        });
+        moved = away;
+        return found;
     }
 
     /// <summary>
     /// Gives the process's window the keyboard. A window that opens takes the keyboard for itself, so with two
     /// windows the pointer alone does not say where typing goes.
     /// </summary>
-    public static bool Focus(string display, int pid)
+    public static bool Focus(string display, int pid) =>
+        WithWindow(display, pid, (d, w) => XSetInputFocus(d, w, RevertToPointerRoot, 0));
+
+    private const int RevertToPointerRoot = 1;
+
+    // The server is held from finding the window to the last request about it: a window that went in between would
+    // be an X error, and Xlib's answer to one is to end the process.
+    private static bool WithWindow(string display, int pid, Action<IntPtr, IntPtr> use)
     {
         var d = XOpenDisplay(display);
         if (d == IntPtr.Zero) throw new InvalidOperationException($"no X display {display}");
         try
         {
-            var w = Find(d, pid);
-            if (w == IntPtr.Zero) return false;
-            XSetInputFocus(d, w, RevertToPointerRoot, 0);
-            XSync(d, 0);
-            return true;
+            XGrabServer(d);
+            try
+            {
+                var w = FindHeld(d, pid);
+                if (w == IntPtr.Zero) return false;
+                use(d, w);
+                return true;
+            }
+            finally { XUngrabServer(d); XSync(d, 0); }
         }
         finally { XCloseDisplay(d); }
     }
 
-    private const int RevertToPointerRoot = 1;
-
-    private static IntPtr Find(IntPtr d, int pid)
+    private static IntPtr FindHeld(IntPtr d, int pid)
     {
         var pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
         if (pidAtom == IntPtr.Zero) return IntPtr.Zero;
