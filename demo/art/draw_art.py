@@ -92,7 +92,7 @@ def portrait():
             if head or body: r, g, b = 58, 72, 96
             i = (y * w + x) * 4
             px[i:i + 4] = bytes((r, g, b, 255))
-    png(os.path.join(HERE, "screens", "portrait.png"), w, h, px)
+    png(os.path.join(HERE, "screens", "standin.png"), w, h, px)
 
 if __name__ == "__main__":
     background()

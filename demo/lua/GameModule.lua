@@ -25,6 +25,7 @@ function GameModule.Main()
   end)
 
   Hud.SetStatus(3, "settings: " .. Settings.Describe())
+  Util.Log("GameModule.Main: settings " .. Settings.Describe())
 
   require("game.FirstScreen").Show()
   GameModule.ShowShop()

@@ -63,7 +63,7 @@ local function percent(v) return math.floor(v * 100 + 0.5) end
 
 function Settings.Describe()
   local s = Cookies.settings
-  return string.format("music %d%%%s, sound %d%%%s, %s, chat shows %s, %d chat words filtered",
+  return string.format("music %d%%%s, sound %d%%%s, %s, chat: %s, %d words masked",
     percent(s.music), s.musicOn and "" or " (off)", percent(s.sound), s.soundOn and "" or " (off)",
     s.language, s.chatShow, #s.chatFilter)
 end

@@ -61,8 +61,10 @@ local function fillList(rowsObj, ids, rowsKey)
       local item, have = Config.Item(id), carried(id)
       go.name = "Item" .. id
       go:FindChild("Name"):GetComponent("Text").text = item and item.name or ("item " .. id)
+      -- What you carry shows how many (and whether it is worn); the list of every item shows the price.
       local count = ""
-      if have then count = (have.worn and "worn, " or "") .. "x" .. have.count elseif item then count = item.price .. " gold" end
+      if rowsKey == "carriedRows" and have then count = (have.worn and "worn, " or "") .. "x" .. have.count
+      elseif item then count = item.price .. " gold" end
       go:FindChild("Count"):GetComponent("Text").text = count
       setIcon(go:FindChild("Icon"):GetComponent("Image"), item and item.icon)
       go:GetComponent("Button").onClick:AddListener(function() Inventory.ShowItem(id) end)
@@ -100,6 +102,7 @@ function Inventory.ShowDetail()
   if item then
     local where = item.slot and (" Worn in the " .. item.slot .. ".") or " Used up when used."
     local owned = have and string.format(" You carry %d%s.", have.count, have.worn and " (worn)" or "") or ""
+    if not can then owned = owned .. " (" .. label .. ": " .. why .. ")" end
     text.text = ""
     -- The description is the game's own text, but it goes through the same packaging as chat: a picture tag in a
     -- table entry shows the picture, anything else stays text.
@@ -110,7 +113,7 @@ function Inventory.ShowDetail()
     text.text = "There is no item " .. id .. " in this version of the town."
   end
   use:SetActive(true) link:SetActive(item ~= nil)
-  use:FindChild("Label"):GetComponent("Text").text = can and label or (label .. " (" .. why .. ")")
+  use:FindChild("Label"):GetComponent("Text").text = label
   use:GetComponent("ImageExtend"):SetGray(not can)
   use:GetComponent("Button").interactable = can
 end
@@ -166,6 +169,5 @@ function Inventory.Toggle()
   if Inventory.root then Inventory.Close() else Inventory.Show() end
 end
 
-Network.OnItems = Inventory.OnItems
 
 return Inventory

@@ -53,7 +53,7 @@ function Keys.Update()
     Util.Log("Keys: F9, raising a script error on purpose")
     Keys.RaiseDebugError()
   end
-  if not Keys.Free() or Network.myId == nil then return end
+  if not Keys.Free() or Network == nil or Network.myId == nil then return end
   if Input.GetKeyDown("I") then Inventory.Toggle() end
   if Input.GetKeyDown("O") then SettingsPanel.Toggle() end
 end

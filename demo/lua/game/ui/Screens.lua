@@ -19,6 +19,8 @@ require("game.ui.Keys")
 Screens.GREETING = "أهلاً وسهلاً بك في سوق البلدة يا مسافر"
 
 function Screens.LoggedIn()
+  -- What the network module hears for the screens: voice clips, our own clip's answer, the bag.
+  Network.OnVoice, Network.OnVoiced, Network.OnItems = Voice.Heard, Voice.Sent, Inventory.OnItems
   Login.Close()
   Hud.Show()
   Menu.Show()

@@ -64,7 +64,7 @@ end
 
 function Voice.Update()
   if Voice.sending then sendWhenSaved() end
-  if Voice.recording == nil and Input.GetKeyDown(Voice.KEY) and Keys.Free() and Network.myId then Voice.Begin() end
+  if Voice.recording == nil and Input.GetKeyDown(Voice.KEY) and Keys.Free() and Network and Network.myId then Voice.Begin() end
   if Voice.recording and Input.GetKeyUp(Voice.KEY) then Voice.End() end
 end
 
@@ -95,8 +95,9 @@ function Voice.Play(id)
   end)
 end
 
-Network.OnVoice = Voice.Heard
-Network.OnVoiced = Voice.Sent
-UpdateBeat:Add(Voice.Update)
+if not Voice.listening then
+  UpdateBeat:Add(Voice.Update)
+  Voice.listening = true
+end
 
 return Voice
