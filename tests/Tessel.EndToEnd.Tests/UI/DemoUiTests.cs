@@ -59,13 +59,20 @@ public class DemoUiTests
             while (DateTime.UtcNow < end)
             {
                 if (!_in.TryTake(out var m, 100)) continue;
-                seen.Add(m.Describe());
+                seen.Add(m.Command == GameCommand.Said ? $"SAID \"{Said(m.Body).text}\"" : m.Describe());
                 if (m.Command == cmd && match(m.Body)) return m.Body;
             }
             throw new Xunit.Sdk.XunitException($"no {cmd} came (saw {string.Join(", ", seen)})");
         }
 
         public void Dispose() => Peer.Dispose();
+    }
+
+    private static (string who, string text) Said(byte[] body)
+    {
+        var r = new MessageReader(body);
+        r.ReadInt();
+        return (r.ReadString(), r.ReadString());
     }
 
     [SkippableFact]
@@ -135,7 +142,7 @@ public class DemoUiTests
                     Thread.Sleep(300);
                     foreach (var c in line) { keys.Type(c.ToString()); Thread.Sleep(30); }
                     keys.Press(XKeyboard.Return);
-                    peer.WaitFor(GameCommand.Said, b => { var r = new MessageReader(b); r.ReadInt(); return r.ReadString() == Name && r.ReadString() == line; });
+                    peer.WaitFor(GameCommand.Said, b => Said(b) == (Name, line));
                 }
                 Thread.Sleep(1000);
                 File.WriteAllBytes(Path.Combine(dir, "chat.png"), XScreen.Grab(display.Name).EncodePNG());
