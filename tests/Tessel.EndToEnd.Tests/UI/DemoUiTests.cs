@@ -141,6 +141,8 @@ public class DemoUiTests
                     keys.Press(XKeyboard.Return);
                     Thread.Sleep(300);
                     foreach (var c in line) { keys.Type(c.ToString()); Thread.Sleep(30); }
+                    // The last characters are in the field before Enter sends it, even on a busy machine.
+                    Thread.Sleep(500);
                     keys.Press(XKeyboard.Return);
                     peer.WaitFor(GameCommand.Said, b => Said(b) == (Name, line));
                 }

@@ -74,6 +74,8 @@ public class LoginToChatTests
             keys.Press(XKeyboard.Return);
             Thread.Sleep(300);
             foreach (var c in Line) { keys.Type(c.ToString()); Thread.Sleep(40); }
+            // The last characters are in the field before Enter sends it, even on a busy machine.
+            Thread.Sleep(500);
             keys.Press(XKeyboard.Return);
             var said = new List<string>();
             try { peer.WaitFor(GameCommand.Said, (ref MessageReader r) => { r.ReadInt(); var (who, text) = (r.ReadString(), r.ReadString()); said.Add($"{who}: {text}"); return who == Name && text == Line; }); }
