@@ -138,8 +138,10 @@ public class DemoUiTests
                 // A line with a face and a link, then a line that is only a link: the peer gets them as typed.
                 foreach (var line in new[] { Line, LinkLine })
                 {
+                    // Enter opens the line; a busy machine may take a few frames before the field has the keyboard.
+                    Thread.Sleep(800);
                     keys.Press(XKeyboard.Return);
-                    Thread.Sleep(300);
+                    Thread.Sleep(800);
                     foreach (var c in line) { keys.Type(c.ToString()); Thread.Sleep(30); }
                     // The last characters are in the field before Enter sends it, even on a busy machine.
                     Thread.Sleep(500);
