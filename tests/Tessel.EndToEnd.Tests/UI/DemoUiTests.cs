@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using System.Xml;
-using Tessel.Desktop.Embedded;
 using Tessel.Engine;
 using Tessel.Formats;
 using Tessel.Servers.Game;
@@ -28,17 +26,6 @@ public class DemoUiTests
 
     private static bool HasXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
-
-    private static ReportSecrets DemoSecrets()
-    {
-        var package = DemoContent.Locate().PackageDir;
-        string ticket = ConfigFiles.ReadSettings(Path.Combine(package, ConfigFiles.ReportSettingsPath))["ErrorTicket"];
-        var doc = new XmlDocument();
-        doc.Load(Path.Combine(package, "phone", "config.cfg"));
-        var entries = new Dictionary<string, string>();
-        ConfigFiles.ReadInto(doc, entries);
-        return new ReportSecrets(ticket, entries["CustomEventSecretkey"], entries["InitTrackSecretkey"], ReportSecrets.NewSecret());
-    }
 
     /// <summary>Everything the server sends the peer, read as it comes.</summary>
     private sealed class Listener : IDisposable
@@ -86,7 +73,7 @@ public class DemoUiTests
         {
             Bots = 0, Items = GameItems.Load(Path.Combine(root, "demo", "luaconfig", "items.lua")),
         });
-        await using var collector = await ReportCollector.StartAsync(new ReportCollectorOptions { DatabasePath = Path.Combine(dir, "r.db"), Secrets = DemoSecrets() });
+        await using var collector = await ReportCollector.StartAsync(new ReportCollectorOptions { DatabasePath = Path.Combine(dir, "r.db"), Secrets = Desktop.ReportRunTests.DemoSecrets() });
         using var peer = new Listener(server.Port);
         peer.Peer.Send(GameCommand.Login, w => w.String(PeerName));
         peer.WaitFor(GameCommand.Welcome, _ => true);
