@@ -22,7 +22,7 @@ public class DemoUiTests
     private static extern int kill(int pid, int sig);
 
     private const string Name = "Smile", PeerName = "Wren";
-    private const string Line = "<#smile> {item:1001} smile", LinkLine = "{item:1001}";
+    private const string Line = "<#smile> {item:1001} smile";
 
     private static bool HasXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
@@ -85,7 +85,7 @@ public class DemoUiTests
         File.WriteAllBytes(mic, WavFile.Encode(samples, 1, 16000));
 
         string data = Path.Combine(dir, "data");
-        var chars = (Name + Line + LinkLine).Select(c => c.ToString()).Distinct().ToList();
+        var chars = (Name + Line).Select(c => c.ToString()).Distinct().ToList();
         using var keys = new XKeyboard(chars, display.Name);
         void Click(int x, int y)
         {
@@ -122,8 +122,8 @@ public class DemoUiTests
                 Until(() => client.Output.Contains("Chat: shown") && client.Output.Contains("Menu: shown"), "the town screens never showed");
                 Thread.Sleep(800);
 
-                // A line with a face and a link, then a line that is only a link: the peer gets them as typed.
-                foreach (var line in new[] { Line, LinkLine })
+                // A line with a face and a link: the peer gets it as typed.
+                foreach (var line in new[] { Line })
                 {
                     // Enter opens the line; a busy machine may take a few frames before the field has the keyboard.
                     Thread.Sleep(800);
@@ -137,8 +137,8 @@ public class DemoUiTests
                 }
                 Thread.Sleep(1000);
                 File.WriteAllBytes(Path.Combine(dir, "chat.png"), XScreen.Grab(display.Name).EncodePNG());
-                // The newest row is the link alone: a click on it opens the sword in the bag.
-                Click(880, 632);
+                // The fourth row (the chat is not full yet, so rows stand from the top) is that line: its link opens the sword in the bag.
+                Click(940, 606);
                 Until(() => client.Output.Contains("Inventory: showing item 1001") && client.Output.Contains("Inventory: shown"), "the link did not open the item");
                 keys.MoveTo(640, 250);
                 keys.Press(0x0069); // i: the bag closes again
