@@ -46,7 +46,7 @@ public class DemoUiTests
             while (DateTime.UtcNow < end)
             {
                 if (!_in.TryTake(out var m, 100)) continue;
-                seen.Add(m.Command == GameCommand.Said ? $"SAID \"{Said(m.Body).text}\"" : m.Describe());
+                seen.Add(m.Command == GameCommand.Said ? $"SAID {Said(m.Body)}" : m.Describe());
                 if (m.Command == cmd && match(m.Body)) return m.Body;
             }
             throw new Xunit.Sdk.XunitException($"no {cmd} came (saw {string.Join(", ", seen)})");
@@ -118,6 +118,7 @@ public class DemoUiTests
                 keys.MoveTo(640, 250);
                 Thread.Sleep(300);
                 foreach (var c in Name) { keys.Type(c.ToString()); Thread.Sleep(40); }
+                Thread.Sleep(500);
                 keys.Press(XKeyboard.Return);
                 Until(() => client.Output.Contains("Chat: shown") && client.Output.Contains("Menu: shown"), "the town screens never showed");
                 Thread.Sleep(800);

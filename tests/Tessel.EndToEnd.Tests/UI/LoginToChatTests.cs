@@ -22,9 +22,9 @@ public class LoginToChatTests
 
     private const string Name = "Rowan", Line = "hello from the keyboard", PeerName = "Wren", PeerLine = "good evening, Rowan";
 
-    // The login screen's panel, in pixels from the top-left corner of the 1280x720 window (the first screen around it
-    // is the first-screen test's).
-    private static readonly Rect LoginPanel = new(340, 430, 600, 200);
+    // The login screen's panel down to its name field and button, in pixels from the top-left corner of the 1280x720
+    // window (the first screen around it is the first-screen test's; the connection line below names a port of the run).
+    private static readonly Rect LoginPanel = new(340, 410, 600, 150);
 
     private static bool HasXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
