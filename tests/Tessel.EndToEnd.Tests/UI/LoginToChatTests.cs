@@ -22,9 +22,9 @@ public class LoginToChatTests
 
     private const string Name = "Rowan", Line = "hello from the keyboard", PeerName = "Wren", PeerLine = "good evening, Rowan";
 
-    // The login screen's panel, in pixels from the top-left corner of the 1280x720 window (the first screen around it
-    // is the first-screen test's).
-    private static readonly Rect LoginPanel = new(340, 430, 600, 200);
+    // The login screen's panel down to its name field and button, in pixels from the top-left corner of the 1280x720
+    // window (the first screen around it is the first-screen test's; the connection line below names a port of the run).
+    private static readonly Rect LoginPanel = new(340, 410, 600, 150);
 
     private static bool HasXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
@@ -74,6 +74,8 @@ public class LoginToChatTests
             keys.Press(XKeyboard.Return);
             Thread.Sleep(300);
             foreach (var c in Line) { keys.Type(c.ToString()); Thread.Sleep(40); }
+            // The last characters are in the field before Enter sends it, even on a busy machine.
+            Thread.Sleep(500);
             keys.Press(XKeyboard.Return);
             var said = new List<string>();
             try { peer.WaitFor(GameCommand.Said, (ref MessageReader r) => { r.ReadInt(); var (who, text) = (r.ReadString(), r.ReadString()); said.Add($"{who}: {text}"); return who == Name && text == Line; }); }
