@@ -22,7 +22,7 @@ public sealed unsafe class XKeyboard : IDisposable
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
 
-    public const nuint Return = 0xFF0D;
+    public const nuint Return = 0xFF0D, F9 = 0xFFC6, F12 = 0xFFC9, V = 0x0076;
     private readonly IntPtr _d;
     private readonly Dictionary<string, byte> _keys = new();
     private readonly List<byte> _spare = new();
