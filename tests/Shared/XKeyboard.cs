@@ -26,6 +26,8 @@ public sealed unsafe class XKeyboard : IDisposable
     private readonly IntPtr _d;
     private readonly Dictionary<string, byte> _keys = new();
     private readonly List<byte> _spare = new();
+    // The spare codes given a character here, put back to empty at the end.
+    private readonly List<byte> _mapped = new();
 
     /// <summary>On the display named (":N"), or the one in DISPLAY.</summary>
     public XKeyboard(IEnumerable<string> characters, string? display = null)
@@ -34,6 +36,8 @@ public sealed unsafe class XKeyboard : IDisposable
         if (_d == IntPtr.Zero) throw new InvalidOperationException("no X display");
         XDisplayKeycodes(_d, out int min, out int max);
         var map = XGetKeyboardMapping(_d, (byte)min, max - min + 1, out int per);
+        // Keys that type a printable ASCII character without shift (a keysym there is the character's code).
+        var plain = new Dictionary<nuint, byte>();
         try
         {
             for (int k = min; k <= max; k++)
@@ -41,12 +45,16 @@ public sealed unsafe class XKeyboard : IDisposable
                 bool empty = true;
                 for (int j = 0; j < per; j++) if (map[(k - min) * per + j] != 0) empty = false;
                 if (empty) _spare.Add((byte)k);
+                else if (map[(k - min) * per] is var first and >= 0x20 and < 0x7F) plain.TryAdd(first, (byte)k);
             }
         }
         finally { XFree(map); }
         int next = 0;
         foreach (var c in characters.Distinct())
         {
+            // A character the keymap has on a key of its own (a lower-case letter, a digit, a space) takes that key,
+            // so the spare codes (a few dozen) go to the rest.
+            if (c.Length == 1 && plain.TryGetValue(c[0], out byte own)) { _keys[c] = own; continue; }
             if (next >= _spare.Count) throw new InvalidOperationException("more characters than spare key codes");
             byte code = _spare[next++];
             // The same symbol with and without shift; a Unicode keysym is 0x01000000 plus the code point.
@@ -54,6 +62,7 @@ public sealed unsafe class XKeyboard : IDisposable
             nuint* syms = stackalloc nuint[2] { sym, sym };
             XChangeKeyboardMapping(_d, code, 2, syms, 1);
             _keys[c] = code;
+            _mapped.Add(code);
         }
         XSync(_d, 0);
     }
@@ -79,7 +88,7 @@ public sealed unsafe class XKeyboard : IDisposable
     public void Dispose()
     {
         nuint* none = stackalloc nuint[2];
-        foreach (var code in _keys.Values) XChangeKeyboardMapping(_d, code, 2, none, 1);
+        foreach (var code in _mapped) XChangeKeyboardMapping(_d, code, 2, none, 1);
         XSync(_d, 0);
         XCloseDisplay(_d);
     }

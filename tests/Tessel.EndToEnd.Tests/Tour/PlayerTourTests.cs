@@ -15,11 +15,14 @@ namespace Tessel.EndToEnd.Tests.Tour;
 public class PlayerTourTests
 {
     private const string A = "Rowan", B = "Wren";
-    private const string LineA = "meet me by the well", LineB = "on my way";
+    // A's line has a face and a link to an item of the game's table; every client draws them from its own pictures and items.
+    private const string LineA = "meet me by the well <#smile> {item:1001}", LineB = "on my way";
+    private const nuint KeyI = 0x69, KeyO = 0x6f;
     private const string References = "tests/Tessel.EndToEnd.Tests/Tour/References/";
 
-    // The login screen's panel, in pixels from the window's top-left corner.
-    private static readonly Rect LoginPanel = new(340, 430, 600, 200);
+    // The login screen's panel down to its name field (the line under it names the run's port), in pixels from the
+    // window's top-left corner.
+    private static readonly Rect LoginPanel = new(340, 410, 600, 150);
 
     private static bool HasXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
@@ -38,7 +41,12 @@ public class PlayerTourTests
         try
         {
             using var tour = new Tour(server, (A + B + LineA + LineB).Select(c => c.ToString()));
-            string[] game = ["--game-server", $"127.0.0.1:{server.Port}"];
+            // Two seconds of a tone stand in for the microphone.
+            var tone = new float[32000];
+            for (int i = 0; i < tone.Length; i++) tone[i] = 0.3f * MathF.Sin(i * 0.12f);
+            string mic = Path.Combine(root, "mic.wav");
+            File.WriteAllBytes(mic, WavFile.Encode(tone, 1, 16000));
+            string[] game = ["--game-server", $"127.0.0.1:{server.Port}", "--microphone-wav", mic];
             var a = new TourPlayer(tour, A, Path.Combine(root, "a"), 0, game);
             var b = new TourPlayer(tour, B, Path.Combine(root, "b"), TourPlayer.Width, game);
             tour.Players.AddRange([a, b]);
@@ -65,7 +73,7 @@ public class PlayerTourTests
                 p.Point();
                 p.Type(p.Name);
                 Thread.Sleep(500);
-                if (p == a) ReferencePicture.Matches(Tour.Window(tour.Grab(), a), References + "login.png", [LoginPanel]);
+                if (p == a) ReferencePicture.MatchesWithin(() => Tour.Window(tour.Grab(), a), References + "login.png", [LoginPanel]);
                 int mark = p.Mark();
                 p.Press(XKeyboard.Return);
                 tour.Until(() => tour.Activity.Any(l => l.StartsWith($"login {p.Name} ", StringComparison.Ordinal)), $"the server never logged {p.Name} in");
@@ -94,10 +102,50 @@ public class PlayerTourTests
             tour.Step($"{B} answers");
             Say(tour, b, LineB, a);
             Thread.Sleep(800);
-            var town = tour.Grab();
             tour.Still("town");
             // Nobody else walks here and both stand still: the town, the two players, their boards and the chat are the same each run.
-            ReferencePicture.Matches(Tour.Window(town, a), References + "town.png");
+            ReferencePicture.MatchesWithin(() => Tour.Window(tour.Grab(), a), References + "town.png");
+
+            // ---- B clicks the item link of A's line: the bag opens on the item ----
+            tour.Step($"{B} opens the link");
+            int linkMark = b.Mark();
+            // The chat follows its newest row: A's line stands above B's answer, its link at the row's end.
+            b.Click(new(1090, 599));
+            b.WaitFor("Inventory: showing item 1001", linkMark, 20);
+            b.WaitFor("Inventory: shown", linkMark, 20);
+            tour.Still("link");
+            b.Point();
+            b.Press(KeyI);
+
+            // ---- A holds V and speaks into the (test) microphone; B plays the message ----
+            tour.Step($"{A} sends a voice message");
+            a.Point();
+            int voiceMark = a.Mark();
+            tour.Keys.Down(XKeyboard.V);
+            Thread.Sleep(1500);
+            tour.Keys.Up(XKeyboard.V);
+            a.WaitFor("Voice: recording", voiceMark, 10);
+            a.WaitFor("Voice: sent ", voiceMark, 20);
+            tour.Until(() => tour.Activity.Any(l => l.StartsWith($"voice {A}: ", StringComparison.Ordinal) && l.EndsWith(" to 1 player(s)", StringComparison.Ordinal)),
+                $"the server never passed {A}'s voice message on");
+            a.WaitFor("went to 1 player(s)", voiceMark, 20);
+            int playMark = b.Mark();
+            // The voice message is the newest row, at the bottom of the chat; a click on it plays it.
+            b.Click(new(880, 628));
+            b.WaitFor($"Voice: playing ", playMark, 20);
+            Assert.Contains($" from {A}", b.WaitFor("Voice: playing ", playMark));
+
+            // ---- A switches the music off in the settings panel (O opens and closes it) ----
+            tour.Step($"{A} changes a setting");
+            a.Point();
+            int settingsMark = a.Mark();
+            a.Press(KeyO);
+            a.WaitFor("SettingsPanel: shown", settingsMark, 20);
+            a.Click(new(433, 362));
+            tour.Until(() => Cookie(a, "settings").Contains("[\"musicOn\"] = false", StringComparison.Ordinal), $"{A}'s settings never kept the music off");
+            tour.Still("settings");
+            a.Point();
+            a.Press(KeyO);
 
             // ---- A quits and comes back: the login screen proposes the name kept in A's settings ----
             tour.Step($"{A} restarts");
@@ -109,11 +157,13 @@ public class PlayerTourTests
             int bMark = b.Mark();
             a.Start();
             a.WaitFor("Login: shown");
+            // The settings the scripts read at their start are the ones changed before the restart.
+            a.WaitFor("GameModule.Main: settings music 80% (off), sound 100%");
             // The second start finds the content it fetched: nothing to download.
             Assert.Contains("NeedUpdate FileCount:0 ", a.WaitFor("NeedUpdate FileCount:"));
             a.Point();
             Thread.Sleep(500);
-            ReferencePicture.Matches(Tour.Window(tour.Grab(), a), References + "login-again.png", [LoginPanel]);
+            ReferencePicture.MatchesWithin(() => Tour.Window(tour.Grab(), a), References + "login-again.png", [LoginPanel]);
             int logins = tour.Activity.Count(l => l.StartsWith($"login {A} ", StringComparison.Ordinal));
             int aMark = a.Mark();
             a.Press(XKeyboard.Return);
