@@ -110,8 +110,7 @@ public class PlayerTourTests
             tour.Step($"{B} opens the link");
             int linkMark = b.Mark();
             // The chat follows its newest row: A's line stands above B's answer, its link at the row's end.
-            b.Click(new(1090, 599));
-            b.WaitFor("Inventory: showing item 1001", linkMark, 20);
+            b.ClickFor(new(1090, 599), "Inventory: showing item 1001", linkMark);
             b.WaitFor("Inventory: shown", linkMark, 20);
             tour.Still("link");
             b.Point();
@@ -129,11 +128,10 @@ public class PlayerTourTests
             tour.Until(() => tour.Activity.Any(l => l.StartsWith($"voice {A}: ", StringComparison.Ordinal) && l.EndsWith(" to 1 player(s)", StringComparison.Ordinal)),
                 $"the server never passed {A}'s voice message on");
             a.WaitFor("went to 1 player(s)", voiceMark, 20);
-            int playMark = b.Mark();
-            // The voice message is the newest row, at the bottom of the chat; a click on it plays it.
-            b.Click(new(880, 628));
-            b.WaitFor($"Voice: playing ", playMark, 20);
-            Assert.Contains($" from {A}", b.WaitFor("Voice: playing ", playMark));
+            Assert.Contains($" from {A} ", b.WaitFor("Voice: heard ", seconds: 20));
+            // The voice message is the newest row, at the bottom of the chat; a click on it plays it (clicked again
+            // when a busy frame missed the click).
+            Assert.Contains($" from {A}", b.ClickFor(new(880, 628), "Voice: playing ", b.Mark()));
 
             // ---- A switches the music off in the settings panel (O opens and closes it) ----
             tour.Step($"{A} changes a setting");
@@ -141,8 +139,14 @@ public class PlayerTourTests
             int settingsMark = a.Mark();
             a.Press(KeyO);
             a.WaitFor("SettingsPanel: shown", settingsMark, 20);
-            a.Click(new(433, 362));
-            tour.Until(() => Cookie(a, "settings").Contains("[\"musicOn\"] = false", StringComparison.Ordinal), $"{A}'s settings never kept the music off");
+            // The switch saves at once; a click a busy frame missed is clicked again (it changed nothing).
+            bool MusicOff() => Cookie(a, "settings").Contains("[\"musicOn\"] = false", StringComparison.Ordinal);
+            for (int tries = 0; tries < 3 && !MusicOff(); tries++)
+            {
+                a.Click(new(433, 362));
+                for (int i = 0; i < 50 && !MusicOff(); i++) Thread.Sleep(100);
+            }
+            Assert.True(MusicOff(), $"{A}'s settings never kept the music off: {Cookie(a, "settings")}\n{tour.Report()}");
             tour.Still("settings");
             a.Point();
             a.Press(KeyO);
@@ -217,14 +221,8 @@ public class PlayerTourTests
     private static void Walk(Tour tour, TourPlayer p, (int X, int Y) from, (int X, int Y) goal, int rows)
     {
         int mark = p.Mark(), moves = tour.Server.MoveLog.Count(m => m.Name == p.Name);
-        var at = TourPlayer.ScreenOfCell(from, goal, rows);
-        // A click a busy frame missed is clicked again: the same spot asks for the same walk.
-        for (int tries = 0; tries < 3 && p.LineWith("Town: walking to ", mark) == null; tries++)
-        {
-            p.Click(at);
-            for (int i = 0; i < 50 && p.LineWith("Town: walking to ", mark) == null; i++) Thread.Sleep(100);
-        }
-        p.WaitFor($"Town: walking to {goal.X},{goal.Y} in ", mark, 10);
+        p.ClickFor(TourPlayer.ScreenOfCell(from, goal, rows), "Town: walking to ", mark);
+        p.WaitFor($"Town: walking to {goal.X},{goal.Y} in ", mark, 5);
         p.WaitFor($"Town: arrived at {goal.X},{goal.Y}", mark, 30);
         tour.Until(() => Where(tour.Server, p.Name) == goal, $"the server never saw {p.Name} at {goal}");
         var steps = tour.Server.MoveLog.Where(m => m.Name == p.Name).Skip(moves).ToList();

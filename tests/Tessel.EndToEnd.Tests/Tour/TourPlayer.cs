@@ -139,6 +139,20 @@ public sealed class TourPlayer : IDisposable
     }
 
     /// <summary>
+    /// Clicks at the point until the client writes a line holding the text after the mark (a click a busy frame
+    /// missed is clicked again; the same spot asks for the same thing); the line.
+    /// </summary>
+    public string ClickFor(Vector2 at, string text, int mark, int tries = 3)
+    {
+        for (int i = 0; i < tries && LineWith(text, mark) == null; i++)
+        {
+            Click(at);
+            for (int wait = 0; wait < 50 && LineWith(text, mark) == null; wait++) Thread.Sleep(100);
+        }
+        return WaitFor(text, mark, 5);
+    }
+
+    /// <summary>
     /// Where the centre of a town cell is in this window while the player's character stands still on a cell: the
     /// demo's camera hangs 17 units above and 12 behind the character, looks at a point half a unit above its feet,
     /// and sees 45 degrees from top to bottom. Cells are one unit; the map's row 0 is its far (north) edge.

@@ -152,6 +152,7 @@ handlers[SPOKE] = function(b)
   local clip = { id = id, speaker = speaker, name = name, ms = ms, data = table.concat(h.parts) }
   Network.voices[#Network.voices + 1] = clip
   if #Network.voices > 8 then table.remove(Network.voices, 1) end
+  Util.Log(string.format("Voice: heard %d from %s (%d ms, %d bytes)", id, name, ms, total))
   if Network.OnVoice then Network.OnVoice(clip) end
 end
 
