@@ -29,8 +29,12 @@ public sealed unsafe class XKeyboard : IDisposable
     // The spare codes given a character here, put back to empty at the end.
     private readonly List<byte> _mapped = new();
 
-    /// <summary>On the display named (":N"), or the one in DISPLAY.</summary>
-    public XKeyboard(IEnumerable<string> characters, string? display = null)
+    /// <summary>
+    /// On the display named (":N"), or the one in DISPLAY. The keymap has few spare codes (Xvfb's about twenty); with
+    /// <paramref name="ownKeys"/> the characters it has on keys of their own (lower-case letters, digits, the space)
+    /// are typed with those keys, as a real keyboard types them: the window then sees the key as well as the character.
+    /// </summary>
+    public XKeyboard(IEnumerable<string> characters, string? display = null, bool ownKeys = false)
     {
         _d = XOpenDisplay(display);
         if (_d == IntPtr.Zero) throw new InvalidOperationException("no X display");
@@ -52,9 +56,7 @@ public sealed unsafe class XKeyboard : IDisposable
         int next = 0;
         foreach (var c in characters.Distinct())
         {
-            // A character the keymap has on a key of its own (a lower-case letter, a digit, a space) takes that key,
-            // so the spare codes (a few dozen) go to the rest.
-            if (c.Length == 1 && plain.TryGetValue(c[0], out byte own)) { _keys[c] = own; continue; }
+            if (ownKeys && c.Length == 1 && plain.TryGetValue(c[0], out byte own)) { _keys[c] = own; continue; }
             if (next >= _spare.Count) throw new InvalidOperationException("more characters than spare key codes");
             byte code = _spare[next++];
             // The same symbol with and without shift; a Unicode keysym is 0x01000000 plus the code point.

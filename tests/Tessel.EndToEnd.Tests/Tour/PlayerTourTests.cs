@@ -236,7 +236,8 @@ public class PlayerTourTests
         int mark = listener.Mark();
         speaker.Point();
         speaker.Press(XKeyboard.Return);
-        Thread.Sleep(300);
+        // The field takes the keyboard a frame or two later; letters typed before would be the game's keys (I, O, V...).
+        Thread.Sleep(800);
         speaker.Type(line);
         speaker.Press(XKeyboard.Return);
         tour.Until(() => tour.Activity.Contains($"chat {speaker.Name}: {line}"), $"the server never heard {speaker.Name} say \"{line}\"");

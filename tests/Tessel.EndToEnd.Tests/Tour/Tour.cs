@@ -32,8 +32,9 @@ public sealed class Tour : IDisposable
         _display = TestDisplay.Own(2 * TourPlayer.Width, TourPlayer.Height);
         try
         {
-            // The keys exist before the windows open, so the windows know them from their start.
-            Keys = new XKeyboard(characters.Distinct(), _display.Name);
+            // The keys exist before the windows open, so the windows know them from their start. The tour types more
+            // characters than there are spare key codes: letters and digits go on their own keys, as on a keyboard.
+            Keys = new XKeyboard(characters.Distinct(), _display.Name, ownKeys: true);
         }
         catch { _display.Dispose(); throw; }
         FramesDir = Environment.GetEnvironmentVariable("TESSEL_TOUR_FRAMES") is { Length: > 0 } dir ? Path.GetFullPath(dir) : null;

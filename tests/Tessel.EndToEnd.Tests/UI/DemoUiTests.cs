@@ -92,7 +92,8 @@ public class DemoUiTests
             keys.MoveTo(x, y);
             Thread.Sleep(200);
             keys.PressButton();
-            Thread.Sleep(100);
+            // The window sees the button once a frame: a loaded machine's frame can outlast a short press.
+            Thread.Sleep(400);
             keys.ReleaseButton();
             Thread.Sleep(500);
         }
@@ -175,6 +176,11 @@ public class DemoUiTests
                 Click(743, 40);
                 Until(() => client.Output.Contains("SettingsPanel: shown"), "the settings panel never showed");
                 Click(433, 362);
+                // The switch saves at once; the stop waits for the saved file (Base64 of the Lua source, then "#").
+                string Saved() => File.Exists(Path.Combine(data, "cookies", "settings.cfg"))
+                    ? System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(Path.Combine(data, "cookies", "settings.cfg")).TrimEnd('#', '\n')))
+                    : "";
+                Until(() => Saved().Contains("[\"musicOn\"] = false"), "the music switch was not saved");
                 File.WriteAllBytes(Path.Combine(dir, "settings.png"), XScreen.Grab(display.Name).EncodePNG());
 
                 Assert.Equal(0, kill(client.Process.Id, 15));
