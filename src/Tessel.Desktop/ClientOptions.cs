@@ -66,6 +66,8 @@ public sealed class ClientOptions
         public string? GameDir;
         public string? AudioOut, MicrophoneWav;
         public bool SoundCheck;
+        /// <summary>The words after "--", for the game's scripts.</summary>
+        public string[] UserArgs = [];
     }
 
     public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch
