@@ -17,6 +17,23 @@ Town.COLOURS = {
 
 Town.chars = {}           -- player id -> character
 Town.ready = false
+-- How the scenery is drawn (TownScenery.Build's options): other scripts add the cells they draw themselves to
+-- owned and may end the town's rows early (a region drawn later).
+Town.SCENERY = Town.SCENERY or { owned = {} }
+-- Modules told of the town's events: OnReady() once it is built, OnSpawn(ch) and OnRemove(ch) for each character.
+Town.listeners = Town.listeners or {}
+
+function Town.Listen(module)
+  for _, m in ipairs(Town.listeners) do if m == module then return end end
+  Town.listeners[#Town.listeners + 1] = module
+end
+
+local function notify(event, ...)
+  for _, m in ipairs(Town.listeners) do
+    local f = m[event]
+    if f then f(...) end
+  end
+end
 
 local function cellCentre(cx, cy) return cx + 0.5, Town.H - cy - 0.5 end
 local function cellAt(x, z) return math.floor(x), math.floor(Town.H - z) end
@@ -78,7 +95,7 @@ function Town.Start(done)
 end
 
 function Town.Build()
-  Town.root = TownScenery.Build(Town.map, Town.assets)
+  Town.root = TownScenery.Build(Town.map, Town.assets, Town.SCENERY)
   Town.boards = Util.newObject(Town.boardsTemplate)
   Town.camera = Camera.main
   if Town.camera then Town.camera.fieldOfView = 45 end
@@ -87,6 +104,7 @@ function Town.Build()
   UpdateBeat:Add(Town.Update, Town)
   LateUpdateBeat:Add(Town.LateUpdate, Town)
   Util.Log("Town: ready")
+  notify("OnReady")
 end
 
 -- ---- characters ----
@@ -123,12 +141,14 @@ function Town.Spawn(id, pl)
                cx = pl.x, cy = pl.y, steps = {}, name = pl.name }
   play(ch, "Idle")
   Town.chars[id] = ch
+  notify("OnSpawn", ch)
   return ch
 end
 
 function Town.Remove(id)
   local ch = Town.chars[id]
   if ch == nil then return end
+  notify("OnRemove", ch)
   GameObject.Destroy(ch.go)
   GameObject.Destroy(ch.board)
   Town.chars[id] = nil
@@ -183,6 +203,8 @@ local function stepToward(ch, cx, cy, dt)
 end
 
 local function walkMine(me, pl, dt)
+  -- A skill moves the character itself while it runs (game/world/Skill.lua).
+  if me.busy then return end
   if #me.steps > 0 then
     local s = me.steps[1]
     if not me.stepSent then

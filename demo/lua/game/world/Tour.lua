@@ -1,0 +1,94 @@
+-- The demo playing itself, for runs nobody plays: when the client was started without a window from its command
+-- line (Application.isBatchMode: a recording, a check) or was told to with the word "tour" after "--", it logs in
+-- with the proposed name and takes a walk: to the training dummy, night falls, a dash strike, then down the road to
+-- the drawbridge and, once the South Meadow has arrived, into it. Other words after "--": name=NAME (the login
+-- name), shot=FILE (a picture of the strike, saved in the data folder; frames then last 1/30 s of game time each,
+-- so the picture shows the same moment in every run), quit (the client ends when the walk is over).
+Tour = Tour or {}
+
+Tour.START = { 21, 35 }      -- west of the dummy, in reach of the dash
+Tour.BRIDGE = { 21, 61 }     -- on the town's bank
+Tour.MEADOW = { 21, 71 }     -- beyond it
+Tour.LANE = { 34, 79 }
+
+function Tour.Args()
+  local args = {}
+  for _, word in ipairs(Application.userArgs or {}) do
+    local k, v = word:match("^([%w_]+)=(.*)$")
+    if k then args[k] = v else args[word] = true end
+  end
+  return args
+end
+
+-- From GameModule.Main, before the login screen would be shown.
+function Tour.Prepare()
+  local args = Tour.Args()
+  if not (Application.isBatchMode or args.tour) then return false end
+  Tour.args = args
+  GameModule.PlayerName = args.name or Login.ProposedName()
+  if args.shot then Time.captureFramerate = 30 end
+  Town.Listen(Tour)
+  Util.Log("Tour: the demo walks by itself as " .. GameModule.PlayerName)
+  return true
+end
+
+function Tour.OnSpawn(ch)
+  if ch.id ~= Network.myId or Tour.going then return end
+  Tour.going = true
+  coroutine.start(Tour.Walk)
+end
+
+local function me() return Town.chars[Network.myId] end
+
+-- Waits (a frame at a time) until done() or the seconds are over; answers done().
+local function waitFor(done, seconds)
+  local left = seconds
+  while not done() and left > 0 do
+    coroutine.step(1)
+    left = left - Time.deltaTime
+  end
+  return done()
+end
+
+local function walk(cell, seconds)
+  if not Town.WalkTo(cell[1], cell[2]) then
+    Util.Log(string.format("Tour: no way to %d, %d", cell[1], cell[2]))
+    return false
+  end
+  return waitFor(function()
+    local c = me()
+    return c ~= nil and #c.steps == 0 and c.cx == cell[1] and c.cy == cell[2]
+  end, seconds)
+end
+
+function Tour.Walk()
+  coroutine.wait(1)
+  walk(Tour.START, 10)
+  Night.Set(true)
+  coroutine.wait(0.8)
+  Skill.Use()
+  if Tour.args.shot then
+    -- Just after the blade met the dummy: the sparks are out, the trail and the after-images still there.
+    waitFor(function() return Skill.phase == "swing" and Skill.t >= Skill.HIT_AT + 0.05 end, 5)
+    local sm = LuaHelper.GetScreenShotManager()
+    local path = Tour.args.shot
+    sm:Screenshot(path, function() Util.Log("Tour: picture " .. path .. " saved") end)
+    coroutine.step(2)
+    if Tour.args.quit then Application.Quit() return end
+  end
+  waitFor(function() return Skill.phase == nil end, 5)
+  coroutine.wait(1)
+  walk(Tour.BRIDGE, 20)
+  if not waitFor(function() return not Town.map:IsBlock(Tour.MEADOW[1], 63, 0) end, 60) then
+    Util.Log("Tour: the drawbridge stayed up")
+  elseif walk(Tour.MEADOW, 10) then
+    -- The server's word: it took every step over the bridge.
+    local pl = Network.players[Network.myId]
+    Util.Log(string.format("Tour: in the %s at %d, %d (the server has us at %d, %d)", Region.NAME, Tour.MEADOW[1], Tour.MEADOW[2], pl.x, pl.y))
+    walk(Tour.LANE, 10)
+  end
+  Util.Log("Tour: over")
+  if Tour.args.quit then Application.Quit() end
+end
+
+return Tour
