@@ -8,8 +8,6 @@ Hud.TEMPLATE = "hud"
 Hud.LAYER = "Main"
 
 Hud.status = Hud.status or {}   -- status lines by number, from 0
-Hud.actions = Hud.actions or {} -- the action buttons' handlers by button name (under "Actions"), set by the world's scripts
-Hud.labels = Hud.labels or {}   -- the action buttons' labels set by scripts
 Hud.players = Hud.players or {} -- the players' lines
 Hud.shop = Hud.shop or {}       -- the shop's lines
 
@@ -52,40 +50,11 @@ function Hud.ShowPlayers()
   Hud.Refresh()
 end
 
--- An action button calls func (a click sound first); a button the template lacks is left alone.
-function Hud.OnAction(name, func) Hud.actions[name] = func end
-
-function Hud.SetActionLabel(name, text)
-  Hud.labels[name] = text
-  local label = Hud.root and Hud.root:FindChild("Actions/" .. name .. "/Label")
-  if label then label:GetComponent("Text").text = text end
-end
-
--- Whether a key press is the game's: not while a text field has the keyboard.
-function Hud.KeyboardFree()
-  local es = EventSystem.current
-  local selected = es and es.currentSelectedGameObject
-  local field = selected and selected:GetComponent("InputField")
-  return not (field and field.isFocused)
-end
-
 function Hud.Show()
   ScreenView.Open(Hud, "Hud", function(go)
     Hud.statusText = go:FindChild("Status/Lines"):GetComponent("Text")
     Hud.playersText = go:FindChild("Players/Lines"):GetComponent("Text")
     Hud.shopText = go:FindChild("Shop/Lines"):GetComponent("Text")
-    local lb = go:GetComponent("LuaBehaviour")
-    for _, name in ipairs({ "Skill", "Night" }) do
-      local button = go:FindChild("Actions/" .. name)
-      if button and lb then
-        lb:AddClick(button, function()
-          local f = Hud.actions[name]
-          if Sound then Sound.Click() end
-          if f then f() end
-        end)
-      end
-      if Hud.labels[name] then Hud.SetActionLabel(name, Hud.labels[name]) end
-    end
     Hud.Refresh()
   end)
 end

@@ -1,7 +1,7 @@
 -- Night and day. At night the scene's light (the values every shader sees, "_LightColor" and "_Ambient") turns low
 -- and blue, and the main camera blooms: only what is still bright glows, which is the lamps' unlit heads (and the
--- skill's sparks and trail, which add light). By day the bloom is switched off, so it costs nothing. The key N and
--- the HUD's "Night" button switch; the choice is kept in the settings.
+-- skill's sparks and trail, which add light). By day the bloom is switched off, so it costs nothing. The key N
+-- switches; the choice is kept in the settings.
 Night = Night or {}
 
 Night.KEY = KeyCode.N
@@ -13,13 +13,12 @@ Night.TINT = 1.6
 Town.Listen(Night)
 
 function Night.OnReady()
-  if Hud then Hud.OnAction("Night", Night.Toggle) end
   UpdateBeat:Add(Night.Update)
   if Cookies.settings and Cookies.settings.night then Night.Set(true) end
 end
 
 function Night.Update()
-  if Input.GetKeyDown(Night.KEY) and Hud.KeyboardFree() then Night.Toggle() end
+  if Input.GetKeyDown(Night.KEY) and Town.KeyboardFree() then Night.Toggle() end
 end
 
 function Night.Toggle() Night.Set(not Night.on) end
@@ -49,7 +48,6 @@ function Night.Set(on)
     if Night.bloom then Night.bloom.enabled = false end
   end
   if Settings and Cookies.settings and Cookies.settings.night ~= on then Settings.Set("night", on) end
-  if Hud then Hud.SetActionLabel("Night", on and "Day (N)" or "Night (N)") end
 end
 
 return Night

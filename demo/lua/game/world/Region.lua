@@ -65,7 +65,7 @@ function Region.Files()
   local up = ResUpdateManager.Instance
   local list = {}
   local function add(rel, bundle)
-    list[#list + 1] = { rel = rel, bundle = bundle, published = up and up:GetOrrinBundlePath(rel) or ("/" .. rel) }
+    list[#list + 1] = { rel = rel, bundle = bundle, published = up and up:GetOrrinBundlePath("/" .. rel) or ("/" .. rel) }
   end
   add(Util.GetAssetsBundlePath("rdata/" .. Region.BUNDLE .. ".kxrd"), true)
   for _, t in ipairs(Region.TILES) do add(Region.TILE_DIR .. t .. ".png", false) end

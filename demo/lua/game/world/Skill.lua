@@ -1,4 +1,4 @@
--- The dash strike, on the key Q and the HUD's first button: the player's character dashes (leaving fading copies of
+-- The dash strike, on the key Q: the player's character dashes (leaving fading copies of
 -- itself, the host's after-images) to the training dummy when it is near, or a few cells ahead, and swings its sword
 -- (a weapon trail follows the blade). A blade that meets the dummy throws sparks (a particle burst taken from a
 -- pool: bursts are made once and reused) and rocks it; the dummy hits back, and the screen flashes red (a screen
@@ -29,7 +29,6 @@ function Skill.OnReady()
   res:LoadPrefab(Skill.BUNDLE, { "burst" }, function(objs) Skill.burstTemplate = objs and objs[1] end)
   -- Sparks made once and reused: switched on when taken, off (which also clears them) when given back.
   Skill.pool = Skill.pool or GameObjectPool.New(function(go) go:SetActive(true) end, function(go) go:SetActive(false) end)
-  if Hud then Hud.OnAction("Skill", Skill.Use) end
   UpdateBeat:Add(Skill.Update)
 end
 
@@ -210,7 +209,7 @@ function Skill.Update(dt)
       Skill.hurtMaterial:SetColor("_Color", 1, 0.18, 0.12, 0.6 * (1 - t / Skill.HURT_SECONDS))
     end
   end
-  if phase == nil and Input.GetKeyDown(Skill.KEY) and Hud.KeyboardFree() then Skill.Use() end
+  if phase == nil and Input.GetKeyDown(Skill.KEY) and Town.KeyboardFree() then Skill.Use() end
 end
 
 return Skill

@@ -1,6 +1,6 @@
 -- The demo's sound, all through the host's SoundManager and the clips of the "sounds" bundle (demo/art/sounds):
 -- music for the screens before the town and another once the player is in it, footsteps while the player's own
--- character walks, a click for the buttons, the skill's cast and hit. Effects are asked for pooled, so a footstep
+-- character walks, a click when a click on the ground starts a walk (and for buttons), the skill's cast and hit. Effects are asked for pooled, so a footstep
 -- every half second reuses the same few voices instead of making one each time; the volumes are the player's
 -- settings (game/Settings.lua).
 Sound = Sound or {}
@@ -9,6 +9,9 @@ Sound.BUNDLE = "sounds"
 Sound.BOOT_MUSIC, Sound.TOWN_MUSIC = "boot_music", "town_music"
 -- The walking clip is one second for two steps.
 Sound.STEP_SECONDS = 0.5
+-- Runs that check their sound (the tour) log every effect with the moment it was asked for, so that the mix
+-- --audio-out writes can be matched against the clips.
+Sound.logCues = Sound.logCues or false
 
 local function manager() return LuaHelper.GetSoundManager() end
 
@@ -36,15 +39,20 @@ function Sound.Music(name)
   Sound.playing = name
   local sm = manager()
   if sm then sm:PlayBacksound(Sound.BUNDLE, name, 1) end
+  Util.Log(string.format("Sound: music %s from %.3f s", name, Time.unscaledTime))
 end
 
 -- A short effect at a volume factor and a pitch; its id, or nil without a sound manager.
 function Sound.Effect(name, volume, pitch)
   local sm = manager()
   if sm == nil then return nil end
+  if Sound.logCues then
+    Util.Log(string.format("Sound: cue %s volume %.2f pitch %.2f at %.3f s", name, volume or 1, pitch or 1, Time.unscaledTime))
+  end
   return sm:PlayEffect(Sound.BUNDLE, name, false, volume or 1, pitch or 1, true)
 end
 
+-- A click that did something (a walk started, a button pressed).
 function Sound.Click() Sound.Effect("click", 0.7) end
 
 -- The player's own character has come into the town: its music.

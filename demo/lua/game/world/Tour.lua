@@ -1,7 +1,8 @@
 -- The demo playing itself, for runs nobody plays: when the client was started without a window from its command
 -- line (Application.isBatchMode: a recording, a check) or was told to with the word "tour" after "--", it logs in
 -- with the proposed name and takes a walk: to the training dummy, night falls, a dash strike, then down the road to
--- the drawbridge and, once the South Meadow has arrived, into it. Other words after "--": name=NAME (the login
+-- the drawbridge and, once the South Meadow has arrived, into it. Every sound effect it makes is logged with its
+-- moment (Sound.logCues), so a run with --audio-out can be checked against the clips. Other words after "--": name=NAME (the login
 -- name), shot=FILE (a picture of the strike, saved in the data folder; frames then last 1/30 s of game time each,
 -- so the picture shows the same moment in every run), quit (the client ends when the walk is over).
 Tour = Tour or {}
@@ -28,6 +29,7 @@ function Tour.Prepare()
   GameModule.PlayerName = args.name or Login.ProposedName()
   if args.shot then Time.captureFramerate = 30 end
   Town.Listen(Tour)
+  if Sound then Sound.logCues = true end
   Util.Log("Tour: the demo walks by itself as " .. GameModule.PlayerName)
   return true
 end
@@ -51,7 +53,10 @@ local function waitFor(done, seconds)
 end
 
 local function walk(cell, seconds)
-  if not Town.WalkTo(cell[1], cell[2]) then
+  local c = me()
+  if c and c.cx == cell[1] and c.cy == cell[2] then return true end
+  -- As a player would: a click on the cell (its sound, then the walk).
+  if not Town.ClickCell(cell[1], cell[2]) then
     Util.Log(string.format("Tour: no way to %d, %d", cell[1], cell[2]))
     return false
   end

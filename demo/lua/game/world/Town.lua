@@ -263,8 +263,23 @@ function Town.Click()
   if es ~= nil and es:IsPointerOverGameObject() then return end
   local p = Util.RaycastFromMouse(Town.camera)
   if p.x == 0 and p.y == 0 and p.z == 0 then return end
-  Town.clicked = { cellAt(p.x, p.z) }
-  Town.WalkTo(Town.clicked[1], Town.clicked[2])
+  Town.ClickCell(cellAt(p.x, p.z))
+end
+
+-- What a click on a cell does: a click sound when the walk starts (a cell with no way there stays silent).
+function Town.ClickCell(cx, cy)
+  Town.clicked = { cx, cy }
+  local going = Town.WalkTo(cx, cy)
+  if going and Sound then Sound.Click() end
+  return going
+end
+
+-- Whether a key press is the game's: not while a text field (the chat, the login) has the keyboard.
+function Town.KeyboardFree()
+  local es = EventSystem.current
+  local selected = es and es.currentSelectedGameObject
+  local field = selected and selected:GetComponent("InputField")
+  return not (field and field.isFocused)
 end
 
 function Town:LateUpdate()
