@@ -94,7 +94,7 @@ public static class ContentBuilder
                 files.Add(new Planned { Pack = pack, PublishedName = f.PublishedName, Content = f.Content, LogicalName = f.LogicalName, Origin = "step " + f.Step });
             }
         }
-        MarkServerOnly(settings, files, errors);
+        MarkServerOnly(settings, sourceRoot, files, errors);
         CheckFiles(settings, files, errors, report.Warnings);
         if (errors.Count > 0) throw Refuse(errors);
 
@@ -180,16 +180,21 @@ public static class ContentBuilder
 
     private const int BundlePack = 3;
 
-    /// <summary>The bundles the bundle pack names in serverOnly stay out of the package; each must be one that was built.</summary>
-    private static void MarkServerOnly(ContentSettings s, List<Planned> files, List<string> errors)
+    /// <summary>The bundles the bundle pack names in serverOnly stay out of the package; each must have its art folder.</summary>
+    private static void MarkServerOnly(ContentSettings s, string sourceRoot, List<Planned> files, List<string> errors)
     {
         if (s.Packs.Count <= BundlePack) return;
         foreach (var name in s.Packs[BundlePack].ServerOnly ?? new())
         {
+            // A build without the bundle step (some tools and checks run only a few steps) makes no bundles to mark.
+            if (!Directory.Exists(Path.Combine(sourceRoot, BundleStep.ArtFolder, name)))
+            {
+                errors.Add($"serverOnly: no bundle \"{name}\" (a folder {BundleStep.ArtFolder}/{name})");
+                continue;
+            }
             string logical = "rdata/" + name + ".kxrd";
             var bundle = files.FirstOrDefault(f => f.Pack == BundlePack && f.LogicalName == logical);
-            if (bundle == null) errors.Add($"serverOnly: no bundle \"{name}\" was built (a folder art/{name})");
-            else bundle.Packaged = false;
+            if (bundle != null) bundle.Packaged = false;
         }
     }
 

@@ -3,8 +3,9 @@
 -- with the proposed name and takes a walk: to the training dummy, night falls, a dash strike, then down the road to
 -- the drawbridge and, once the South Meadow has arrived, into it. Every sound effect it makes is logged with its
 -- moment (Sound.logCues), so a run with --audio-out can be checked against the clips. Other words after "--": name=NAME (the login
--- name), shot=FILE (a picture of the strike, saved in the data folder; frames then last 1/30 s of game time each,
--- so the picture shows the same moment in every run), quit (the client ends when the walk is over).
+-- name), shots=PREFIX (pictures of the stops, PREFIX-day.png, -night, -skill, -hurt, -meadow in the data folder;
+-- frames then last 1/30 s of game time each, so a picture shows the same moment in every run), quit (the client
+-- ends when the walk is over).
 Tour = Tour or {}
 
 Tour.START = { 21, 35 }      -- west of the dummy, in reach of the dash
@@ -27,7 +28,7 @@ function Tour.Prepare()
   if not (Application.isBatchMode or args.tour) then return false end
   Tour.args = args
   GameModule.PlayerName = args.name or Login.ProposedName()
-  if args.shot then Time.captureFramerate = 30 end
+  if args.shots then Time.captureFramerate = 30 end
   Town.Listen(Tour)
   if Sound then Sound.logCues = true end
   Util.Log("Tour: the demo walks by itself as " .. GameModule.PlayerName)
@@ -66,23 +67,35 @@ local function walk(cell, seconds)
   end, seconds)
 end
 
+-- A picture of this moment, when the run asked for pictures: "<shots>-<tag>.png" in the data folder.
+local function picture(tag)
+  local prefix = Tour.args.shots
+  if prefix == nil then return end
+  local path, saved = Util.DataPath .. prefix .. "-" .. tag .. ".png", false
+  LuaHelper.GetScreenShotManager():Screenshot(path, function() saved = true end)
+  waitFor(function() return saved end, 5)
+  Util.Log("Tour: picture " .. path .. (saved and " saved" or " not saved"))
+end
+
 function Tour.Walk()
   coroutine.wait(1)
   walk(Tour.START, 10)
+  coroutine.wait(0.5)
+  picture("day")
   Night.Set(true)
   coroutine.wait(0.8)
+  picture("night")
   Skill.Use()
-  if Tour.args.shot then
-    -- Just after the blade met the dummy: the sparks are out, the trail and the after-images still there.
-    waitFor(function() return Skill.phase == "swing" and Skill.t >= Skill.HIT_AT + 0.05 end, 5)
-    local sm = LuaHelper.GetScreenShotManager()
-    local path = Tour.args.shot
-    sm:Screenshot(path, function() Util.Log("Tour: picture " .. path .. " saved") end)
-    coroutine.step(2)
-    if Tour.args.quit then Application.Quit() return end
-  end
-  waitFor(function() return Skill.phase == nil end, 5)
+  -- Just after the blade met the dummy: the sparks are out, the trail and the after-images still there.
+  waitFor(function() return Skill.phase == "swing" and Skill.t >= Skill.HIT_AT + 0.05 end, 5)
+  picture("skill")
+  -- The dummy hits back: the screen flashes red.
+  waitFor(function() return Skill.hurt ~= nil and Skill.hurt >= 0.05 end, 5)
+  picture("hurt")
+  waitFor(function() return Skill.phase == nil and Skill.hurt == nil end, 5)
+  Util.Log(string.format("Tour: the strike %s the dummy", Skill.struck and "hit" or "missed"))
   coroutine.wait(1)
+  Night.Set(false)
   walk(Tour.BRIDGE, 20)
   if not waitFor(function() return not Town.map:IsBlock(Tour.MEADOW[1], 63, 0) end, 60) then
     Util.Log("Tour: the drawbridge stayed up")
@@ -90,6 +103,8 @@ function Tour.Walk()
     -- The server's word: it took every step over the bridge.
     local pl = Network.players[Network.myId]
     Util.Log(string.format("Tour: in the %s at %d, %d (the server has us at %d, %d)", Region.NAME, Tour.MEADOW[1], Tour.MEADOW[2], pl.x, pl.y))
+    coroutine.wait(0.5)
+    picture("meadow")
     walk(Tour.LANE, 10)
   end
   Util.Log("Tour: over")
