@@ -3,21 +3,19 @@
 
 demo/outside/ is published on the content server only (content.json): the client fetches these files while the game
 runs. tiles/south/ are the South Meadow's ground and building tiles (32 x 32, drawn point-filtered, one per cell face),
-portraits/ the players' portraits (48 x 48) shown on their name boards."""
-import math, os, random, struct, zlib
+portraits/ the players' portraits (48 x 48) shown on their name boards. It also draws the soft dot the town's sparks
+are made of (art/town/sparkdot.png), which ships in the town's bundle."""
+import math, os, random
+
+import draw_art  # its PNG writer
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 OUT = os.path.join(os.path.dirname(HERE), "outside")
 
 
 def png(path, w, h, px):
-    raw = b"".join(b"\x00" + bytes(px[y * w * 4:(y + 1) * w * 4]) for y in range(h))
-    def chunk(t, d):
-        return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) + chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
     os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "wb") as f:
-        f.write(data)
+    draw_art.png(path, w, h, px)
 
 
 def clamp(v):
@@ -102,6 +100,19 @@ def portraits():
         png(os.path.join(OUT, "portraits", "p%d.png" % (i + 1)), n, n, px)
 
 
+def spark_dot():
+    """16 x 16, white, its alpha falling from the middle: each spark of the skill's burst is one."""
+    n = 16
+    px = bytearray(n * n * 4)
+    for y in range(n):
+        for x in range(n):
+            d = math.hypot(x - 7.5, y - 7.5) / 7.5
+            a = clamp(255 * max(0.0, 1 - d) ** 1.6)
+            px[(y * n + x) * 4:(y * n + x) * 4 + 4] = bytes((255, 255, 255, a))
+    png(os.path.join(HERE, "town", "sparkdot.png"), n, n, px)
+
+
 if __name__ == "__main__":
     tiles()
     portraits()
+    spark_dot()

@@ -18,7 +18,7 @@ Skill.HIT_AT = 0.22
 Skill.HIT_BACK = 0.35        -- seconds after the hit the dummy answers
 Skill.HURT_SECONDS = 0.6
 Skill.SPARKS = 40
-Skill.AFTERIMAGE = { 0.3, 0.03, { 0.55, 0.8, 1.0, 0.7 } }   -- duration, interval, colour
+Skill.AFTERIMAGE = { 0.5, 0.03, { 0.55, 0.8, 1.0, 0.7 } }   -- duration, interval, colour
 
 Town.Listen(Skill)
 
@@ -123,6 +123,7 @@ local function sparks(x, y, z)
   end
   Util.SetPosition(go.transform, x, y, z)
   go:GetComponent("ParticleSystem"):Emit(Skill.SPARKS)
+  Skill.lastBurst = go
   -- Back into the pool once its sparks are gone.
   local pm = LuaHelper.GetParticleManager()
   local life = pm and pm:GetParticleLength(go) or 1

@@ -1,9 +1,9 @@
 -- The demo playing itself, for runs nobody plays: when the client was started without a window from its command
 -- line (Application.isBatchMode: a recording, a check) or was told to with the word "tour" after "--", it logs in
--- with the proposed name and takes a walk: to the training dummy, night falls, a dash strike, then down the road to
--- the drawbridge and, once the South Meadow has arrived, into it. Every sound effect it makes is logged with its
+-- with the proposed name and takes a walk: to the training dummy, a dash strike, night falls and day comes back,
+-- then down the road to the drawbridge and, once the South Meadow has arrived, into it. Every sound effect it makes is logged with its
 -- moment (Sound.logCues), so a run with --audio-out can be checked against the clips. Other words after "--": name=NAME (the login
--- name), shots=PREFIX (pictures of the stops, PREFIX-day.png, -night, -skill, -hurt, -meadow in the data folder;
+-- name), shots=PREFIX (pictures of the stops, PREFIX-day.png, -skill, -hurt, -night, -meadow in the data folder;
 -- frames then last 1/30 s of game time each, so a picture shows the same moment in every run), quit (the client
 -- ends when the walk is over).
 Tour = Tour or {}
@@ -82,9 +82,9 @@ function Tour.Walk()
   walk(Tour.START, 10)
   coroutine.wait(0.5)
   picture("day")
-  Night.Set(true)
-  coroutine.wait(0.8)
-  picture("night")
+  -- Nearer for the strike, as a player would turn the wheel to watch it.
+  Town.zoom = 0.45
+  coroutine.wait(0.3)
   Skill.Use()
   -- Just after the blade met the dummy: the sparks are out, the trail and the after-images still there.
   waitFor(function() return Skill.phase == "swing" and Skill.t >= Skill.HIT_AT + 0.05 end, 5)
@@ -94,6 +94,12 @@ function Tour.Walk()
   picture("hurt")
   waitFor(function() return Skill.phase == nil and Skill.hurt == nil end, 5)
   Util.Log(string.format("Tour: the strike %s the dummy", Skill.struck and "hit" or "missed"))
+  Town.zoom = 1
+  -- Night falls: the lamps glow.
+  coroutine.wait(0.5)
+  Night.Set(true)
+  coroutine.wait(0.8)
+  picture("night")
   coroutine.wait(1)
   Night.Set(false)
   walk(Tour.BRIDGE, 20)

@@ -2,7 +2,7 @@
 -- animated hero model (each in a colour of their own) with their names above them, the main camera following the
 -- player from above at an angle. A click on the ground (not on the UI) walks the player along the path finder's
 -- way, one cell per step, each step sent to the game server as a move; the others walk to where the server says
--- they are. It reads the players from Network.players, so the network module knows nothing of it.
+-- they are. The mouse wheel brings the camera nearer or further. It reads the players from Network.players, so the network module knows nothing of it.
 Town = Town or {}
 
 Town.MAP_ID = 1
@@ -10,6 +10,8 @@ Town.SPEED = 3.2          -- cells per second
 Town.SCALE = 0.8          -- of the hero model (1.8 units tall)
 Town.BOARD_HEIGHT = 1.75  -- where a name board hangs above the feet
 Town.CAMERA = { up = 17, back = 12 }
+Town.ZOOM = { min = 0.4, max = 1.3, step = 0.1 }   -- the mouse wheel scales the camera's distance within these
+Town.zoom = Town.zoom or 1
 Town.COLOURS = {
   { 1.0, 1.0, 1.0 }, { 1.0, 0.55, 0.5 }, { 0.55, 1.0, 0.6 }, { 1.0, 0.9, 0.45 }, { 0.75, 0.6, 1.0 },
   { 0.5, 0.95, 1.0 }, { 1.0, 0.7, 1.0 },
@@ -286,8 +288,15 @@ function Town:LateUpdate()
   if not self.ready then return end
   local me = self.chars[Network.myId]
   local cam = self.camera
+  -- The wheel brings the camera nearer or further, unless it is turning a panel's list.
+  local wheel = Input.mouseScrollDelta.y
+  local es = EventSystem.current
+  if wheel ~= 0 and not (es and es:IsPointerOverGameObject()) then
+    local z = self.ZOOM
+    self.zoom = math.max(z.min, math.min(z.max, self.zoom - wheel * z.step))
+  end
   if me and cam then
-    Util.SetPosition(cam.transform, me.x, self.CAMERA.up, me.z - self.CAMERA.back)
+    Util.SetPosition(cam.transform, me.x, self.CAMERA.up * self.zoom, me.z - self.CAMERA.back * self.zoom)
     cam.transform:LookAt(Vector3.New(me.x, 0.5, me.z))
   end
   -- Name boards over the heads, through the main camera onto the UI camera.
