@@ -7,9 +7,13 @@ namespace Tessel.Bench.Update;
 
 /// <summary>
 /// The hot update against the content server on loopback, frames paced at 60 per second as in the client:
-/// (a) 1,000 files of 16 KB against the frame cap (one download start per frame: 1,000 / 60 s);
-/// (b) 20 files of 10 MB against curl fetching the same files with as many transfers at once.
-/// <c>dotnet run -c Release --project bench/Tessel.Bench -- run update [all|small|large] [fps]</c>
+/// (a) 1,000 files of 16 KB with the default of one download start per frame, against that frame cap (1,000 / 60 s);
+/// (b) 20 files of 10 MB against curl fetching the same files with as many transfers at once;
+/// (c) 1,000 files of 16 KB with "UpdateStartsPerFrame" at 8, against `curl --parallel --parallel-max 8` on the same
+///     server in the same run, and against its own frame cap (1,000 / (8 x 60) s); the boot screen's figures beside
+///     the measured throughput;
+/// (d) as (c) with frames unpaced (as fast as the loop turns), so the frame clock is out of the way.
+/// <c>dotnet run -c Release --project bench/Tessel.Bench -- run update [all|small|large|starts] [fps]</c>
 /// </summary>
 public sealed class UpdateBench : IBenchCommand
 {
@@ -19,78 +23,100 @@ public sealed class UpdateBench : IBenchCommand
     private static float Fps = 60;
     private static readonly string[] Packs = { "ldata", "client", "orrinres", "orrinbundle" };
 
+    private sealed record Result(double Wall, int Limit, string Figures, double Curl, double BusyPerFrameMs, long Frames);
+
     public int Run(string[] args)
     {
         string which = args.Length > 0 ? args[0] : "all";
         if (args.Length > 1) Fps = float.Parse(args[1], CultureInfo.InvariantCulture);
         if (which is "all" or "small")
         {
-            double wall = Measure(1000, 16 * 1024, out _, out int limit);
+            var r = Measure(1000, 16 * 1024);
             double cap = 1000 / Fps;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"(a) 1000 x 16 KB: update {wall:F2} s, frame cap {cap:F2} s ({Fps} fps, {limit} in flight): ratio {wall / cap:F3} (target <= 1.2)"));
+                $"(a) 1000 x 16 KB: update {r.Wall:F2} s, frame cap {cap:F2} s ({Fps} fps, {r.Limit} in flight): ratio {r.Wall / cap:F3} (target <= 1.2); main thread busy {r.BusyPerFrameMs:F2} ms per frame"));
         }
         if (which is "all" or "large")
         {
-            double wall = Measure(20, 10 * 1024 * 1024, out string served, out int limit);
-            double curl = Curl(served, 20, limit);
+            var r = Measure(20, 10 * 1024 * 1024, curlParallel: 0);
             double bytes = 20.0 * 10 * 1024 * 1024;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"(b) 20 x 10 MB at {Fps} fps (starts alone take {19 / Fps:F2} s): update {wall:F2} s ({bytes / wall / 1048576:F0} MiB/s), curl {curl:F2} s ({bytes / curl / 1048576:F0} MiB/s): throughput ratio {curl / wall:F3} (target >= 0.7)"));
+                $"(b) 20 x 10 MB at {Fps} fps (starts alone take {19 / Fps:F2} s): update {r.Wall:F2} s ({bytes / r.Wall / 1048576:F0} MiB/s), curl {r.Curl:F2} s ({bytes / r.Curl / 1048576:F0} MiB/s): throughput ratio {r.Curl / r.Wall:F3} (target >= 0.7)"));
+        }
+        if (which is "all" or "starts")
+        {
+            const int starts = 8;
+            var r = Measure(1000, 16 * 1024, starts: starts, curlParallel: starts);
+            double cap = 1000 / (starts * Fps);
+            double kib = 1000 * 16.0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"(c) 1000 x 16 KB, {starts} starts per frame at {Fps} fps ({r.Limit} in flight): update {r.Wall:F2} s, curl --parallel-max {starts} {r.Curl:F2} s: ratio {r.Wall / r.Curl:F2} (target <= 2); frame cap {cap:F2} s: ratio {r.Wall / cap:F3}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"    boot screen at the end: {r.Figures}; measured {kib / r.Wall:F0} K/S over the whole update; main thread busy {r.BusyPerFrameMs:F2} ms per frame over {r.Frames} frames"));
+            var u = Measure(1000, 16 * 1024, starts: starts, curlParallel: starts, paced: false);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"(d) as (c), frames unpaced: update {u.Wall:F2} s in {u.Frames} frames ({u.BusyPerFrameMs:F2} ms each), curl {u.Curl:F2} s: ratio {u.Wall / u.Curl:F2}"));
         }
         return 0;
     }
 
-    private static string _server = "";
-
-    /// <summary>Seconds from the first download start to completion.</summary>
-    private static double Measure(int files, int size, out string servedRoot, out int limit)
+    /// <summary>
+    /// Seconds from the first download start to completion; with <paramref name="curlParallel"/>, curl then fetches
+    /// the same files from the same server (that many at once, 0: as many as the update keeps in flight).
+    /// </summary>
+    private static Result Measure(int files, int size, int starts = 0, int? curlParallel = null, bool paced = true)
     {
         string root = Directory.CreateTempSubdirectory("tessel-update-bench").FullName;
         string served = Path.Combine(root, "served"), data = Path.Combine(root, "data");
-        servedRoot = served;
         Publish(served, files, size);
         var server = ContentServer.StartAsync(served).GetAwaiter().GetResult();
-        _server = server.MainUrl;
         try
         {
-            Setup(server.MainUrl, data, root);
+            Setup(server.MainUrl, data, root, starts);
             var host = new HeadlessHost { FrameDelta = 1 / Fps };
             var m = new ResUpdateManager(new DownloadHistory(path => path));
-            limit = m.m_max_count;
+            int limit = m.m_max_count;
             m.DownLoadVersionFile();
-            Paced(host, () => m.VersionFileLoad(), 30);
+            Paced(host, () => m.VersionFileLoad(), 30, paced);
             var driver = new GameObject("bench").AddComponent<Driver>();
             driver.M = m;
             driver.StartCoroutine(m.CheckVersionFile());
-            Paced(host, () => m.m_cur_state == UpdateState.Update_List, 60);
+            Paced(host, () => m.m_cur_state == UpdateState.Update_List, 60, paced);
             var sw = Stopwatch.StartNew();
-            Paced(host, () => m.IsFinish, 300);
+            var (busy, frames) = Paced(host, () => m.IsFinish, 300, paced);
             sw.Stop();
             if (!m.IsFinish || m.m_loaded_count != files) throw new InvalidOperationException("update did not finish: " + m.m_cur_state);
+            string figures = m.GetCurDownloadFileInfo() + ", " + m.GetCurDownloadSpeedInfo();
             m.Close();
             host.Quit();
-            return sw.Elapsed.TotalSeconds;
+            double curl = curlParallel is int p ? Curl(server, files, p > 0 ? p : limit) : 0;
+            return new Result(sw.Elapsed.TotalSeconds, limit, figures, curl, busy * 1000 / Math.Max(1, frames), frames);
         }
         finally
         {
             ResRequest.Shutdown();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
 
-    private static void Paced(HeadlessHost host, Func<bool> until, double seconds)
+    /// <summary>Frames until the condition holds; answers the seconds spent inside the frames and their number.</summary>
+    private static (double busy, long frames) Paced(HeadlessHost host, Func<bool> until, double seconds, bool paced)
     {
         var start = DateTime.UtcNow;
         long frame = 0;
+        long busy = 0;
         while (!until() && (DateTime.UtcNow - start).TotalSeconds < seconds)
         {
+            long t0 = Stopwatch.GetTimestamp();
             host.Step();
+            busy += Stopwatch.GetTimestamp() - t0;
             frame++;
+            if (!paced) continue;
             var wait = start + TimeSpan.FromSeconds(frame / Fps) - DateTime.UtcNow;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
+        return (busy / (double)Stopwatch.Frequency, frame);
     }
 
     private sealed class Driver : Component
@@ -99,7 +125,7 @@ public sealed class UpdateBench : IBenchCommand
         protected override void Update() => M.Update();
     }
 
-    private static void Setup(string url, string data, string root)
+    private static void Setup(string url, string data, string root, int starts)
     {
         World.Reset();
         AppFacade.ResetForTests();
@@ -125,6 +151,7 @@ public sealed class UpdateBench : IBenchCommand
             ["HeadTolvn"] = ".tolvn", ["Md5FileName"] = "patchs/version.xml", ["OrrinResPath"] = "/win/orrinres",
             ["OrrinBundle"] = "/win/orrinbundle", ["pack"] = "pack", ["pzconfig"] = ".pz", ["ResUrl"] = url,
         }) cfg.SetValue(k, v);
+        if (starts > 0) cfg.SetValue("UpdateStartsPerFrame", starts.ToString(CultureInfo.InvariantCulture));
     }
 
     private static void Publish(string served, int files, int size)
@@ -163,14 +190,15 @@ public sealed class UpdateBench : IBenchCommand
         File.WriteAllBytes(p, bytes);
     }
 
-    /// <summary>Seconds curl takes to fetch the same files to disk, as many at once as the update allows.</summary>
-    private static double Curl(string served, int files, int parallel)
+    /// <summary>Seconds curl takes to fetch the same files from the same server to disk (best of three), that many at once.</summary>
+    private static double Curl(ContentServer server, int files, int parallel)
     {
-        var server = ContentServer.StartAsync(served).GetAwaiter().GetResult();
         string outDir = Directory.CreateTempSubdirectory("tessel-curl").FullName;
         try
         {
             var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.Environment.Remove("http_proxy");
+            psi.Environment.Remove("HTTP_PROXY");
             foreach (var a in new[] { "-s", "-f", "--parallel", "--parallel-max", parallel.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
             for (int i = 0; i < files; i++)
             {
@@ -192,9 +220,7 @@ public sealed class UpdateBench : IBenchCommand
         }
         finally
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(outDir, true); } catch (IOException) { }
-            try { Directory.Delete(Path.GetDirectoryName(served)!, true); } catch (IOException) { }
         }
     }
 }

@@ -27,10 +27,18 @@ public class NetworkManager : Manager
     public static readonly string SPLIT_CHAT = FmtCodec.Separator.ToString();
 
     // Main thread only; lives for the process: events queued while no manager runs wait for the next one.
-    private static readonly Queue<NetworkInfo> mEvents = new();
+    private static List<NetworkInfo> mEvents = new();
+    // Events of the socket's threads gather here under the lock; the first of a batch posts its hand-over to the
+    // main thread, which takes the whole batch at once, so a burst of messages costs one post, not one per message.
+    private static readonly object m_lockObject = new();
+    private static List<NetworkInfo> m_incoming = new(), m_incoming_taken = new();
+    private static readonly Action TakeIncomingOnMainThread = TakeIncoming;
 
     private SocketClient? socket_;
-    public NetworkInfo? m_curr_read_buff;
+    private readonly NetworkEventBatch m_batch = new();
+
+    /// <summary>The event being dispatched, and afterwards the last one that was.</summary>
+    public NetworkInfo? m_curr_read_buff => m_batch.Current;
 
     public SocketClient SocketClient => socket_ ??= new SocketClient();
     public SocketClient socket => SocketClient;
@@ -42,20 +50,58 @@ public class NetworkManager : Manager
     public static void AddEvent(int _event, ByteBuffer? data)
     {
         var info = new NetworkInfo(_event, data);
-        if (MainThread.IsMainThread) mEvents.Enqueue(info);
-        else MainThread.Post(() => mEvents.Enqueue(info));
+        if (MainThread.IsMainThread)
+        {
+            mEvents.Add(info);
+            return;
+        }
+        bool first;
+        lock (m_lockObject)
+        {
+            first = m_incoming.Count == 0;
+            m_incoming.Add(info);
+        }
+        if (first) MainThread.Post(TakeIncomingOnMainThread);
+    }
+
+    private static void TakeIncoming()
+    {
+        List<NetworkInfo> taken;
+        lock (m_lockObject)
+        {
+            taken = m_incoming;
+            if (mEvents.Count == 0)
+            {
+                // Nothing waits on this side: the batch becomes the queue as it is.
+                m_incoming = mEvents;
+                mEvents = taken;
+                return;
+            }
+            m_incoming = m_incoming_taken;
+            m_incoming_taken = taken;
+        }
+        mEvents.AddRange(taken);
+        taken.Clear();
     }
 
     /// <summary>Events waiting for the dispatch (main thread).</summary>
     public static int QueuedEventCount => mEvents.Count;
 
     /// <summary>Forgets the waiting events (tests that start a fresh connection).</summary>
-    internal static void ClearQueuedEvents() => mEvents.Clear();
+    internal static void ClearQueuedEvents()
+    {
+        mEvents.Clear();
+        lock (m_lockObject) m_incoming.Clear();
+    }
 
     protected override void Awake()
     {
         socket_ = new SocketClient();
         socket_.OnRegister();
+        // A fresh world forgets what was posted to the old one: a batch gathered meanwhile is handed over again.
+        bool waiting;
+        lock (m_lockObject) waiting = m_incoming.Count > 0;
+        if (waiting) MainThread.Post(TakeIncomingOnMainThread);
     }
 
     protected override void Update()
@@ -64,22 +110,26 @@ public class NetworkManager : Manager
         SocketClient.Update();
     }
 
-    /// <summary>Hands every event queued so far (and every event queued while doing so) to the handler, in order.</summary>
+    /// <summary>
+    /// Hands every event queued so far to the handler in one batch, in order, then the events queued while doing
+    /// so in the next batch of the same frame, until none is left.
+    /// </summary>
     internal int DispatchQueued()
     {
         int n = 0;
-        while (mEvents.TryDequeue(out var e))
+        while (mEvents.Count > 0)
         {
-            n++;
-            m_curr_read_buff = e;
-            try { Dispatch(e); }
-            catch (Exception ex) { Log.Exception(ex, "OnSocket " + e.id); }
+            mEvents = m_batch.Take(mEvents);
+            n += m_batch.Count;
+            try { Dispatch(m_batch); }
+            catch (Exception ex) { Log.Exception(ex, "DispatchMessage"); }
+            finally { m_batch.Clear(); }
         }
         return n;
     }
 
-    // Through the dispatcher, so the command registered for "DispatchMessage" decides where the event goes.
-    private void Dispatch(NetworkInfo e) => facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, e);
+    // Through the dispatcher, so the command registered for "DispatchMessage" decides where the events go.
+    private void Dispatch(NetworkEventBatch events) => facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, events);
 
     [ScriptVisible("Connects to AppConst.SocketAddress:SocketPort; events arrive in Network.OnSocket.")]
     public void SendConnect() => SocketClient.SendConnect();

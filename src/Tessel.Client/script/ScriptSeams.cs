@@ -43,5 +43,17 @@ public sealed class ScriptSeams : IScriptHost, INetworkEvents
         if (l != null && !l.IsDisposed) l.Run("Network.OnSocket", id, buffer);
     }
 
+    // A frame's events: the script state is looked up once; each event is still its own protected call, and the
+    // handler is found again for each, so a script that replaces Network.OnSocket mid-batch gets the rest there.
+    public void OnSocketEvents(NetworkEventBatch events)
+    {
+        var l = Running?.lua;
+        if (l == null) return;
+        events.Deliver(l, static (l, id, buffer) =>
+        {
+            if (!l.IsDisposed) l.Run("Network.OnSocket", id, buffer);
+        });
+    }
+
     object?[]? INetworkEvents.Call(string func, object?[] args) => Running == null ? null : Util.CallMethod("Network", func, args);
 }

@@ -19,9 +19,12 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
     /// <summary>The demo town's map, next to the executable, where the development run reads it too.</summary>
     public static string TownMapPath => Path.Combine(AppContext.BaseDirectory, "maps", "town.map");
 
+    /// <summary>The demo's item table as the embedded content server publishes it (its second version), next to the executable.</summary>
+    public static string ItemsPath => Path.Combine(AppContext.BaseDirectory, "luaconfig", "items.lua");
+
     /// <summary>
-    /// Starts the server on a free loopback port, on the demo town's map when it is there, and points the client's
-    /// game connection at it.
+    /// Starts the server on a free loopback port, on the demo town's map and with the demo's items when they are
+    /// there, and points the client's game connection at it.
     /// </summary>
     public static async Task<EmbeddedGameServer> StartAsync(int bots = 3)
     {
@@ -31,7 +34,13 @@ public sealed class EmbeddedGameServer : IAsyncDisposable
         {
             Log.Warning($"the demo town's map did not load ({e.Message}); the game server runs an open world");
         }
-        var server = await GameServer.StartAsync(new GameServerOptions { Bots = bots, Map = map });
+        IReadOnlyList<GameItem> items = [];
+        try { if (File.Exists(ItemsPath)) items = GameItems.Load(ItemsPath); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the demo's item table did not load ({e.Message}); players carry nothing");
+        }
+        var server = await GameServer.StartAsync(new GameServerOptions { Bots = bots, Map = map, Items = items });
         AppConst.SocketAddress = IPAddress.Loopback.ToString();
         AppConst.SocketPort = server.Port;
         Log.Info($"embedded game server on {AppConst.SocketAddress}:{server.Port.ToString(CultureInfo.InvariantCulture)} with {bots} bots");

@@ -1,21 +1,24 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Pipelines;
 using System.Net;
-using System.Threading.Channels;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Tessel.Formats;
 
 namespace Tessel.Servers.Game;
 
 public sealed class GameServerOptions
 {
+    /// <summary>Most bots a world holds.</summary>
+    public const int MaxBots = 10_000;
+
     /// <summary>0 picks a free port.</summary>
     public int Port { get; set; }
     /// <summary>A loopback address: the demo server never listens beyond this machine.</summary>
@@ -27,8 +30,20 @@ public sealed class GameServerOptions
     public TimeSpan BotStep { get; set; } = TimeSpan.FromMilliseconds(500);
     /// <summary>A bot says something about once in this many of its steps.</summary>
     public int BotTalkEvery { get; set; } = 10;
-    /// <summary>Frames queued for one client before it counts as too slow and is dropped.</summary>
+    /// <summary>Frames queued for one client before it counts as too slow and is dropped (the world a newcomer is sent aside).</summary>
     public int SendQueueLimit { get; set; } = 4096;
+    /// <summary>Bytes queued for one client before it counts as too slow and is dropped: room for a few voice clips.</summary>
+    public long SendQueueBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>Messages a client may send a second (and at once); beyond that its messages wait, nothing is lost.</summary>
+    public double MessagesPerSecond { get; set; } = 100;
+    public int MessageBurst { get; set; } = 200;
+    /// <summary>Chat lines a player may say a second (and at once); a line beyond that is refused with a notice.</summary>
+    public double ChatLinesPerSecond { get; set; } = 2;
+    public int ChatBurst { get; set; } = 8;
+    /// <summary>Voice bytes a player may send a second, after a first clip of any allowed size; a clip beyond is refused.</summary>
+    public int VoiceBytesPerSecond { get; set; } = 64 * 1024;
+    /// <summary>The items players carry and give (the game's item table); none when empty.</summary>
+    public IReadOnlyList<GameItem> Items { get; set; } = [];
     /// <summary>
     /// The walkable ground (the same navigation map the client walks on). With one the world is the map's grid,
     /// players start near <see cref="Spawn"/>, moves into blocked cells are refused and bots walk the finder's paths;
@@ -51,16 +66,39 @@ public static class GameMaps
         map.findWayObj?.BuildComponents();
         return map;
     }
+
+    /// <summary>The cells of the finder's path on a map from a cell to another, the first step first; empty when there is none.</summary>
+    public static List<(int X, int Y)> PathCells(Map? map, int fromX, int fromY, int toX, int toY)
+    {
+        var cells = new List<(int, int)>();
+        var turns = new List<System.Numerics.Vector2>();
+        if (map == null || !map.FindWay(new Point(fromX, fromY), new Point(toX, toY), ref turns, 0) || turns.Count < 2) return cells;
+        // Turning points run from the goal back to the start, each at a cell's centre; between two of them the path is straight.
+        int px = fromX, py = fromY;
+        for (int i = turns.Count - 2; i >= 0; i--)
+        {
+            int tx = (int)turns[i].X, ty = (int)turns[i].Y;
+            while (px != tx || py != ty)
+            {
+                px += Math.Sign(tx - px);
+                py += Math.Sign(ty - py);
+                cells.Add((px, py));
+            }
+        }
+        return cells;
+    }
 }
 
 /// <summary>A player as the server sees it.</summary>
 public sealed record PlayerView(int Id, string Name, int X, int Y, bool IsBot);
 
 /// <summary>
-/// The demo game server: logins by name, a tile world with positions, movement, chat broadcast and a few
-/// bots that walk and talk. Kestrel accepts the connections; each one is parsed straight from its pipe.
+/// The demo game server: logins by name, a tile world with positions, movement, chat and voice broadcast, items,
+/// and a few bots that walk and talk. Kestrel accepts the connections; each one is parsed straight from its pipe.
+/// Every client has limits (message size, messages, chat lines and voice bytes a second, what may queue for it), so
+/// one client cannot cost the others their connection.
 /// </summary>
-public sealed class GameServer : IAsyncDisposable
+public sealed partial class GameServer : IAsyncDisposable
 {
     private static readonly string[] BotNames = ["Ada", "Bram", "Cyra", "Dov", "Elin", "Fenn", "Gus", "Hild", "Ivo", "Juna"];
     private static readonly string[] BotLines =
@@ -68,11 +106,15 @@ public sealed class GameServer : IAsyncDisposable
         "hello there", "nice weather for a walk", "anyone seen the blacksmith?", "I think I am lost",
         "this road goes on forever", "who wants to trade?", "mind the river", "back in a moment",
     ];
+    /// <summary>The world a newcomer is sent goes out in pieces of about this many bytes.</summary>
+    private const int WorldPieceBytes = 32 * 1024;
 
     private readonly GameServerOptions _opt;
     private readonly object _gate = new();
     private readonly Dictionary<int, Player> _players = new();
+    private readonly HashSet<string> _names = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Player> _bots = new();
+    private readonly Dictionary<int, GameItem> _items;
     private readonly Random _rng;
     // Start cells have a generator of their own, so where the n-th newcomer starts does not hang on how far the bots walked.
     private readonly Random _spawnRng;
@@ -80,8 +122,9 @@ public sealed class GameServer : IAsyncDisposable
     private WebApplication? _app;
     private Task? _botLoop;
     private int _nextId = 1;
+    private int _nextVoice;
 
-    /// <summary>One line per login, logout, chat line and dropped connection (for the console).</summary>
+    /// <summary>One line per login, logout, chat line, voice clip, item handed over and dropped connection (for the console).</summary>
     public event Action<string>? Activity;
 
     public int Port { get; private set; }
@@ -103,6 +146,7 @@ public sealed class GameServer : IAsyncDisposable
         _opt = opt;
         _rng = new Random(opt.Seed);
         _spawnRng = new Random(opt.Seed);
+        _items = opt.Items.ToDictionary(i => i.Id);
     }
 
     public static async Task<GameServer> StartAsync(GameServerOptions? options = null)
@@ -111,7 +155,11 @@ public sealed class GameServer : IAsyncDisposable
         if (!IPAddress.IsLoopback(opt.Address)) throw new ArgumentException($"the demo game server listens on loopback only, not {opt.Address}");
         if (opt.WorldWidth is < 1 or > ushort.MaxValue || opt.WorldHeight is < 1 or > ushort.MaxValue)
             throw new ArgumentException("world size must be 1..65535 tiles each way");
-        if (opt.Bots is < 0 or > 1000) throw new ArgumentException("bots must be 0..1000");
+        if (opt.Bots is < 0 or > GameServerOptions.MaxBots) throw new ArgumentException($"bots must be 0..{GameServerOptions.MaxBots}");
+        if (!(double.IsFinite(opt.MessagesPerSecond) && double.IsFinite(opt.ChatLinesPerSecond) && opt.MessagesPerSecond > 0 && opt.ChatLinesPerSecond > 0
+              && opt.VoiceBytesPerSecond > 0 && opt.MessageBurst >= 1 && opt.ChatBurst >= 1 && opt.SendQueueLimit >= 1 && opt.SendQueueBytes >= 1))
+            throw new ArgumentException("rates, bursts and queue limits must be positive (and finite)");
+        if (opt.Items.GroupBy(i => i.Id).FirstOrDefault(g => g.Count() > 1) is { } twice) throw new ArgumentException($"item {twice.Key} is given twice");
         if (opt.Map is { } map)
         {
             if (map.findWayObj is not { m_is_init: true }) throw new ArgumentException("the map is not loaded");
@@ -159,37 +207,23 @@ public sealed class GameServer : IAsyncDisposable
 
     // ---------------- connections ----------------
 
-    private sealed class Session(ConnectionContext connection, int limit)
-    {
-        public readonly ConnectionContext Connection = connection;
-        public readonly Channel<byte[]> Out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(limit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        public Player? Player;
-
-        /// <summary>Queues a frame; a client that does not keep up is dropped rather than buffered for.</summary>
-        public void Send(byte[] frame)
-        {
-            if (!Out.Writer.TryWrite(frame))
-            {
-                Out.Writer.TryComplete();
-                Connection.Abort(new ConnectionAbortedException("client too slow"));
-            }
-        }
-    }
-
-    private sealed class Player(int id, string name, int x, int y, Session? session)
+    internal sealed class Player(int id, string name, int x, int y, GameConnection? session)
     {
         public readonly int Id = id;
         public readonly string Name = name;
         public int X = x, Y = y;
-        public readonly Session? Session = session;
+        public readonly GameConnection? Session = session;
         /// <summary>A bot's cells still to walk.</summary>
         public readonly List<(int X, int Y)> Path = new();
+        /// <summary>What the player carries, by item id; and what it wears, by slot.</summary>
+        public readonly SortedDictionary<int, int> Bag = new();
+        public readonly Dictionary<string, int> Worn = new(StringComparer.Ordinal);
         public PlayerView View => new(Id, Name, X, Y, Session == null);
     }
 
     private async Task RunConnection(ConnectionContext connection)
     {
-        var session = new Session(connection, _opt.SendQueueLimit);
+        var session = new GameConnection(connection, _opt);
         var writer = PumpOut(session, connection.Transport.Output);
         string? dropReason = null;
         try
@@ -205,43 +239,81 @@ public sealed class GameServer : IAsyncDisposable
             Leave(session);
             session.Out.Writer.TryComplete();
             try { await writer; } catch { }
-            if (dropReason != null) Activity?.Invoke($"dropped {connection.RemoteEndPoint}: {dropReason}");
+            if (dropReason != null && !_stop.IsCancellationRequested) Activity?.Invoke($"dropped {connection.RemoteEndPoint}: {dropReason}");
         }
     }
 
-    private static async Task PumpOut(Session s, PipeWriter output)
+    /// <summary>Writes what is queued, as much as is there at once before each flush.</summary>
+    private static async Task PumpOut(GameConnection s, PipeWriter output)
     {
+        var queue = s.Out.Reader;
         try
         {
-            await foreach (var frame in s.Out.Reader.ReadAllAsync())
+            while (await queue.WaitToReadAsync())
             {
-                var r = await output.WriteAsync(frame);
-                if (r.IsCompleted || r.IsCanceled) break;
+                while (queue.TryRead(out var item))
+                {
+                    output.Write(item.Bytes);
+                    s.Written(item);
+                    if (output.UnflushedBytes >= 64 * 1024)
+                    {
+                        var r = await output.FlushAsync();
+                        if (r.IsCompleted || r.IsCanceled) return;
+                    }
+                }
+                var done = await output.FlushAsync();
+                if (done.IsCompleted || done.IsCanceled) return;
             }
         }
         catch (Exception e) when (e is IOException or ConnectionResetException or ConnectionAbortedException or OperationCanceledException or InvalidOperationException) { }
         finally { await output.CompleteAsync(); }
     }
 
-    /// <summary>Reads frames until the client goes; answers why the connection had to be cut, or null.</summary>
-    private async Task<string?> PumpIn(Session s, PipeReader input)
+    /// <summary>
+    /// Reads frames until the client goes; answers why the connection had to be cut, or null. A client past its
+    /// message rate is read no further until it is back within it: it waits, and what it sends is not lost.
+    /// </summary>
+    private async Task<string?> PumpIn(GameConnection s, PipeReader input)
     {
         while (true)
         {
             var result = await input.ReadAsync(_stop.Token);
             var buffer = result.Buffer;
             string? bad = null;
-            while (bad == null && TryTakeFrame(ref buffer, out var body, out bad))
-                Handle(s, body);
+            var pause = TimeSpan.Zero;
+            while (bad == null)
+            {
+                if ((pause = s.Messages.Wait()) > TimeSpan.Zero) break;
+                if (!TryTakeFrame(ref buffer, out var frame, out bad)) break;
+                s.Messages.TryTake();
+                if (frame.IsSingleSegment) Handle(s, frame.FirstSpan);
+                else Handle(s, frame.ToArray());
+            }
+            if (bad != null)
+            {
+                Notice(s, bad + "; the connection is closed", 0);
+                input.AdvanceTo(buffer.Start, buffer.End);
+                await input.CompleteAsync();
+                return bad;
+            }
+            if (pause > TimeSpan.Zero)
+            {
+                // Consumed up to here but nothing examined past it: the next read hands back the frames still waiting.
+                input.AdvanceTo(buffer.Start);
+                if (s.Throttled.Drop() > 0)
+                    Notice(s, $"more than {Number(s.Messages.PerSecond)} messages a second: the rest are read as the rate allows", 0);
+                await Task.Delay(pause < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : pause, _stop.Token);
+                continue;
+            }
             input.AdvanceTo(buffer.Start, buffer.End);
-            if (bad != null) { await input.CompleteAsync(); return bad; }
             if (result.IsCompleted) return null;
         }
     }
 
-    private static bool TryTakeFrame(ref ReadOnlySequence<byte> buffer, out byte[] body, out string? bad)
+    /// <summary>Takes one whole frame's message off the front of the buffer; false when none is whole yet or the header is broken.</summary>
+    private static bool TryTakeFrame(ref ReadOnlySequence<byte> buffer, out ReadOnlySequence<byte> body, out string? bad)
     {
-        body = Array.Empty<byte>();
+        body = default;
         bad = null;
         if (buffer.Length < GameFrames.ClientHeader) return false;
         Span<byte> head = stackalloc byte[GameFrames.ClientHeader];
@@ -254,85 +326,172 @@ public sealed class GameServer : IAsyncDisposable
             return false;
         }
         if (buffer.Length < length) return false;
-        body = buffer.Slice(GameFrames.ClientHeader, length - GameFrames.ClientHeader).ToArray();
+        body = buffer.Slice(GameFrames.ClientHeader, length - GameFrames.ClientHeader);
         buffer = buffer.Slice(length);
         return true;
     }
 
     // ---------------- the rules ----------------
 
-    private void Handle(Session s, byte[] body)
+    private void Handle(GameConnection s, ReadOnlySpan<byte> body)
     {
-        short cmd = 0;
+        if (body.Length < 2)
+        {
+            Notice(s, $"a message starts with a 2-byte command number; this one has {body.Length} byte(s)", 0);
+            return;
+        }
+        short cmd = BinaryPrimitives.ReadInt16BigEndian(body);
+        if (cmd != GameCommand.Voice && body.Length > GameFrames.MaxMessageBytes)
+        {
+            Notice(s, $"message {GameCommand.Describe(cmd)} has {body.Length} bytes; any message but 1006 VOICE has at most {GameFrames.MaxMessageBytes}", cmd);
+            return;
+        }
+        var r = new MessageReader(body[2..]);
         try
         {
-            var r = new MessageReader(body);
-            cmd = r.ReadShort();
             switch (cmd)
             {
-                case GameCommand.Login: Login(s, r.ReadString()); break;
-                case GameCommand.Move: { ushort x = r.ReadUshort(); ushort y = r.ReadUshort(); Move(s, x, y); break; }
-                case GameCommand.Chat: Chat(s, r.ReadString()); break;
-                case GameCommand.Ping: s.Send(new MessageWriter(GameCommand.Pong).Uint(r.ReadUint()).ToFrame()); break;
-                case GameCommand.Logout: Leave(s); break;
-                default: Notice(s, $"unknown command {cmd}"); break;
+                case GameCommand.Login: { var name = r.ReadString(); r.End(); Login(s, name); break; }
+                case GameCommand.Move: { ushort x = r.ReadUshort(), y = r.ReadUshort(); r.End(); Move(s, x, y); break; }
+                case GameCommand.Chat: { var line = r.ReadString(); r.End(); Chat(s, line); break; }
+                case GameCommand.Ping: { uint n = r.ReadUint(); r.End(); s.Send(new MessageWriter(GameCommand.Pong).Uint(n).ToFrame()); break; }
+                case GameCommand.Logout: r.End(); Leave(s); break;
+                case GameCommand.Voice: { uint total = r.ReadUint(), offset = r.ReadUint(); var piece = r.ReadBytes(); r.End(); VoicePiece(s, total, offset, piece); break; }
+                case GameCommand.Items: r.End(); ListItems(s); break;
+                case GameCommand.Use: { uint item = r.ReadUint(); r.End(); UseItem(s, item); break; }
+                case GameCommand.Give: { int to = r.ReadInt(); uint item = r.ReadUint(); ushort n = r.ReadUshort(); r.End(); GiveItem(s, to, item, n); break; }
+                default: Notice(s, $"unknown command {cmd}", cmd); break;
             }
         }
         catch (FormatException e)
         {
-            Notice(s, $"bad message {cmd}: {e.Message}");
+            Notice(s, $"bad message {GameCommand.Describe(cmd)}: {e.Message}", cmd);
         }
     }
 
-    private static void Notice(Session s, string text) => s.Send(new MessageWriter(GameCommand.Notice).String(text).ToFrame());
+    private static void Notice(GameConnection s, string text, short command) =>
+        s.Send(new MessageWriter(GameCommand.Notice).String(text).Short(command).ToFrame());
 
-    private void Login(Session s, string raw)
+    private static string Number(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    // ---------------- logins ----------------
+
+    private void Login(GameConnection s, string raw)
     {
         string name = raw.Trim();
-        string? refusal = null;
-        if (name.Length is 0 or > GameFrames.MaxNameLength) refusal = $"a name has 1 to {GameFrames.MaxNameLength} characters";
-        else if (name.Any(c => char.IsControl(c) || c == '\u7CF4')) refusal = "a name cannot hold control characters";
+        var (reason, refusal) = CheckName(name);
         lock (_gate)
         {
-            if (s.Player != null) refusal = "already logged in";
-            else if (refusal == null && _players.Values.Any(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)))
-                refusal = $"the name \"{name}\" is taken";
-            if (refusal != null)
+            if (s.Player != null) (reason, refusal) = (RefusalReason.AlreadyLoggedIn, "already logged in");
+            else if (reason == null && _names.Contains(name)) (reason, refusal) = (RefusalReason.Taken, $"the name \"{name}\" is taken");
+            if (reason is { } why)
             {
-                s.Send(new MessageWriter(GameCommand.Refused).String(refusal).ToFrame());
+                s.Send(new MessageWriter(GameCommand.Refused).String(refusal!).Byte((byte)why).String(Suggest(why, name)).ToFrame());
                 return;
             }
             var (sx, sy) = StartCell();
             var me = new Player(_nextId++, name, sx, sy, s);
+            foreach (var item in _opt.Items)
+                if (item.Start > 0) me.Bag[item.Id] = item.Start;
             s.Player = me;
             s.Send(new MessageWriter(GameCommand.Welcome).Int(me.Id).Ushort((ushort)me.X).Ushort((ushort)me.Y)
                 .Ushort((ushort)_opt.WorldWidth).Ushort((ushort)_opt.WorldHeight).ToFrame());
-            foreach (var p in _players.Values.OrderBy(p => p.Id)) s.Send(JoinFrame(p));
+            SendWorld(s);
             _players.Add(me.Id, me);
+            _names.Add(me.Name);
             Broadcast(JoinFrame(me), except: me);
         }
         Activity?.Invoke($"login {name} (#{s.Player!.Id})");
     }
 
-    private void Leave(Session s)
+    /// <summary>Whether a trimmed name may be a player's: null, or the reason and the words for it.</summary>
+    private static (RefusalReason? Reason, string? Text) CheckName(string name)
+    {
+        if (name.Length == 0) return (RefusalReason.Empty, $"type a name: a name has 1 to {GameFrames.MaxNameLength} characters");
+        foreach (var rune in name.EnumerateRunes())
+            if (BadInName(rune))
+                return (RefusalReason.BadCharacters, $"a name cannot hold control or invisible characters (it has U+{rune.Value:X4})");
+        int length = name.EnumerateRunes().Count();
+        if (length > GameFrames.MaxNameLength)
+            return (RefusalReason.TooLong, $"the name \"{name}\" is too long: a name has at most {GameFrames.MaxNameLength} characters, it has {length}");
+        return (null, null);
+    }
+
+    // Characters that cannot be seen (or that break a line or the client's field separator) would let one player
+    // pass for another or garble every client's list of names.
+    private static bool BadInName(Rune r) =>
+        r.Value == 0x7CF4 || Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.Format
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse
+            or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate;
+
+    /// <summary>A free name close to the refused one (callers hold the lock), or "" when there is none to offer.</summary>
+    private string Suggest(RefusalReason why, string name)
+    {
+        string stem = why switch
+        {
+            RefusalReason.Taken => name,
+            RefusalReason.TooLong => Runes(name, GameFrames.MaxNameLength).TrimEnd(),
+            RefusalReason.BadCharacters => string.Concat(name.EnumerateRunes().Where(r => !BadInName(r)).Select(r => r.ToString())).Trim(),
+            _ => "",
+        };
+        if (stem.Length == 0) return "";
+        if (!_names.Contains(stem) && CheckName(stem).Reason == null) return stem;
+        // "Ann2" taken gives "Ann3", not "Ann22".
+        if (stem.TrimEnd("0123456789".ToCharArray()) is { Length: > 0 } bare) stem = bare;
+        for (int n = 2; n < 10000; n++)
+        {
+            string digits = n.ToString(CultureInfo.InvariantCulture);
+            string candidate = Runes(stem, GameFrames.MaxNameLength - digits.Length).TrimEnd() + digits;
+            if (!_names.Contains(candidate)) return candidate;
+        }
+        return "";
+    }
+
+    private static string Runes(string s, int count) => string.Concat(s.EnumerateRunes().Take(count).Select(r => r.ToString()));
+
+    /// <summary>
+    /// Queues the world as it is for a newcomer (callers hold the lock): one JOIN per player, in pieces, outside the
+    /// queue's limits, so a world of any size reaches a newcomer that reads it.
+    /// </summary>
+    private void SendWorld(GameConnection s)
+    {
+        var piece = new MemoryStream();
+        foreach (var p in _players.Values.OrderBy(p => p.Id))
+        {
+            var join = JoinFrame(p);
+            if (piece.Length + join.Length > WorldPieceBytes && piece.Length > 0)
+            {
+                s.SendWorld(piece.ToArray());
+                piece.SetLength(0);
+            }
+            piece.Write(join);
+        }
+        if (piece.Length > 0) s.SendWorld(piece.ToArray());
+    }
+
+    private void Leave(GameConnection s)
     {
         Player? gone;
+        s.Upload = null;
         lock (_gate)
         {
             gone = s.Player;
             if (gone == null) return;
             s.Player = null;
             _players.Remove(gone.Id);
+            _names.Remove(gone.Name);
             Broadcast(new MessageWriter(GameCommand.Leave).Int(gone.Id).ToFrame());
         }
         Activity?.Invoke($"logout {gone.Name} (#{gone.Id})");
     }
 
-    private void Move(Session s, int x, int y)
+    // ---------------- moves and chat ----------------
+
+    private void Move(GameConnection s, int x, int y)
     {
         lock (_gate)
         {
-            if (s.Player == null) { Notice(s, "log in first"); return; }
+            if (s.Player == null) { Notice(s, "log in first", GameCommand.Move); return; }
             var p = s.Player;
             x = Math.Clamp(x, 0, _opt.WorldWidth - 1);
             y = Math.Clamp(y, 0, _opt.WorldHeight - 1);
@@ -342,7 +501,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 // The mover alone hears where it still stands, so a client that drew the step takes it back.
                 _refusedMoves++;
-                Notice(s, $"cannot walk into a wall at {x}, {y}");
+                Notice(s, $"cannot walk into a wall at {x}, {y}", GameCommand.Move);
                 s.Send(MovedFrame(p));
                 return;
             }
@@ -359,6 +518,40 @@ public sealed class GameServer : IAsyncDisposable
 
     private static byte[] MovedFrame(Player p) =>
         new MessageWriter(GameCommand.Moved).Int(p.Id).Ushort((ushort)p.X).Ushort((ushort)p.Y).ToFrame();
+
+    private void Chat(GameConnection s, string raw)
+    {
+        string line = raw.Trim();
+        var who = s.Player;
+        if (who == null) { Notice(s, "log in first", GameCommand.Chat); return; }
+        if (line.Length is 0 or > GameFrames.MaxChatLength) { Notice(s, $"a chat line has 1 to {GameFrames.MaxChatLength} characters, not {line.Length}", GameCommand.Chat); return; }
+        int control = line.IndexOfAny(ControlCharacters);
+        if (control >= 0) { Notice(s, $"a chat line cannot hold control characters (it has U+{(int)line[control]:X4})", GameCommand.Chat); return; }
+        if (!s.Chat.TryTake())
+        {
+            int dropped = s.ChatDrops.Drop();
+            if (dropped > 0)
+                Notice(s, $"chat: at most {Number(s.Chat.PerSecond)} lines a second ({Number(s.Chat.Burst)} at once); {dropped} line(s) not sent", GameCommand.Chat);
+            return;
+        }
+        lock (_gate) Say(who, line);
+        Activity?.Invoke($"chat {who.Name}: {line}");
+    }
+
+    private static readonly char[] ControlCharacters = Enumerable.Range(0, 32).Append(127).Select(c => (char)c).ToArray();
+
+    private void Say(Player who, string line) =>
+        Broadcast(new MessageWriter(GameCommand.Said).Int(who.Id).String(who.Name).String(line).ToFrame());
+
+    private static byte[] JoinFrame(Player p) =>
+        new MessageWriter(GameCommand.Join).Int(p.Id).String(p.Name).Ushort((ushort)p.X).Ushort((ushort)p.Y).ToFrame();
+
+    // Callers hold _gate, so every client sees the world's changes in one order.
+    private void Broadcast(byte[] frame, Player? except = null)
+    {
+        foreach (var p in _players.Values)
+            if (p.Session != null && p != except) p.Session.Send(frame);
+    }
 
     // ---------------- the map ----------------
 
@@ -406,54 +599,6 @@ public sealed class GameServer : IAsyncDisposable
         return (Math.Clamp(cx, 0, _opt.WorldWidth - 1), Math.Clamp(cy, 0, _opt.WorldHeight - 1));
     }
 
-    /// <summary>The cells of the finder's path from a cell to another, the first step first; empty when there is none.</summary>
-    private List<(int X, int Y)> PathCells(int fromX, int fromY, int toX, int toY)
-    {
-        var cells = new List<(int, int)>();
-        var turns = new List<System.Numerics.Vector2>();
-        if (_opt.Map == null || !_opt.Map.FindWay(new Point(fromX, fromY), new Point(toX, toY), ref turns, 0) || turns.Count < 2) return cells;
-        // Turning points run from the goal back to the start, each at a cell's centre; between two of them the path is straight.
-        int px = fromX, py = fromY;
-        for (int i = turns.Count - 2; i >= 0; i--)
-        {
-            int tx = (int)turns[i].X, ty = (int)turns[i].Y;
-            while (px != tx || py != ty)
-            {
-                px += Math.Sign(tx - px);
-                py += Math.Sign(ty - py);
-                cells.Add((px, py));
-            }
-        }
-        return cells;
-    }
-
-    private void Chat(Session s, string raw)
-    {
-        string line = raw.Trim();
-        Player? who;
-        lock (_gate)
-        {
-            who = s.Player;
-            if (who == null) { Notice(s, "log in first"); return; }
-            if (line.Length is 0 or > GameFrames.MaxChatLength) { Notice(s, $"a chat line has 1 to {GameFrames.MaxChatLength} characters"); return; }
-            Say(who, line);
-        }
-        Activity?.Invoke($"chat {who.Name}: {line}");
-    }
-
-    private void Say(Player who, string line) =>
-        Broadcast(new MessageWriter(GameCommand.Said).Int(who.Id).String(who.Name).String(line).ToFrame());
-
-    private static byte[] JoinFrame(Player p) =>
-        new MessageWriter(GameCommand.Join).Int(p.Id).String(p.Name).Ushort((ushort)p.X).Ushort((ushort)p.Y).ToFrame();
-
-    // Callers hold _gate, so every client sees the world's changes in one order.
-    private void Broadcast(byte[] frame, Player? except = null)
-    {
-        foreach (var p in _players.Values)
-            if (p.Session != null && p != except) p.Session.Send(frame);
-    }
-
     // ---------------- bots ----------------
 
     private void AddBots()
@@ -466,6 +611,7 @@ public sealed class GameServer : IAsyncDisposable
                 var (bx, by) = _opt.Map == null ? (_rng.Next(_opt.WorldWidth), _rng.Next(_opt.WorldHeight)) : StartCell();
                 var bot = new Player(_nextId++, name, bx, by, null);
                 _players.Add(bot.Id, bot);
+                _names.Add(bot.Name);
                 _bots.Add(bot);
             }
         }
@@ -505,7 +651,7 @@ public sealed class GameServer : IAsyncDisposable
             for (int tries = 0; tries < 8 && b.Path.Count == 0; tries++)
             {
                 int tx = b.X + _rng.Next(-12, 13), ty = b.Y + _rng.Next(-12, 13);
-                if (Open(tx, ty) && (tx != b.X || ty != b.Y)) b.Path.AddRange(PathCells(b.X, b.Y, tx, ty));
+                if (Open(tx, ty) && (tx != b.X || ty != b.Y)) b.Path.AddRange(GameMaps.PathCells(_opt.Map, b.X, b.Y, tx, ty));
             }
             if (b.Path.Count == 0) return;
         }

@@ -13,16 +13,18 @@ public sealed class ServeGameCommand : ICommandGroup
     {
         var serve = CommandTree.GetOrAdd(root, "serve", "Run the development servers on loopback");
         var portOpt = Serving.Port(9000);
-        var botsOpt = new Option<int>("--bots") { Description = "Bots that walk and talk (0 to 1000)", DefaultValueFactory = _ => 3 };
+        var botsOpt = new Option<int>("--bots") { Description = $"Bots that walk and talk (0 to {GameServerOptions.MaxBots})", DefaultValueFactory = _ => 3 };
         var seedOpt = new Option<int>("--seed") { Description = "Seed of the bots' walks and of spawn points", DefaultValueFactory = _ => 1 };
         var ipv6Opt = Serving.Ipv6();
         var durationOpt = Serving.Duration();
         var quietOpt = new Option<bool>("--quiet") { Description = "Do not print logins, chat and dropped connections" };
         var mapOpt = new Option<string?>("--map") { Description = "Navigation map file the world is (moves into blocked cells are refused; bots walk its paths)" };
+        var itemsOpt = new Option<string?>("--items") { Description = "Item table players carry, wear, use and give (a game's luaconfig/items.lua)" };
 
-        var cmd = new Command("game", "Serve the demo game (logins, movement, chat, bots) on a loopback port")
+        var cmd = new Command("game", "Serve the demo game (logins, movement, chat and voice, items, bots) on a loopback port; " +
+                                      "docs/protocol.md describes its messages, limits and errors")
         {
-            portOpt, botsOpt, seedOpt, ipv6Opt, durationOpt, quietOpt, mapOpt,
+            portOpt, botsOpt, seedOpt, ipv6Opt, durationOpt, quietOpt, mapOpt, itemsOpt,
         };
         cmd.SetAction(async (parse, cancel) =>
         {
@@ -34,7 +36,7 @@ public sealed class ServeGameCommand : ICommandGroup
             int bots = parse.GetValue(botsOpt);
             double duration = parse.GetValue(durationOpt);
             if (port is < 0 or > 65535) { Console.Error.WriteLine($"error: port {port} is outside 0..65535"); return 2; }
-            if (bots is < 0 or > 1000) { Console.Error.WriteLine($"error: bots must be 0..1000, not {bots}"); return 2; }
+            if (bots is < 0 or > GameServerOptions.MaxBots) { Console.Error.WriteLine($"error: bots must be 0..{GameServerOptions.MaxBots}, not {bots}"); return 2; }
             Tessel.Formats.Map? map = null;
             if (parse.GetValue(mapOpt) is { Length: > 0 } mapPath)
             {
@@ -45,6 +47,16 @@ public sealed class ServeGameCommand : ICommandGroup
                     return 2;
                 }
             }
+            IReadOnlyList<GameItem> items = [];
+            if (parse.GetValue(itemsOpt) is { Length: > 0 } itemsPath)
+            {
+                try { items = GameItems.Load(itemsPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                {
+                    Console.Error.WriteLine($"error: cannot read the item table {itemsPath}: {e.Message}");
+                    return 2;
+                }
+            }
             var options = new GameServerOptions
             {
                 Port = port,
@@ -52,6 +64,7 @@ public sealed class ServeGameCommand : ICommandGroup
                 Seed = parse.GetValue(seedOpt),
                 Address = parse.GetValue(ipv6Opt) ? IPAddress.IPv6Loopback : IPAddress.Loopback,
                 Map = map,
+                Items = items,
             };
 
             GameServer server;
@@ -66,7 +79,7 @@ public sealed class ServeGameCommand : ICommandGroup
                 if (!parse.GetValue(quietOpt))
                     server.Activity += line => Console.WriteLine($"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}");
                 var host = server.Address.Equals(IPAddress.IPv6Loopback) ? "[::1]" : server.Address.ToString();
-                Console.WriteLine($"game server on {host}:{server.Port.ToString(CultureInfo.InvariantCulture)}, {bots} bot(s), world {server.WorldWidth}x{server.WorldHeight}");
+                Console.WriteLine($"game server on {host}:{server.Port.ToString(CultureInfo.InvariantCulture)}, {bots} bot(s), world {server.WorldWidth}x{server.WorldHeight}, {items.Count} item(s)");
                 await Serving.Until(duration, ct);
             }
             return Serving.Stopped(stop);

@@ -61,6 +61,19 @@ public sealed class RunCommand : ICommandGroup
 
         private static void Say(string line) => Console.WriteLine("tessel run: " + line);
 
+        /// <summary>The folder's item table (luaconfig/items.lua) for the demo game server to hand out; none when it has none.</summary>
+        private static IReadOnlyList<GameItem> ItemsOf(string gameDir)
+        {
+            string path = Path.Combine(gameDir, ConfigDatabaseStep.ConfigFolder, "items.lua");
+            if (!File.Exists(path)) return [];
+            try { return GameItems.Load(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Say($"the game server hands out no items, {path} is no item table: {e.Message}");
+                return [];
+            }
+        }
+
         public async Task<int> ExecuteAsync(CancellationToken cancel)
         {
             string? clientDll = ChildClient.Find(Client);
@@ -118,7 +131,7 @@ public sealed class RunCommand : ICommandGroup
                 }
                 if (GameServer == null)
                 {
-                    game = await Servers.Game.GameServer.StartAsync(new GameServerOptions { Bots = 3 });
+                    game = await Servers.Game.GameServer.StartAsync(new GameServerOptions { Bots = 3, Items = ItemsOf(build.GameDir) });
                     GameServer = "127.0.0.1:" + game.Port.ToString(CultureInfo.InvariantCulture);
                     Say("demo game server on " + GameServer);
                 }

@@ -56,6 +56,27 @@ public class FrameParserTests
     }
 
     [Fact]
+    public void Messages_either_side_of_the_in_place_limit_arrive_whole_under_every_cut()
+    {
+        // Small messages are read in place from the parser's slab, larger ones get memory of their own: a cut
+        // anywhere, a header's middle included, must give the same messages whichever side of the limit they are.
+        var bodies = new[] { FrameParser.SlabMessageLimit, FrameParser.SlabMessageLimit + 1, 5000, 3, 0, FrameParser.SlabMessageLimit - 1 }
+            .Select((n, i) => Enumerable.Range(0, n).Select(k => (byte)(k * 7 + i)).ToArray()).ToArray();
+        var stream = bodies.SelectMany(b => Frame(b)).ToArray();
+        for (int cut = 0; cut <= stream.Length; cut++)
+        {
+            var (got, ok) = FeedPieces(new FrameParser(), stream[..cut], stream[cut..]);
+            Assert.True(ok && got.Count == bodies.Length && got.Zip(bodies).All(m => m.First.AsSpan().SequenceEqual(m.Second)), $"cut at {cut}");
+        }
+        // Fed in socket-sized reads over and over, the slab fills and gives way to fresh ones.
+        var p = new FrameParser();
+        var all = new List<byte[]>();
+        for (int round = 0; round < 20; round++)
+            foreach (var piece in stream.Chunk(8192)) Assert.True(p.Feed(piece, b => all.Add(b.ReadRest())));
+        Assert.Equal(Enumerable.Repeat(bodies, 20).SelectMany(b => b), all);
+    }
+
+    [Fact]
     public void Two_frames_in_one_receipt_come_out_in_order_and_a_trailing_partial_one_waits()
     {
         var p = new FrameParser();

@@ -75,7 +75,9 @@ public class LoginToChatTests
             Thread.Sleep(300);
             foreach (var c in Line) { keys.Type(c.ToString()); Thread.Sleep(40); }
             keys.Press(XKeyboard.Return);
-            peer.WaitFor(GameCommand.Said, (ref MessageReader r) => { r.ReadInt(); return r.ReadString() == Name && r.ReadString() == Line; });
+            var said = new List<string>();
+            try { peer.WaitFor(GameCommand.Said, (ref MessageReader r) => { r.ReadInt(); var (who, text) = (r.ReadString(), r.ReadString()); said.Add($"{who}: {text}"); return who == Name && text == Line; }); }
+            catch (Exception e) when (e is not OutOfMemoryException) { throw new Xunit.Sdk.XunitException($"{e.Message}; lines said: {string.Join(" | ", said)}\nclient output:\n{client.Output}"); }
             Thread.Sleep(800);
             // No bots walk here: the whole screen is the same from run to run but for the idle character's stance.
             ReferencePicture.Matches(XScreen.Grab(display.Name), "tests/Tessel.EndToEnd.Tests/UI/References/hud.png");

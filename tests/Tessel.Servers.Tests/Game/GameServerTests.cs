@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
@@ -6,55 +5,6 @@ using Tessel.Servers.Game;
 using Tessel.Tools.Commands;
 
 namespace Tessel.Servers.Tests.Game;
-
-/// <summary>A client that speaks the frames by hand.</summary>
-internal sealed class WireClient : IDisposable
-{
-    private readonly TcpClient _tcp;
-    private readonly NetworkStream _s;
-
-    public WireClient(int port)
-    {
-        _tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
-        _tcp.Connect(IPAddress.Loopback, port);
-        _s = _tcp.GetStream();
-        _s.ReadTimeout = 3000;
-    }
-
-    public void Send(short cmd, Action<MessageWriter>? fields = null) => _s.Write(ClientFrame.Build(cmd, fields));
-    public void SendRaw(byte[] bytes) => _s.Write(bytes);
-
-    /// <summary>The next server message, its command read off.</summary>
-    public (short cmd, byte[] body) Next()
-    {
-        var head = ReadExactly(4);
-        int len = (int)BinaryPrimitives.ReadUInt32BigEndian(head);
-        var body = ReadExactly(len - 4);
-        return (BinaryPrimitives.ReadInt16BigEndian(body), body[2..]);
-    }
-
-    public byte[] Expect(short cmd)
-    {
-        var (c, body) = Next();
-        Assert.Equal(cmd, c);
-        return body;
-    }
-
-    public bool SeesClosed()
-    {
-        try { return _s.Read(new byte[1]) == 0; }
-        catch (IOException) { return true; }
-    }
-
-    private byte[] ReadExactly(int n)
-    {
-        var b = new byte[n];
-        _s.ReadExactly(b);
-        return b;
-    }
-
-    public void Dispose() => _tcp.Dispose();
-}
 
 public class GameServerTests
 {
@@ -65,7 +15,7 @@ public class GameServerTests
         return GameServer.StartAsync(o);
     }
 
-    private static int LogIn(WireClient c, string name)
+    private static int LogIn(GamePeer c, string name)
     {
         c.Send(GameCommand.Login, w => w.String(name));
         var r = new MessageReader(c.Expect(GameCommand.Welcome));
@@ -76,9 +26,9 @@ public class GameServerTests
     public async Task Players_see_each_other_join_move_chat_and_leave()
     {
         await using var server = await Start();
-        using var a = new WireClient(server.Port);
+        using var a = new GamePeer(server.Port);
         int idA = LogIn(a, "Ann");
-        using var b = new WireClient(server.Port);
+        using var b = new GamePeer(server.Port);
         b.Send(GameCommand.Login, w => w.String("  Ben "));
         var welcome = new MessageReader(b.Expect(GameCommand.Welcome));
         int idB = welcome.ReadInt();
@@ -106,41 +56,61 @@ public class GameServerTests
         b.Send(GameCommand.Logout);
         Assert.Equal(idB, new MessageReader(a.Expect(GameCommand.Leave)).ReadInt());
         b.Dispose();
-        using var c2 = new WireClient(server.Port);
+        using var c2 = new GamePeer(server.Port);
         LogIn(c2, "Cid");
-        Assert.Equal(GameCommand.Join, c2.Next().cmd);
+        Assert.Equal(GameCommand.Join, c2.Next().Command);
         a.Expect(GameCommand.Join);
         c2.Dispose();
         Assert.Equal(3, new MessageReader(a.Expect(GameCommand.Leave)).ReadInt());
         Assert.Equal(new[] { "Ann" }, server.Players.Select(p => p.Name));
     }
 
+    public static TheoryData<string, RefusalReason, string, string> Refusals => new()
+    {
+        // name asked for, reason, words the refusal holds, the free name offered instead ("Ann", "Ann2" and
+        // "Abcdefghijklmnop" are taken; names are compared ignoring case)
+        { "", RefusalReason.Empty, "1 to 16 characters", "" },
+        { "   ", RefusalReason.Empty, "1 to 16 characters", "" },
+        { "abcdefghijklmnopq", RefusalReason.TooLong, "at most 16 characters, it has 17", "abcdefghijklmno2" },
+        { "bad\nname", RefusalReason.BadCharacters, "U+000A", "badname" },
+        { "Zo\u200Be", RefusalReason.BadCharacters, "U+200B", "Zoe" },
+        { "Ha\u7CF4l", RefusalReason.BadCharacters, "U+7CF4", "Hal" },
+        { "ANN", RefusalReason.Taken, "\"ANN\" is taken", "ANN3" },
+        { "Ann2", RefusalReason.Taken, "is taken", "Ann3" },
+        { "Abcdefghijklmnop", RefusalReason.Taken, "is taken", "Abcdefghijklmno2" },
+    };
+
     [Theory]
-    [InlineData("")]
-    [InlineData("   ")]
-    [InlineData("abcdefghijklmnopq")]
-    [InlineData("bad\nname")]
-    [InlineData("ANN")]
-    public async Task Logins_with_bad_or_taken_names_are_refused(string name)
+    [MemberData(nameof(Refusals))]
+    public async Task Logins_with_bad_or_taken_names_are_refused_with_the_reason_and_a_free_name(string name, RefusalReason reason, string words, string offered)
     {
         await using var server = await Start();
-        using var a = new WireClient(server.Port);
+        using var a = new GamePeer(server.Port);
         LogIn(a, "Ann");
-        using var b = new WireClient(server.Port);
+        using var a2 = new GamePeer(server.Port);
+        LogIn(a2, "Ann2");
+        using var a3 = new GamePeer(server.Port);
+        LogIn(a3, "Abcdefghijklmnop");
+        using var b = new GamePeer(server.Port);
         b.Send(GameCommand.Login, w => w.String(name));
-        Assert.NotEmpty(new MessageReader(b.Expect(GameCommand.Refused)).ReadString());
-        // A refused client may try again on the same connection.
-        LogIn(b, "Bea");
-        b.Expect(GameCommand.Join);
+        var r = new MessageReader(b.Expect(GameCommand.Refused));
+        Assert.Contains(words, r.ReadString());
+        Assert.Equal(reason, (RefusalReason)r.ReadByte());
+        Assert.Equal(offered, r.ReadString());
+        // A refused client may try again on the same connection, with the name it was offered.
+        LogIn(b, offered.Length > 0 ? offered : "Bea");
+        b.Skip(GameCommand.Join);
         b.Send(GameCommand.Login, w => w.String("Bob"));
-        Assert.Equal("already logged in", new MessageReader(b.Expect(GameCommand.Refused)).ReadString());
+        var again = new MessageReader(b.Skip(GameCommand.Refused));
+        Assert.Equal("already logged in", again.ReadString());
+        Assert.Equal(RefusalReason.AlreadyLoggedIn, (RefusalReason)again.ReadByte());
     }
 
     [Fact]
     public async Task Bad_messages_get_a_notice_and_the_connection_goes_on()
     {
         await using var server = await Start();
-        using var c = new WireClient(server.Port);
+        using var c = new GamePeer(server.Port);
         c.Send(GameCommand.Chat, w => w.String("too early"));
         Assert.Equal("log in first", new MessageReader(c.Expect(GameCommand.Notice)).ReadString());
         c.Send(77);
@@ -155,15 +125,16 @@ public class GameServerTests
     }
 
     [Theory]
-    [InlineData(new byte[] { 0x00, 0x08, 0x03, 0xE9, 0x03, 0xEC, 0, 0 })]
-    [InlineData(new byte[] { 0x00, 0x02, 0x03, 0xE8 })]
-    public async Task A_broken_frame_header_ends_only_that_connection(byte[] bad)
+    [InlineData(new byte[] { 0x00, 0x08, 0x03, 0xE9, 0x03, 0xEC, 0, 0 }, "marker 1001")]
+    [InlineData(new byte[] { 0x00, 0x02, 0x03, 0xE8 }, "length 2")]
+    public async Task A_broken_frame_header_is_named_and_ends_only_that_connection(byte[] bad, string named)
     {
         await using var server = await Start();
-        using var good = new WireClient(server.Port);
+        using var good = new GamePeer(server.Port);
         LogIn(good, "Eve");
-        using var evil = new WireClient(server.Port);
+        using var evil = new GamePeer(server.Port);
         evil.SendRaw(bad);
+        Assert.Contains(named, new MessageReader(evil.Expect(GameCommand.Notice)).ReadString());
         Assert.True(evil.SeesClosed());
         good.Send(GameCommand.Ping, w => w.Uint(1));
         Assert.Equal(1u, new MessageReader(good.Expect(GameCommand.Pong)).ReadUint());
@@ -173,7 +144,7 @@ public class GameServerTests
     public async Task Bots_walk_inside_the_world_and_talk()
     {
         await using var server = await Start(bots: 3, o => { o.BotStep = TimeSpan.FromMilliseconds(10); o.BotTalkEvery = 2; });
-        using var c = new WireClient(server.Port);
+        using var c = new GamePeer(server.Port);
         LogIn(c, "Fay");
         var botIds = Enumerable.Range(0, 3).Select(_ => new MessageReader(c.Expect(GameCommand.Join)).ReadInt()).ToHashSet();
         int moves = 0, lines = 0;
@@ -215,10 +186,14 @@ public class GameServerTests
     [InlineData(0, "serve game --port 0 --bots 1 --duration 0.2 --quiet")]
     [InlineData(2, "serve game --port 0 --bots -1")]
     [InlineData(2, "serve game --port 70000")]
+    [InlineData(0, "serve game --port 0 --items DEMO/luaconfig/items.lua --duration 0.2 --quiet")]
+    [InlineData(2, "serve game --port 0 --items DEMO/maps/town.map")]
+    [InlineData(2, "serve game --port 0 --items DEMO/no-such-table.lua")]
     public async Task Serve_game_runs_for_its_duration_and_refuses_bad_options(int exit, string args)
     {
         var root = new RootCommand();
         new ServeGameCommand().Register(root);
-        Assert.Equal(exit, await root.Parse(args.Split(' ')).InvokeAsync());
+        string demo = Path.GetDirectoryName(VoiceAndItemsTests.RepoFile("demo/content.json"))!;
+        Assert.Equal(exit, await root.Parse(args.Replace("DEMO", demo).Split(' ')).InvokeAsync());
     }
 }

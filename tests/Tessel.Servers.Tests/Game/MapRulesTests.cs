@@ -6,15 +6,7 @@ namespace Tessel.Servers.Tests.Game;
 /// <summary>The game server on the demo town's map: moves are checked against the same map the client walks.</summary>
 public class MapRulesTests
 {
-    private static Map Town()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var path = Path.Combine(d.FullName, "demo", "maps", "town.map");
-            if (File.Exists(path)) return GameMaps.Load(File.ReadAllBytes(path));
-        }
-        throw new FileNotFoundException("demo/maps/town.map not found above the test folder");
-    }
+    private static Map Town() => GameMaps.Load(File.ReadAllBytes(VoiceAndItemsTests.RepoFile("demo/maps/town.map")));
 
     private static Task<GameServer> Start(int bots = 0, TimeSpan? step = null) => GameServer.StartAsync(new GameServerOptions
     {
@@ -52,7 +44,7 @@ public class MapRulesTests
     {
         await using var server = await Start();
         Assert.Equal((96, 88), (server.WorldWidth, server.WorldHeight));
-        using var c = new WireClient(server.Port);
+        using var c = new GamePeer(server.Port);
         c.Send(GameCommand.Login, w => w.String("Walker"));
         var welcome = new MessageReader(c.Expect(GameCommand.Welcome));
         int id = welcome.ReadInt();

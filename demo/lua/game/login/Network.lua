@@ -8,6 +8,8 @@ local SEP = NetworkManager.SPLIT_CHAT
 
 local LOGIN, MOVE, CHAT = 1001, 1002, 1003
 local WELCOME, REFUSED, JOIN, LEAVE, MOVED, SAID, PONG, NOTICE = 2001, 2002, 2003, 2004, 2005, 2006, 2007, 2008
+local VOICE, ITEMS, USE, GIVE = 1006, 1007, 1008, 1009
+local SPOKE, VOICED, BAG, GIVEN = 2009, 2010, 2011, 2012
 
 Network.players = {}      -- id -> { name = , x = , y = }
 Network.myId = nil
@@ -70,6 +72,12 @@ end
 
 handlers[REFUSED] = function(b)
   local why = b:ReadString()
+  -- Why, as a code (1 taken, 2 empty, 3 too long, 4 a character a name may not hold, 5 logged in already), and a
+  -- free name close to the refused one that a login screen may offer ("" when there is none).
+  if b.Remaining >= 3 then
+    local reason = b:ReadByte()
+    Network.refusal = { text = why, reason = reason, offer = b:ReadString() }
+  end
   status(0, "login refused: " .. why)
   if Screens then Screens.Refused(why) end
 end
@@ -108,6 +116,59 @@ end
 handlers[NOTICE] = function(b) status(1, "server: " .. b:ReadString()) end
 handlers[PONG] = function(b) end
 
+-- Voice clips (WAV files) come in pieces; a whole one is kept in Network.voices (the last few) and handed to
+-- Network.OnVoice(clip) when a script has set it. clip: { id, speaker, name, ms, data }.
+Network.VOICE_PIECE = 61440
+Network.voices = {}
+local hearing = {}
+
+handlers[SPOKE] = function(b)
+  local speaker, name = b:ReadInt(), b:ReadString()
+  local id, ms, total, offset = b:ReadUint(), b:ReadUint(), b:ReadUint(), b:ReadUint()
+  local piece = b:ReadBuffer()
+  local h = hearing[id]
+  if h == nil then
+    if offset ~= 0 then return end
+    h = { parts = {}, got = 0 }
+    hearing[id] = h
+  end
+  h.parts[#h.parts + 1] = piece
+  h.got = h.got + #piece
+  if h.got < total then return end
+  hearing[id] = nil
+  local clip = { id = id, speaker = speaker, name = name, ms = ms, data = table.concat(h.parts) }
+  Network.voices[#Network.voices + 1] = clip
+  if #Network.voices > 8 then table.remove(Network.voices, 1) end
+  if Network.OnVoice then Network.OnVoice(clip) end
+end
+
+-- Our own clip went out: { id, bytes, ms, listeners }.
+handlers[VOICED] = function(b)
+  local id, bytes, ms, listeners = b:ReadUint(), b:ReadUint(), b:ReadUint(), b:ReadInt()
+  Network.voiced = { id = id, bytes = bytes, ms = ms, listeners = listeners }
+  if Network.OnVoiced then Network.OnVoiced(Network.voiced) end
+end
+
+-- What we carry, after every change: Network.items = { { id, count, worn }, ... } (ids of the items table).
+Network.items = {}
+handlers[BAG] = function(b)
+  local items = {}
+  for i = 1, b:ReadUshort() do
+    local id = b:ReadUint()
+    local count = b:ReadUshort()
+    items[i] = { id = id, count = count, worn = b:ReadByte() == 1 }
+  end
+  Network.items = items
+  if Network.OnItems then Network.OnItems(items) end
+end
+
+-- Someone gave us items (the new bag follows).
+handlers[GIVEN] = function(b)
+  local from, name, item, count = b:ReadInt(), b:ReadString(), b:ReadUint(), b:ReadUshort()
+  Network.lastGift = { from = from, name = name, item = item, count = count }
+  if Network.OnGiven then Network.OnGiven(Network.lastGift) end
+end
+
 function Network.OnSocket(evt, buffer)
   if evt == CONNECT then
     Network.connected, Network.connecting = true, false
@@ -145,6 +206,28 @@ end
 function Network.Say(line) LuaHelper.GetNetManager():SendAllFmtToGame(CHAT, "s", line) end
 
 function Network.Move(x, y) LuaHelper.GetNetManager():SendAllFmtToGame(MOVE, "hh", x .. SEP .. y) end
+
+-- Sends a recorded clip (the bytes of its WAV file) in pieces of at most VOICE_PIECE bytes.
+function Network.SendVoice(data)
+  local net, total = LuaHelper.GetNetManager(), #data
+  for at = 0, total - 1, Network.VOICE_PIECE do
+    local b = ByteBuffer.New()
+    b:WriteShort(VOICE)
+    b:WriteUint(total)
+    b:WriteUint(at)
+    b:WriteBuffer(data:sub(at + 1, math.min(at + Network.VOICE_PIECE, total)))
+    net:SendMessage(b)
+  end
+end
+
+function Network.ListItems() LuaHelper.GetNetManager():SendAllFmtToGame(ITEMS, "", "") end
+
+-- Wears an item with a slot (again: takes it off), or uses one up.
+function Network.UseItem(id) LuaHelper.GetNetManager():SendAllFmtToGame(USE, "i", tostring(id)) end
+
+function Network.GiveItem(playerId, itemId, count)
+  LuaHelper.GetNetManager():SendAllFmtToGame(GIVE, "Iih", playerId .. SEP .. itemId .. SEP .. (count or 1))
+end
 
 function Network.CatchWarnLog(stack) end
 

@@ -44,6 +44,14 @@ public sealed class ByteBuffer
         _length = data.Length;
     }
 
+    /// <summary>Read mode over part of an array that is never written again (not copied).</summary>
+    internal ByteBuffer(byte[] data, int offset, int length)
+    {
+        _cur = data;
+        _off = offset;
+        _length = length;
+    }
+
     /// <summary>Read mode over a message held in consecutive pieces (none of them empty unless the message is).</summary>
     internal ByteBuffer(byte[][] segments, int length)
     {

@@ -346,7 +346,8 @@ public class SqliteFilePack
             };
             var published = entry;
             info.func = bytes => StoreAndVerify(published, info.file_path, bytes);
-            info.store = bytes => StoreAndCheck(published, info.file_path, bytes, out var row) ? () => RecordVerified(row!) : null;
+            info.store = bytes => StoreAndCheck(published, info.file_path, bytes, out var row) ? row : null;
+            info.pack = this;
             update_infos.Add(info);
             total += info.file_size;
         }
@@ -439,6 +440,21 @@ public class SqliteFilePack
             if (m_main_sqlite == null || !m_main_sqlite.ReplaceFileInfoToDb(row))
                 Log.Error("verified file not recorded in pack " + m_pack_name + ": " + row.file_name);
         }
+    }
+
+    /// <summary>
+    /// Records several verified files in one transaction: one write to disk for the lot instead of one per file,
+    /// which is what lets a frame finish many small files. A row the database refuses keeps the others in: they
+    /// are then written one by one.
+    /// </summary>
+    public void RecordVerified(IReadOnlyList<DbFileInfo> rows)
+    {
+        if (rows.Count == 0) return;
+        lock (_dbGate)
+        {
+            if (m_main_sqlite != null && m_main_sqlite.ReplaceFileInfoListToDb(rows)) return;
+        }
+        foreach (var row in rows) RecordVerified(row);
     }
 
     /// <summary>

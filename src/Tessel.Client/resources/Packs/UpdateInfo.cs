@@ -16,10 +16,12 @@ public class UpdateInfo
     /// <summary>Stores the downloaded bytes and answers whether they are the published file.</summary>
     public Func<byte[], bool>? func;
     /// <summary>
-    /// The same step split in two: stores and checks the bytes (safe on a worker thread) and answers the action
-    /// that records the verified file in its pack, to be run on the main thread; null when not verified.
+    /// The same step split in two: stores and checks the bytes (safe on a worker thread) and answers the row that
+    /// records the verified file in <see cref="pack"/>, to be written on the main thread; null when not verified.
     /// </summary>
-    public Func<byte[], Action?>? store;
+    public Func<byte[], DbFileInfo?>? store;
+    /// <summary>The pack whose database records the rows <see cref="store"/> answers.</summary>
+    public SqliteFilePack? pack;
     /// <summary>Size estimate in KiB.</summary>
     public int file_size;
     public bool random_state;

@@ -5,9 +5,10 @@ namespace Tessel;
 
 // The download loop: stepped once per frame by the resource-update boot state. It waits for the packs, collects
 // the files to fetch, asks before a large download on a mobile network, keeps at most m_max_count downloads in
-// flight (starting one per frame), retries on the same server and then the other, and stops for the player when a
-// file keeps failing its digest. Download answers arrive on the main thread; storing and checking a file runs on a
-// worker and its result comes back through the main-thread queue, where the pack row is written.
+// flight (starting up to m_max_start_count per frame, one unless configured), retries on the same server and then
+// the other, and stops for the player when a file keeps failing its digest. Download answers arrive on the main
+// thread; storing and checking a file runs on a worker and its result comes back through the main-thread queue,
+// where the frame's pack rows are written together.
 public sealed partial class ResUpdateManager
 {
     /// <summary>Shown when a file keeps failing its digest and the configuration has no text for it.</summary>
@@ -27,6 +28,9 @@ public sealed partial class ResUpdateManager
     public float m_last_download_time;
     public float m_download_speed;
     public float m_download_process;
+    // When the update's first download started (-1 before), and whether a full-second speed sample exists yet.
+    private float m_first_download_start = -1;
+    private bool m_speed_sampled;
     public bool m_stop_update_state;
     public UpdateInfo? m_md5_wait_update_info;
 
@@ -34,6 +38,8 @@ public sealed partial class ResUpdateManager
     private readonly Dictionary<UpdateInfo, MemoryQuest> m_quests = new();
     // Downloads whose bytes are being stored and checked on a worker: in flight still, their transfer done.
     private readonly HashSet<UpdateInfo> m_storing = new();
+    // Verified files of this frame waiting for their pack rows, written together before the frame's step goes on.
+    private readonly List<(SqliteFilePack pack, DbFileInfo row)> m_unrecorded = new();
 
     /// <summary>Shown when the content servers keep failing and the configuration has no "NetWorkError" text.</summary>
     public const string DefaultNetErrorText = "The game data cannot be downloaded: the content servers do not answer. Try again?";
@@ -64,6 +70,7 @@ public sealed partial class ResUpdateManager
     /// <summary>One step: 0 while preparing, 0 to 1 while downloading, 1 on the completing step, 100 afterwards.</summary>
     public float Update()
     {
+        RecordVerifiedFiles();
         switch (m_cur_state)
         {
             case UpdateState.Complate:
@@ -91,7 +98,7 @@ public sealed partial class ResUpdateManager
                 ShowUpdate();
                 return 0;
             case UpdateState.Update_List:
-                StartOneDownload();
+                StartDownloads();
                 return Util.NetAvailable ? UpdateProcess() : m_download_process;
             default:
                 return 0;
@@ -135,9 +142,16 @@ public sealed partial class ResUpdateManager
         m_cur_state = UpdateState.Update_List;
     }
 
-    private void StartOneDownload()
+    // The frame's starts: as many as the setting allows, while a download may start at all.
+    private void StartDownloads()
     {
-        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || !Util.NetAvailable || Pacer.Holding) return;
+        for (int i = 0; i < m_max_start_count; i++)
+            if (!StartOneDownload()) return;
+    }
+
+    private bool StartOneDownload()
+    {
+        if (m_update_infos.Count == 0 || m_loadind_map.Count >= m_max_count || m_stop_update_state || !Util.NetAvailable || Pacer.Holding) return false;
         // The last entry goes first, as always; while its server pauses, the next one whose server may be asked goes.
         // A file not tried yet starts away from a server that keeps failing.
         int index = -1;
@@ -148,7 +162,7 @@ public sealed partial class ResUpdateManager
             url = candidate.download_again ? candidate.http_str : Pacer.StartUrl(candidate.http_str);
             if (Pacer.MayAsk(url)) { index = i; break; }
         }
-        if (index < 0) return;
+        if (index < 0) return false;
         var info = m_update_infos[index];
         m_update_infos.RemoveAt(index);
         info.http_str = url;
@@ -163,11 +177,13 @@ public sealed partial class ResUpdateManager
         m_loadind_map[info.file_path] = info;
         m_quests[info] = quest;
         m_started_at[info] = Pacer.Started(info.http_str);
+        if (m_first_download_start < 0) m_first_download_start = Time.realtimeSinceStartup;
         StartedDownloads++;
         if (ResRequest.Instance == null) _ = new ResRequest();
         ResRequest.Instance!.RequestMemoryAsync(quest, (ok, bytes) => OnDownloaded(info, ok, bytes), false);
         info.www = quest.Www;
         info.request = quest.request;
+        return true;
     }
 
     private void OnDownloaded(UpdateInfo info, bool ok, byte[]? bytes)
@@ -190,12 +206,12 @@ public sealed partial class ResUpdateManager
             var store = info.store;
             Task.Run(() =>
             {
-                Action? record = null;
+                DbFileInfo? row = null;
                 bool full = false;
-                try { record = store(bytes); }
+                try { row = store(bytes); }
                 catch (Exception e) when (DiskSpace.IsFull(e)) { full = true; Log.Error("disk full, not stored: " + info.file_path + ": " + e.Message); }
                 catch (Exception e) { Log.Exception(e, "store and verify failed for " + info.file_path); }
-                MainThread.Post(() => OnStored(info, record, full));
+                MainThread.Post(() => OnStored(info, row, full));
             });
             return;
         }
@@ -214,7 +230,7 @@ public sealed partial class ResUpdateManager
         }
     }
 
-    private void OnStored(UpdateInfo info, Action? record, bool diskFull)
+    private void OnStored(UpdateInfo info, DbFileInfo? row, bool diskFull)
     {
         m_storing.Remove(info);
         if (diskFull)
@@ -227,13 +243,22 @@ public sealed partial class ResUpdateManager
             Pacer.HoldFor(DownloadHold.DiskFull, started);
             return;
         }
-        if (record != null)
-        {
-            try { record(); }
-            catch (Exception e) { Log.Exception(e, "verified file not recorded: " + info.file_path); }
-        }
+        if (row != null && info.pack != null) m_unrecorded.Add((info.pack, row));
         Finish(info);
-        OnVerified(info, record != null);
+        OnVerified(info, row != null);
+    }
+
+    /// <summary>Writes the rows of the files verified since the last step, one transaction per pack.</summary>
+    private void RecordVerifiedFiles()
+    {
+        if (m_unrecorded.Count == 0) return;
+        foreach (var pack in m_unrecorded.Select(u => u.pack).Distinct())
+        {
+            var rows = m_unrecorded.Where(u => u.pack == pack).Select(u => u.row).ToList();
+            try { pack.RecordVerified(rows); }
+            catch (Exception e) { Log.Exception(e, "verified files not recorded in pack " + pack.GetPackName()); }
+        }
+        m_unrecorded.Clear();
     }
 
     private void Finish(UpdateInfo info)
@@ -363,7 +388,11 @@ public sealed partial class ResUpdateManager
         m_stop_update_state = false;
     }
 
-    /// <summary>Counts a finished file and samples the speed at most once a second.</summary>
+    /// <summary>
+    /// Counts a finished file and samples the speed at most once a second. Until the first full second has
+    /// passed, the speed is what has finished over the time since the first download started: an update of many
+    /// small files can be over in less than a second, and must not show a made-up figure all along.
+    /// </summary>
     public void DownloadInfoSucceed(UpdateInfo info)
     {
         m_loaded_count++;
@@ -372,16 +401,25 @@ public sealed partial class ResUpdateManager
         float now = Time.realtimeSinceStartup;
         if (m_last_download_time == 0)
         {
-            m_download_speed = 100;
             m_last_download_time = now;
+            m_download_speed = SpeedSinceFirstStart(now) ?? 100;
         }
         else if (now - m_last_download_time > 1)
         {
             m_download_speed = m_lase_update_size / (now - m_last_download_time);
             m_last_download_time = now;
             m_lase_update_size = 0;
+            m_speed_sampled = true;
+        }
+        else if (!m_speed_sampled && SpeedSinceFirstStart(now) is float early)
+        {
+            m_download_speed = early;
         }
     }
+
+    // KiB/s finished since the update's first start; none when no time has passed yet.
+    private float? SpeedSinceFirstStart(float now) =>
+        m_first_download_start >= 0 && now > m_first_download_start ? m_cur_update_size / (now - m_first_download_start) : null;
 
     private float UpdateProcess()
     {

@@ -39,6 +39,8 @@ public sealed partial class ResUpdateManager
     public List<string> m_uncompress_res = new();
     public bool m_update_apk_state;
     public int m_max_count;
+    /// <summary>Downloads that may start in one frame ("UpdateStartsPerFrame"; one unless a studio raises it).</summary>
+    public int m_max_start_count = 1;
 
     // A version list that cannot be used waits for the player's decision (retry, or go on with the local lists).
     private bool m_version_list_wait;
@@ -67,6 +69,24 @@ public sealed partial class ResUpdateManager
         m_pack_name = pack_names.ToList();
         m_max_count = ComputeMaxCount((SystemMemoryLevel)AppConst.SystemMemoryType, V("UpdateMaxCount"), Application.platform);
         Util.Log("MAX UPDATE COUNT:" + m_max_count.ToString(CultureInfo.InvariantCulture));
+        m_max_start_count = ComputeStartsPerFrame(V("UpdateStartsPerFrame"));
+        Util.Log("UPDATE STARTS PER FRAME:" + m_max_start_count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Most downloads that start in one frame.</summary>
+    public const int MaxStartsPerFrame = 100;
+
+    /// <summary>
+    /// Downloads that may start in one frame: 1, or the configured whole number within 1..100. A value outside
+    /// that keeps 1 and says so: a typo must not leave the update starting nothing, nor stall the frame.
+    /// </summary>
+    public static int ComputeStartsPerFrame(string configured)
+    {
+        if (string.IsNullOrWhiteSpace(configured)) return 1;
+        if (int.TryParse(configured.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= MaxStartsPerFrame) return n;
+        Log.Warning("UpdateStartsPerFrame \"" + configured + "\" is not a whole number within 1.." +
+            MaxStartsPerFrame.ToString(CultureInfo.InvariantCulture) + "; one download starts per frame");
+        return 1;
     }
 
     /// <summary>Downloads in flight at most: by memory level, overridden by "low,normal,high" within 1..100, more on iOS.</summary>
@@ -410,6 +430,7 @@ public sealed partial class ResUpdateManager
 
     public void CloseGameDataBase(bool ignore_bundle)
     {
+        RecordVerifiedFiles();
         foreach (var p in m_pack_list)
             if (!ignore_bundle || p.GetPackName() != "orrinbundle") p.CloseGameDataBase();
     }
