@@ -12,6 +12,7 @@ Props.LAMPS = {
   { 19, 29 }, { 23, 29 }, { 19, 33 }, { 23, 33 }, { 13, 23 }, { 29, 23 }, { 13, 39 }, { 29, 39 },
   { 19, 12 }, { 23, 46 }, { 19, 56 }, { 23, 62 }, { 19, 62 }, { 34, 29 }, { 46, 33 }, { 58, 29 },
   { 65, 33 }, { 78, 29 }, { 58, 53 },
+  { 15, 34 }, { 18, 34 },  -- on the pond's far side, where the water mirrors them
 }
 -- The dummy's cell, east of the crossing in the plaza.
 Props.DUMMY = { 26, 35 }
