@@ -127,4 +127,27 @@ public class DemoWorldTests
         town.AssertNoErrorLogged();
         host.Quit();
     }
+
+    [Fact]
+    public async Task A_meadow_the_server_never_gives_keeps_the_bridge_up_and_is_asked_for_less_and_less_often()
+    {
+        await using var town = await DemoTown.BootAsync(map => new GameServerOptions { Map = map, Spawn = ByTheDummy, Bots = 0 },
+            content => content.Server!.Faults.Replace(new[] { new FaultRule { Path = "c291dGg=", Kind = FaultKind.Status, Status = 404 } }));
+        town.LogIn("Waiter");
+        double start = (double)town.Eval("return Time.time")!;
+        // A hundred seconds of play: the downloader's own three tries (its pauses growing while the server keeps
+        // failing), then 20 s, three tries, 40 s, three tries, 80 s: more than one round, and never a tight loop.
+        bool told = false;
+        Assert.True(town.Host.StepUntilReal(() =>
+        {
+            told |= Equals(town.Eval("return Hud.status[Region.LINE]"), "South Meadow: the content server did not answer, trying again soon");
+            return (double)town.Eval("return Time.time")! > start + 100;
+        }, TimeSpan.FromSeconds(120)), town.Tail());
+        int asks = town.Content.Server!.Requests.Count(r => r.Path.Contains("c291dGg="));
+        Assert.InRange(asks, 4, 9);
+        Assert.True(town.IsTrue($"return Region.built ~= true and Town.map:IsBlock({Bridge.X}, {Bridge.Y}, 0)"));
+        Assert.True(told, "the HUD never said the meadow did not come");
+        lock (town.Logs) Assert.Single(town.Logs, l => l.Text.StartsWith("Region: ") && l.Text.Contains("did not come"));
+        town.Host.Quit();
+    }
 }

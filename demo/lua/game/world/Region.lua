@@ -19,7 +19,8 @@ Region.LOOK = { grass = "meadow", grass2 = "meadow2", road = "path", road2 = "pa
                 plaza2 = "wheat2", wall = "barnwall", roof = "thatch" }
 Region.GAP = 0.25                  -- seconds between two files
 Region.TIMEOUT = 15000             -- ms a file may take
-Region.RETRY = 20                  -- seconds before a failed file is asked for again
+Region.RETRY = 20                  -- seconds before a failed file is asked for again, doubling up to RETRY_MAX
+Region.RETRY_MAX = 300
 Region.LINE = 4                    -- its line in the HUD's status panel
 
 Town.Listen(Region)
@@ -126,13 +127,20 @@ function Region.Ended(ok)
     Region.current = nil
     Region.next = Region.next + 1
     Region.wait = Region.GAP
+    Region.pause = nil
     progress()
   elseif not ok and not Region.Busy() then
-    -- Our file failed (nothing else is left in the downloader), after the downloader's own tries: the next is a while away.
-    Util.Log("Region: " .. f.rel .. " did not come; asking again in " .. Region.RETRY .. " s")
+    -- Our file failed (nothing else is left in the downloader), after the downloader's own tries: the next ask is a
+    -- while away, longer each time, and the log hears of it once (the HUD line stays while it lasts).
+    local pause = Region.pause or Region.RETRY
+    if not Region.reported then
+      Region.reported = true
+      Util.Log("Region: " .. f.rel .. " did not come; asking again in " .. pause .. " s, then less often")
+    end
     say(string.format("%s: the content server did not answer, trying again soon", Region.NAME))
     Region.current = nil
-    Region.wait = Region.RETRY
+    Region.wait = pause
+    Region.pause = math.min(pause * 2, Region.RETRY_MAX)
   end
 end
 
