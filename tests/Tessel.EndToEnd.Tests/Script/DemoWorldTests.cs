@@ -140,7 +140,7 @@ public class DemoWorldTests
         bool told = false;
         Assert.True(town.Host.StepUntilReal(() =>
         {
-            told |= Equals(town.Eval("return Hud.status[Region.LINE]"), "South Meadow: the content server did not answer, trying again soon");
+            told |= Equals(town.Eval("return Hud.status[Region.LINE]"), "South Meadow: no answer from the server, trying again soon");
             return (double)town.Eval("return Time.time")! > start + 100;
         }, TimeSpan.FromSeconds(120)), town.Tail());
         int asks = town.Content.Server!.Requests.Count(r => r.Path.Contains("c291dGg="));

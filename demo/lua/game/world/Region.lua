@@ -32,9 +32,16 @@ local function say(text)
   if Hud then Hud.SetStatus(Region.LINE, text) end
 end
 
--- The bridge stays up, and the map shut there, until the meadow is built.
+-- The bridge stays up, and the map shut there, until the meadow is built. Meanwhile a plain field stands in for
+-- the meadow beyond the stream, and the stream runs on under the bridge (the town leaves the bridge's cells to us).
 function Region.OnReady()
   Town.map:SetDynamicArea(Region.BRIDGE_AREA, 1)
+  local W, H, b = Town.W, Town.H, Region.BRIDGE
+  local rows = H - Region.FIRST_ROW
+  Region.standIn = GameObject.New("Meadow stand-in", nil)
+  Region.field = TownScenery.Block(Region.standIn, Town.assets, "grass", W / 2, -0.12, rows / 2, W, 0.1, rows)
+  TownScenery.Block(Region.standIn, Town.assets, "water", (b[1] + b[3] + 1) / 2, -0.35, H - (b[2] + b[4] + 1) / 2,
+    b[3] - b[1] + 1, 0.2, b[4] - b[2] + 1)
   LuaHelper.GetResManager():LoadPrefab(TownScenery.BUNDLE, { "drawbridge" }, function(objs)
     local t = objs and objs[1]
     if t == nil then return end
@@ -137,7 +144,7 @@ function Region.Ended(ok)
       Region.reported = true
       Util.Log("Region: " .. f.rel .. " did not come; asking again in " .. pause .. " s, then less often")
     end
-    say(string.format("%s: the content server did not answer, trying again soon", Region.NAME))
+    say(string.format("%s: no answer from the server, trying again soon", Region.NAME))
     Region.current = nil
     Region.wait = pause
     Region.pause = math.min(pause * 2, Region.RETRY_MAX)
@@ -208,6 +215,9 @@ function Region.Build(mats, textures)
     if m then assets.mat[town] = m end
   end
   Region.root = TownScenery.Build(Town.map, assets, { from = Region.FIRST_ROW, name = Region.NAME, ground = false })
+  -- The stream under the bridge stays; the field goes.
+  if Region.field then GameObject.Destroy(Region.field) end
+  Region.field = nil
   Region.built = true
   Region.lowering = 0
   UpdateBeat:Add(Region.UpdateBridge)

@@ -3,7 +3,7 @@
 -- with the proposed name and takes a walk: to the training dummy, a dash strike, night falls and day comes back,
 -- then down the road to the drawbridge and, once the South Meadow has arrived, into it. Every sound effect it makes is logged with its
 -- moment (Sound.logCues), so a run with --audio-out can be checked against the clips. Other words after "--": name=NAME (the login
--- name), shots=PREFIX (pictures of the stops, PREFIX-day.png, -skill, -hurt, -night, -meadow in the data folder;
+-- name), shots=PREFIX (pictures of the stops, PREFIX-day.png, -skill, -hurt, -night, -bridge, -meadow in the data folder;
 -- frames then last 1/30 s of game time each, so a picture shows the same moment in every run), quit (the client
 -- ends when the walk is over).
 Tour = Tour or {}
@@ -103,6 +103,7 @@ function Tour.Walk()
   coroutine.wait(1)
   Night.Set(false)
   walk(Tour.BRIDGE, 20)
+  picture("bridge")
   if not waitFor(function() return not Town.map:IsBlock(Tour.MEADOW[1], 63, 0) end, 60) then
     Util.Log("Tour: the drawbridge stayed up")
   elseif walk(Tour.MEADOW, 10) then

@@ -59,6 +59,8 @@ local function block(parent, assets, material, x, y, z, sx, sy, sz)
   Util.SetLocalScale(tr, sx, sy, sz)
   return go
 end
+-- For the scripts that draw parts of the town themselves (game/world/Region.lua).
+TownScenery.Block = block
 
 -- The blocked regions of the map (four-connected), each { cells = { {x, y}, ... }, x0, y0, x1, y1, edge }.
 local function regions(map, W, H)
