@@ -79,7 +79,23 @@ def frame():
     os.makedirs(os.path.join(HERE, "screens"), exist_ok=True)
     png(os.path.join(HERE, "screens", "frame.png"), w, h, px)
 
+def portrait():
+    """The stand-in portrait of a player whose own picture has not come (yet): a head and shoulders on a warm
+    ground, 64x64; the chat and the bag draw it round."""
+    w = h = 64
+    px = bytearray(w * h * 4)
+    for y in range(h):
+        for x in range(w):
+            r, g, b = 200 - y, 150 - y // 2, 90
+            head = (x - 32) ** 2 + (y - 25) ** 2 < 12 ** 2
+            body = y > 40 and (x - 32) ** 2 / 26.0 ** 2 + (y - 66) ** 2 / 26.0 ** 2 < 1
+            if head or body: r, g, b = 58, 72, 96
+            i = (y * w + x) * 4
+            px[i:i + 4] = bytes((r, g, b, 255))
+    png(os.path.join(HERE, "screens", "standin.png"), w, h, px)
+
 if __name__ == "__main__":
     background()
     frame()
     atlas()
+    portrait()

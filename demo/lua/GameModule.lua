@@ -4,14 +4,18 @@ GameModule = GameModule or {}
 -- Who we are in the demo world: a script may set GameModule.PlayerName before Main runs to log in with it at once;
 -- otherwise the login screen asks (game/ui/Login.lua).
 
--- What the shop panel shows: items and people by their identifiers in the configuration tables.
-GameModule.SHOP = { 1001, 1002, 2001 }
+-- What the shop panel and the bag's list of every item show: items and people by their identifiers in the
+-- configuration tables (an id the installed tables lack is left out).
+GameModule.SHOP = { 1001, 1002, 2001, 2002, 2003 }
 GameModule.PEOPLE = { 501, 502 }
 
 function GameModule.Main()
   Util.Log("GameModule.Main: the demo scripts are running")
 
   require("game.Settings").Load()
+  -- The volumes and switches saved last time, before anything plays.
+  Settings.Apply()
+  require("game.Config")
   require("game.ui.Screens")
   Hud.SetStatus(0, "connecting to " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
 
@@ -21,6 +25,7 @@ function GameModule.Main()
   end)
 
   Hud.SetStatus(3, "settings: " .. Settings.Describe())
+  Util.Log("GameModule.Main: settings " .. Settings.Describe())
 
   require("game.FirstScreen").Show()
   GameModule.ShowShop()

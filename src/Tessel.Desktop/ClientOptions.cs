@@ -24,10 +24,13 @@ public sealed class ClientOptions
     public readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write the game's sound to this WAV file instead of the sound card" };
     public readonly Option<string?> MicrophoneWav = new("--microphone-wav") { Description = "Use this WAV file as the microphone's input" };
     public readonly Option<bool> SoundCheck = new("--sound-check") { Description = "Play a short tone through the sound card, say which device played it, and exit" };
+    public readonly Option<int?> Fps = new("--fps") { Description = "Frames a second the window keeps, whatever the game asks (0: as fast as it can)" };
+    public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "Write the frame rate and where a frame's time goes to the log every few seconds" };
+    public readonly Option<string> AntiAliasing = new("--anti-aliasing") { Description = "Smooth edges with 4x multisampling: on, off, or auto (off on a software renderer)", DefaultValueFactory = _ => "auto" };
 
     public void AddTo(RootCommand root)
     {
-        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, BackupUrl, GameServer, ReportsUrl, GameDir, AudioOut, MicrophoneWav, SoundCheck })
+        foreach (var o in new Option[] { Headless, Frames, Platform, DataDir, PackageDir, Width, Height, Screenshot, Quiet, Release, ContentUrl, BackupUrl, GameServer, ReportsUrl, GameDir, AudioOut, MicrophoneWav, SoundCheck, Fps, FrameStats, AntiAliasing })
             root.Options.Add(o);
     }
 
@@ -51,6 +54,9 @@ public sealed class ClientOptions
         AudioOut = p.GetValue(AudioOut),
         MicrophoneWav = p.GetValue(MicrophoneWav),
         SoundCheck = p.GetValue(SoundCheck),
+        Fps = p.GetValue(Fps),
+        FrameStats = p.GetValue(FrameStats),
+        AntiAliasing = p.GetValue(AntiAliasing) ?? "auto",
     };
 
     public sealed class Settings
@@ -68,6 +74,9 @@ public sealed class ClientOptions
         public bool SoundCheck;
         /// <summary>The words after "--", for the game's scripts.</summary>
         public string[] UserArgs = [];
+        public int? Fps;
+        public bool FrameStats;
+        public string AntiAliasing = "auto";
     }
 
     public static RuntimePlatform? ParsePlatform(string? name) => name?.ToLowerInvariant() switch

@@ -18,6 +18,8 @@ public static class ClientRunner
         try
         {
             var s = Application.Settings;
+            if (o.Fps < 0) throw new ArgumentException($"--fps {o.Fps}: a number of frames a second, or 0 for as fast as it can");
+            ParseAntiAliasing(o.AntiAliasing);
             var platform = ClientOptions.ParsePlatform(o.Platform);
             if (platform != null) s.Platform = platform.Value;
             s.BatchMode = o.Headless;
@@ -116,6 +118,15 @@ public static class ClientRunner
         }
     }
 
+    /// <summary>on, off or auto (null: the window decides by its renderer).</summary>
+    public static bool? ParseAntiAliasing(string? value) => value?.ToLowerInvariant() switch
+    {
+        null or "" or "auto" => null,
+        "on" or "4" or "4x" => true,
+        "off" or "0" => false,
+        _ => throw new ArgumentException($"--anti-aliasing {value}: on, off or auto"),
+    };
+
     private static int RunHeadless(World world, ClientOptions.Settings o)
     {
         var host = new HeadlessHost(world);
@@ -144,7 +155,7 @@ public static class ClientRunner
         WindowHost host;
         try
         {
-            host = new WindowHost("Tessel", o.Width, o.Height, world: world);
+            host = WindowHost.Open("Tessel", o.Width, o.Height, ParseAntiAliasing(o.AntiAliasing), world);
         }
         catch (InvalidOperationException e)
         {
@@ -153,6 +164,9 @@ public static class ClientRunner
         }
         using (host)
         {
+            host.FrameRateOverride = o.Fps;
+            if (o.FrameStats) host.Stats = new FrameStats();
+            Log.Info($"window {host.Renderer}, anti-aliasing {(host.AntiAliasing ? "4x" : "off")}" + (o.Fps is { } fps ? $", {(fps == 0 ? "unlimited" : fps + " fps")}" : ""));
             if (!string.IsNullOrEmpty(o.Screenshot))
             {
                 var path = Path.GetFullPath(o.Screenshot);

@@ -41,6 +41,8 @@ public static class SoundCheck
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"sound check: {device.Name}: the {Seconds:0.0} s tone {(ok ? "ended" : "did not end")} after {played:0.00} s of sound ({wall.Elapsed.TotalSeconds:0.00} s on the clock)"));
         world.Shutdown();
-        return ok && played >= Seconds ? 0 : 5;
+        // The device's clock moves a period at a time, so the moment the tone is seen to end it may stand a few
+        // milliseconds short of the tone's length (0.4997 s, printed as 0.50): that is still a device that took it.
+        return ok && played >= Seconds - 0.05 ? 0 : 5;
     }
 }

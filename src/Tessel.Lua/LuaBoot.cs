@@ -56,8 +56,12 @@ local function stubs(methods, resolve, names)
   end
 end
 
+-- Every metatable of host objects: only host userdata may carry one (see debug.setmetatable below).
+local ours = setmetatable({}, { __mode = "k" })
+
 function B.instancemeta(name, methods, getters, setters, resolve, gc, tostr, names)
   local mt = { __name = name, __gc = gc, __tostring = tostr }
+  ours[mt] = true
   if names then
     stubs(methods, resolve, names)
     mt.__index = methods
@@ -275,6 +279,61 @@ if okffi then
   ffi.metatype = function(ct, mt)
     if type(mt) == "table" and type(rawget(mt, "__gc")) == "function" then rawset(mt, "__gc", guarded(rawget(mt, "__gc"))) end
     return metatype(ct, mt)
+  end
+end
+
+-- A host object's metatable says the value is a host userdata (the native entries below read its payload on
+-- that word): it may neither be put on another value nor taken off one.
+if debug and debug.setmetatable then
+  local setmt = debug.setmetatable
+  debug.setmetatable = function(v, mt)
+    if (mt ~= nil and ours[mt]) or ours[getmetatable(v)] then error("the metatable of a host object cannot be changed", 2) end
+    return setmt(v, mt)
+  end
+end
+
+-- Host functions with a native entry: the FFI calls the entry when every argument is one it takes (a host object
+-- of the expected class, a number), and it answers 0 (done, result in out[0]), 1 (not its call: nothing done) or
+-- 2 (it failed: the host keeps the message). Everything else goes the C API way (slow), which gives the same
+-- results and the same errors. The entry never raises and never calls back into Lua.
+if okffi then
+  local cast, new = ffi.cast, ffi.new
+  local ctx, out, lasterr
+  function B.fastinit(c, l) ctx = cast("void*", c); out = new("double[1]"); lasterr = l end
+  local makers = {}
+  local function maker(shape)
+    local result = shape:sub(-1) == "r"
+    local kinds = result and shape:sub(1, -2) or shape
+    local ps, conds, cs = {}, {}, {}
+    for i = 1, #kinds do
+      local a, k = "a" .. i, kinds:sub(i, i)
+      ps[i] = a
+      if k == "n" then
+        conds[#conds + 1] = "type(" .. a .. ") == 'number'"
+      else
+        cs[#cs + 1] = "c" .. i
+        conds[#conds + 1] = "type(" .. a .. ") == 'userdata' and " ..
+          (k == "u" and ("getmetatable(" .. a .. ") == c" .. i) or ("c" .. i .. "[getmetatable(" .. a .. ")]"))
+      end
+    end
+    local p = table.concat(ps, ", ")
+    local src = "local type, getmetatable, error = ...\n" ..
+      "return function(fast, slow, lasterr, name, ctx, out" .. (#cs > 0 and (", " .. table.concat(cs, ", ")) or "") .. ")\n" ..
+      " return function(" .. p .. ")\n" ..
+      "  if " .. (#conds > 0 and table.concat(conds, " and ") or "true") .. " then\n" ..
+      "   local rc = fast(ctx" .. (#ps > 0 and (", " .. p) or "") .. (result and ", out" or "") .. ")\n" ..
+      "   if rc == 0 then return " .. (result and "out[0]" or "nil") .. " end\n" ..
+      "   if rc == 2 then error(lasterr(name), 2) end\n" ..
+      "  end\n" ..
+      "  return slow(" .. p .. ")\n" ..
+      " end\n" ..
+      "end"
+    return loadstring(src, "=host")(type, getmetatable, error)
+  end
+  function B.fastwrap(shape, decl, ptr, slow, name, ...)
+    local mk = makers[shape]
+    if not mk then mk = maker(shape); makers[shape] = mk end
+    return mk(cast(decl, ptr), slow, lasterr, name, ctx, out, ...)
   end
 end
 

@@ -54,6 +54,7 @@ public sealed unsafe partial class LuaState
         else lua_pushnil(L);
         lua_call_protected(L, 8, 1);
         b.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        JoinAcceptSets(L, b);
         lua_settop(L, top);
         return b;
     }
@@ -205,6 +206,15 @@ public sealed unsafe partial class LuaState
         lua_pop(L, 1);
     }
 
+    private void SetMethodInTable(IntPtr L, int tableRef, string key, string fname, MethodInfo[] candidates, LuaThunk thunk, int arity)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        lua_pushstring(L, key);
+        PushMember(L, candidates, fname, thunk, arity);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
     private bool ResolveInstance(TypeBinding b, IntPtr L)
     {
         if (lua_type(L, 1) != LUA_TSTRING) return false;
@@ -215,7 +225,7 @@ public sealed unsafe partial class LuaState
         var methods = ScriptSurface.Methods(t, false, k);
         if (methods.Length > 0)
         {
-            SetInTable(L, b.MethodsRef, k, k, CompileGroup(methods, false, k, out int arity), arity);
+            SetMethodInTable(L, b.MethodsRef, k, k, methods, CompileGroup(methods, false, k, out int arity), arity);
             found = true;
         }
         var prop = ScriptSurface.Property(t, k, false);
@@ -253,7 +263,7 @@ public sealed unsafe partial class LuaState
         var methods = ScriptSurface.Methods(t, true, k);
         if (methods.Length > 0)
         {
-            RawSetFunction(L, b.StaticRef, k, fname, CompileGroup(methods, true, fname, out int arity), arity);
+            SetMethodInTable(L, b.StaticRef, k, fname, methods, CompileGroup(methods, true, fname, out int arity), arity);
             return true;
         }
         bool found = false;
@@ -504,9 +514,15 @@ public sealed unsafe partial class LuaState
             int n = lua_gettop(L) - (first - 1);
             for (int c = 0; c < ts.Length; c++)
                 if (Matches(L, ss[c], first, n)) return ts[c](L);
-            var got = string.Join(", ", Enumerable.Range(first, Math.Max(n, 0)).Select(i => TypeName(lua_type(L, i))));
-            throw new LuaArgumentException($"no overload of '{fname}' takes ({got})");
+            throw NoOverload(L, first, n, fname);
         };
+    }
+
+    // Apart from the call: a closure over L in the call itself would be made on every call.
+    private static LuaArgumentException NoOverload(IntPtr L, int first, int n, string fname)
+    {
+        var got = string.Join(", ", Enumerable.Range(first, Math.Max(n, 0)).Select(i => TypeName(lua_type(L, i))));
+        return new LuaArgumentException($"no overload of '{fname}' takes ({got})");
     }
 
     // Narrow before wide: integers, then float, then double; object last.

@@ -107,6 +107,7 @@ public sealed unsafe partial class LuaState : IDisposable
             _cacheAtSlot2 = true;
             OpenModules();
             JitCompiles = CheckJit();
+            InitFast();
             ChooseAllocator(_L);
         }
         catch
@@ -215,11 +216,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CurrentL = f.L;
     }
 
+    internal static string HostErrorText(string name, Exception ex) =>
+        ex is LuaArgumentException or ScriptMemoryException ? ex.Message : $"{name}: {ex.GetType().Name}: {ex.Message}";
+
     internal int PushHostError(IntPtr L, string name, Exception ex)
     {
         try
         {
-            string msg = ex is LuaArgumentException or ScriptMemoryException ? ex.Message : $"{name}: {ex.GetType().Name}: {ex.Message}";
+            string msg = HostErrorText(name, ex);
             lua_settop(L, 0);
             lua_pushlightuserdata(L, (IntPtr)_ai);
             lua_pushstring(L, msg);
@@ -280,6 +284,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal bool PCallRaw(IntPtr L, int nargs, int nresults, int fidx)
     {
+        RefuseInsideFastCall();
         if (_nested >= MaxNestedCalls)
         {
             lua_settop(L, fidx - 1);
@@ -824,6 +829,7 @@ return util.traceinfo(before + 1) ~= nil", null);
         _handles.Clear();
         while (_handlePool.Count > 0) GCHandle.FromIntPtr(_handlePool.Pop()).Free();
         Bridge.RemoveAll(this, _thunkIds);
+        FreeFast();
         if (_ai != null) { NativeMemory.Free(_ai); _ai = null; }
         GC.SuppressFinalize(this);
     }
@@ -838,6 +844,7 @@ return util.traceinfo(before + 1) ~= nil", null);
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Environment.CurrentManagedThreadId != _owner)
             throw new InvalidOperationException("a Lua state is used only on the thread that created it; hand work over with MainThread.Post");
+        RefuseInsideFastCall();
     }
 
     private int _pendingCount;

@@ -27,6 +27,29 @@ public static class ReferencePicture
     /// </summary>
     public static void Matches(Texture2D image, string referencePath, Rect[]? regions)
     {
+        var why = Compare(image, referencePath, regions);
+        if (why != null) throw new Xunit.Sdk.XunitException(why);
+    }
+
+    /// <summary>
+    /// For a live window: grabs the screen again until it matches or the time is up, since a loaded machine may not
+    /// have drawn the last key typed or the last step walked when the first grab is taken. Fails with the last difference.
+    /// </summary>
+    public static void MatchesWithin(Func<Texture2D> grab, string referencePath, Rect[]? regions = null, int seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var why = Compare(grab(), referencePath, regions);
+            if (why == null) return;
+            if (DateTime.UtcNow > end) throw new Xunit.Sdk.XunitException(why);
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Null when the picture matches the reference, else what differs.</summary>
+    private static string? Compare(Texture2D image, string referencePath, Rect[]? regions)
+    {
         string reference = Path.Combine(RepoRoot(), referencePath);
         string actual = Path.Combine(Path.GetTempPath(), "tessel-" + Path.GetFileName(referencePath));
         File.WriteAllBytes(actual, image.EncodePNG());
@@ -52,7 +75,7 @@ public static class ReferencePicture
             if (d > 48) off++;
         }
         Xunit.Assert.True(pixels > 0, "no pixel to compare");
-        Xunit.Assert.True(off < pixels / 100 && sum / (double)pixels < 3,
-            $"{Path.GetFileName(referencePath)}: {off} of {pixels} pixels differ, mean {sum / (double)pixels:0.00} (see {actual})");
+        return off < pixels / 100 && sum / (double)pixels < 3 ? null
+            : $"{Path.GetFileName(referencePath)}: {off} of {pixels} pixels differ, mean {sum / (double)pixels:0.00} (see {actual})";
     }
 }

@@ -22,7 +22,7 @@ public sealed unsafe class XKeyboard : IDisposable
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, nuint delay);
 
-    public const nuint Return = 0xFF0D;
+    public const nuint Return = 0xFF0D, F9 = 0xFFC6, F12 = 0xFFC9, V = 0x0076;
     private readonly IntPtr _d;
     private readonly Dictionary<string, byte> _keys = new();
     private readonly List<byte> _spare = new();
@@ -67,6 +67,9 @@ public sealed unsafe class XKeyboard : IDisposable
 
     public void Type(string c) => Key(_keys[c]);
     public void Press(nuint keysym) => Key(XKeysymToKeycode(_d, keysym));
+    /// <summary>Holds a key down (push-to-talk) until <see cref="Up"/>.</summary>
+    public void Down(nuint keysym) { XTestFakeKeyEvent(_d, XKeysymToKeycode(_d, keysym), 1, 0); XFlush(_d); }
+    public void Up(nuint keysym) { XTestFakeKeyEvent(_d, XKeysymToKeycode(_d, keysym), 0, 0); XFlush(_d); }
 
     public void MoveTo(int x, int y) { XTestFakeMotionEvent(_d, -1, x, y, 0); XFlush(_d); }
     public void PressButton() { XTestFakeButtonEvent(_d, 1, 1, 0); XFlush(_d); }

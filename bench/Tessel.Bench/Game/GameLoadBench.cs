@@ -25,6 +25,7 @@ public sealed class GameLoadBench : IBenchCommand
     public int Run(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--serve") return Serve(args[1]);
+        if (args.Length >= 3 && args[0] == "--crowd") return CrowdChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
         int players = Navigation.NavigationBench.IntArg(args, "--players", 500), seconds = Navigation.NavigationBench.IntArg(args, "--seconds", 10),
             warmup = Navigation.NavigationBench.IntArg(args, "--warmup", 3);
         using var stop = new CancellationTokenSource();
@@ -68,32 +69,12 @@ public sealed class GameLoadBench : IBenchCommand
         var child = StartChild(kind);
         int port = int.Parse((await child.StandardOutput.ReadLineAsync(stop))!.Split(' ')[1], CultureInfo.InvariantCulture);
         Console.Write($"{kind}: logging in {players} players...");
-        var peers = new List<(GamePeer Peer, int X, int Y)>();
-        var tallies = new List<Tally>();
+        using var crowd = new Crowd();
+        var tallies = crowd.Tallies;
         try
         {
-            for (int i = 0; i < players && !stop.IsCancellationRequested; i++)
-            {
-                var p = new GamePeer(port, timeoutMs: 30_000);
-                p.Send(GameCommand.Login, w => w.String("Load" + i.ToString(CultureInfo.InvariantCulture)));
-                var r = new MessageReader(p.Expect(GameCommand.Welcome));
-                r.ReadInt();
-                peers.Add((p, r.ReadUshort(), r.ReadUshort()));
-                tallies.Add(new Tally());
-            }
+            crowd.LogIn(map, port, players, stop);
             Console.WriteLine(" walking");
-            using var end = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            var rng = new Random(7);
-            var tasks = new List<Task>();
-            for (int i = 0; i < peers.Count; i++)
-            {
-                var (p, x, y) = peers[i];
-                var path = Path(map, rng, x, y);
-                int chatAfter = rng.Next(ChatMs), who = i;
-                var tally = tallies[i];
-                tasks.Add(Task.Run(() => ReadAll(p, tally, end.Token)));
-                tasks.Add(Task.Run(() => Walk(p, tally, path, chatAfter, who, end.Token)));
-            }
             await Task.Delay(TimeSpan.FromSeconds(warmup), stop).ContinueWith(_ => { });
             var (sent0, got0) = Totals(tallies);
             child.Refresh();
@@ -113,17 +94,81 @@ public sealed class GameLoadBench : IBenchCommand
             var load = (Process.GetCurrentProcess().TotalProcessorTime - load0).TotalSeconds;
             double peak = child.PeakWorkingSet64 / 1e6;
             var (sent1, got1) = Totals(tallies);
-            end.Cancel();
-            foreach (var (p, _, _) in peers) p.Dispose();
-            await Task.WhenAll(tasks).ContinueWith(_ => { });
+            await crowd.StopAsync();
             long outMsgs = got1 - got0;
             return new Result(kind, (sent1 - sent0) / wall, outMsgs / wall, cpu / wall, cpu * 1e6 / Math.Max(1, outMsgs), resident, peak,
                 tallies.Sum(t => t.Notices), tallies.Count(t => t.Lost), load / wall);
         }
         finally
         {
-            foreach (var (p, _, _) in peers) p.Dispose();
+            await crowd.StopAsync();
         }
+    }
+
+    /// <summary>The simulated players: logged in one by one, then each walking its path and reading on tasks of its own.</summary>
+    private sealed class Crowd : IDisposable
+    {
+        private readonly List<GamePeer> _peers = new();
+        private readonly List<Task> _tasks = new();
+        private readonly CancellationTokenSource _end = new();
+        public readonly List<Tally> Tallies = new();
+
+        public void LogIn(Tessel.Formats.Map map, int port, int players, CancellationToken stop)
+        {
+            var rng = new Random(7);
+            for (int i = 0; i < players && !stop.IsCancellationRequested; i++)
+            {
+                var p = new GamePeer(port, timeoutMs: 30_000);
+                _peers.Add(p);
+                p.Send(GameCommand.Login, w => w.String("Load" + i.ToString(CultureInfo.InvariantCulture)));
+                var r = new MessageReader(p.Expect(GameCommand.Welcome));
+                r.ReadInt();
+                int x = r.ReadUshort(), y = r.ReadUshort();
+                var tally = new Tally();
+                Tallies.Add(tally);
+                var path = Path(map, rng, x, y);
+                int chatAfter = rng.Next(ChatMs), who = i;
+                _tasks.Add(Task.Run(() => ReadAll(p, tally, _end.Token)));
+                _tasks.Add(Task.Run(() => Walk(p, tally, path, chatAfter, who, _end.Token)));
+            }
+        }
+
+        public async Task StopAsync()
+        {
+            _end.Cancel();
+            foreach (var p in _peers) p.Dispose();
+            await Task.WhenAll(_tasks).ContinueWith(_ => { });
+        }
+
+        public void Dispose()
+        {
+            StopAsync().GetAwaiter().GetResult();
+            _end.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The child that is only the crowd, for a bench that needs its own process free of the players' work: logs them in
+    /// on the port, says "walking", then writes "sent received lost" totals every half second until its input closes.
+    /// </summary>
+    private static int CrowdChild(int port, int players)
+    {
+        using var stop = new CancellationTokenSource();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        var map = GameMaps.Load(File.ReadAllBytes(System.IO.Path.Combine(Workflow.WorkflowBench.RepoRoot(), "demo", "maps", "town.map")));
+        using var crowd = new Crowd();
+        crowd.LogIn(map, port, players, stop.Token);
+        Console.WriteLine("walking");
+        var input = Task.Run(() => { while (Console.In.ReadLine() != null) { } });
+        while (!input.IsCompleted && !stop.IsCancellationRequested)
+        {
+            var (sent, got) = Totals(crowd.Tallies);
+            Console.WriteLine(FormattableString.Invariant($"{sent} {got} {crowd.Tallies.Count(t => t.Lost)}"));
+            Console.Out.Flush();
+            Task.WaitAny(input, Task.Delay(500, stop.Token).ContinueWith(_ => { }));
+        }
+        return 0;
     }
 
     private static (long Sent, long Received) Totals(List<Tally> tallies) =>
@@ -200,18 +245,30 @@ public sealed class GameLoadBench : IBenchCommand
 
     private static Process StartChild(string kind)
     {
+        s_child = StartChild("--serve", kind);
+        return s_child;
+    }
+
+    /// <summary>This bench in a process of its own ("--serve server|relay", "--crowd PORT PLAYERS"); it ends when its input closes.</summary>
+    internal static Process StartChild(params string[] args)
+    {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         // Started as "dotnet Tessel.Bench.dll" or as its own executable.
         if (System.IO.Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(GameLoadBench).Assembly.Location);
-        foreach (var a in new[] { "run", "game-load", "--serve", kind }) psi.ArgumentList.Add(a);
-        s_child = Process.Start(psi)!;
-        return s_child;
+        foreach (var a in new[] { "run", "game-load" }.Concat(args)) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 
     private static void KillChild()
     {
         var c = s_child;
         s_child = null;
+        EndChild(c);
+    }
+
+    /// <summary>Closes a child's input and waits for it to end (killing it after five seconds).</summary>
+    internal static void EndChild(Process? c)
+    {
         if (c == null) return;
         try
         {

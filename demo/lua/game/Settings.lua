@@ -1,8 +1,13 @@
 -- The player's settings, kept in Cookies.settings and saved to cookies/settings.cfg whenever one changes, so a
--- restart finds them: volumes, the last name logged in with, and the words masked in the chat.
+-- restart finds them: volumes and switches of music and effects, the language of the texts, what the chat shows,
+-- the last name logged in with, and the words masked in the chat. Settings.Apply hands the sound ones to the sound
+-- manager; GameModule.Main calls it at start, the settings panel on every change.
 Settings = Settings or {}
 
-Settings.DEFAULTS = { music = 0.8, sound = 1.0, lastLogin = "", chatFilter = {} }
+Settings.DEFAULTS = {
+  music = 0.8, sound = 1.0, musicOn = true, soundOn = true,
+  language = "en", chatShow = "all", lastLogin = "", chatFilter = {},
+}
 
 function Settings.Load()
   local cm = LuaHelper.GetCookiesManager()
@@ -27,6 +32,18 @@ function Settings.Set(key, value)
   return Settings.Save()
 end
 
+-- The volumes and switches as the sound manager plays them. A switch set true turns its channel on (reading it
+-- back answers the other way round, so the scripts keep their own copy in the settings).
+function Settings.Apply()
+  local sm, s = LuaHelper.GetSoundManager(), Cookies.settings
+  if sm == nil or s == nil then return end
+  sm.volume = s.music
+  sm.volumeEffect = s.sound
+  sm.volumeVoice = 1
+  sm.musicSwitch = s.musicOn
+  sm.effectSwitch = s.soundOn
+end
+
 -- A chat line with every filtered word replaced by stars (any case).
 function Settings.Filter(line)
   for _, word in ipairs(Cookies.settings.chatFilter) do
@@ -42,9 +59,13 @@ function Settings.Filter(line)
   return line
 end
 
+local function percent(v) return math.floor(v * 100 + 0.5) end
+
 function Settings.Describe()
   local s = Cookies.settings
-  return string.format("music %d%%, sound %d%%, %d chat words filtered", math.floor(s.music * 100 + 0.5), math.floor(s.sound * 100 + 0.5), #s.chatFilter)
+  return string.format("music %d%%%s, sound %d%%%s, %s, chat: %s, %d words masked",
+    percent(s.music), s.musicOn and "" or " (off)", percent(s.sound), s.soundOn and "" or " (off)",
+    s.language, s.chatShow, #s.chatFilter)
 end
 
 return Settings

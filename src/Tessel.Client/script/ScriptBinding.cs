@@ -74,11 +74,18 @@ Besides these classes the scripts have the Lua 5.1 standard libraries, `bit`, `c
         if (!Bound.TryGetValue(lua, out _))
         {
             Bound.Add(lua, new object());
-            foreach (var t in StaticClasses) lua.RegisterStatic(t.Name, t);
-            foreach (var t in Classes) lua.RegisterType(t);
-            lua.SetTransient(typeof(ByteBuffer));
+            Register(lua);
         }
         Seams(manager)?.Attach(manager);
+    }
+
+    /// <summary>Every global and class of the surface, and the native entries of the members that have one.</summary>
+    internal static void Register(LuaState lua)
+    {
+        lua.AddFastEntries(typeof(ByteBufferFastEntries));
+        foreach (var t in StaticClasses) lua.RegisterStatic(t.Name, t);
+        foreach (var t in Classes) lua.RegisterType(t);
+        lua.SetTransient(typeof(ByteBuffer));
     }
 
     /// <summary>Takes the seams back from a script state that is closing.</summary>

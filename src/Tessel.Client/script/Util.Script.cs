@@ -48,14 +48,18 @@ public static partial class Util
 
     /// <summary>Signed 32-bit integer; fractions rounded half to even, texts read as decimal numbers.</summary>
     [ScriptVisible("The value as a signed 32-bit integer (half to even; texts read as decimal).")]
-    public static int Int(object? o) => Convert.ToInt32(Number(o));
+    public static int Int(object? o) => IntOf(Number(o));
 
     [ScriptVisible("The value as a signed 64-bit integer (half to even).")]
-    public static long Long(object? o) => Convert.ToInt64(Number(o));
+    public static long Long(object? o) => LongOf(Number(o));
 
     /// <summary>32-bit float rounded to two decimal places, half to even.</summary>
     [ScriptVisible("The value as a 32-bit float rounded to two places (half to even).")]
-    public static float Float(object? o) => (float)Math.Round(Number(o), 2, MidpointRounding.ToEven);
+    public static float Float(object? o) => FloatOf(Number(o));
+
+    private static int IntOf(double d) => Convert.ToInt32(d);
+    private static long LongOf(double d) => Convert.ToInt64(d);
+    private static float FloatOf(double d) => (float)Math.Round(d, 2, MidpointRounding.ToEven);
 
     // ---- random values --------------------------------------------------------------------------------------
 

@@ -178,6 +178,7 @@ public sealed class Animator : Component
     public float speed = 1f;
     private AnimationClip? _current;
     private Transform?[] _targets = [];
+    private readonly Dictionary<AnimationClip, Transform?[]> _targetsOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Transform, (Vector3 pos, Quaternion rot, Vector3 scale)> _rest = new();
     private float _time;
 
@@ -198,11 +199,12 @@ public sealed class Animator : Component
     [ScriptVisible("Starts a clip from startTime; false when there is no clip of that name.")]
     public bool Play(string clipName, float startTime = 0)
     {
-        var clip = Array.Find(clips, c => c.name == clipName);
+        AnimationClip? clip = null;
+        foreach (var c in clips) if (c.name == clipName) { clip = c; break; }
         if (clip == null) return false;
         if (clip != _current)
         {
-            var targets = clip.curves.Select(c => gameObject.FindChild(c.path)?.transform).ToArray();
+            var targets = Targets(clip);
             foreach (var t in targets)
                 if (t != null && !_rest.ContainsKey(t)) _rest[t] = (t.localPosition, t.localRotation, t.localScale);
             // What the old clip moved and the new one does not goes back to its rest pose, so no stale pose lingers.
@@ -218,6 +220,22 @@ public sealed class Animator : Component
         _time = startTime;
         Apply();
         return true;
+    }
+
+    // Characters switch between walking and standing many times a second in a crowd: each clip's objects are looked
+    // up once, and again only when one of them has gone or was missing.
+    private Transform?[] Targets(AnimationClip clip)
+    {
+        if (_targetsOf.TryGetValue(clip, out var known))
+        {
+            bool whole = true;
+            foreach (var t in known) if (t == null || t.IsDestroyed) { whole = false; break; }
+            if (whole) return known;
+        }
+        var found = new Transform?[clip.curves.Count];
+        for (int i = 0; i < found.Length; i++) found[i] = gameObject.FindChild(clip.curves[i].path)?.transform;
+        _targetsOf[clip] = found;
+        return found;
     }
 
     [ScriptVisible("Stops playing; the pose stays.")]

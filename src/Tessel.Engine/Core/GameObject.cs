@@ -171,15 +171,24 @@ public sealed class GameObject
 
     /// <summary>A direct or deeper child by path "a/b/c".</summary>
     [ScriptVisible("A descendant by \"/\"-separated path of names, or nothing.")]
-    public GameObject? FindChild(string path)
+    public GameObject? FindChild(string path) => FindChild(path.AsSpan());
+
+    /// <summary>A direct or deeper child by path "a/b/c", without cutting the path into strings.</summary>
+    public GameObject? FindChild(ReadOnlySpan<char> path)
     {
         GameObject? cur = this;
-        foreach (var part in path.Split('/'))
+        while (true)
         {
-            cur = cur!._children.FirstOrDefault(c => c.name == part && !c.IsDestroyed);
-            if (cur == null) return null;
+            int cut = path.IndexOf('/');
+            var part = cut < 0 ? path : path[..cut];
+            GameObject? next = null;
+            foreach (var c in cur._children)
+                if (part.SequenceEqual(c.name) && !c.IsDestroyed) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+            if (cut < 0) return cur;
+            path = path[(cut + 1)..];
         }
-        return cur;
     }
 
     internal void RemoveComponent(Component c) { _components.Remove(c); ComponentVersion++; }

@@ -15,7 +15,7 @@ public sealed class World
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
     private readonly List<object> _pendingDestroy = new();
     private readonly Stopwatch _real = Stopwatch.StartNew();
     private bool _quitRequested;
@@ -77,10 +77,15 @@ public sealed class World
     {
         if (name.Contains('/'))
         {
-            var parts = name.TrimStart('/').Split('/', 2);
-            var root = _roots.FirstOrDefault(r => r.name == parts[0] && r.activeInHierarchy);
+            // Scripts look objects up by path every frame: no split arrays or closures here.
+            var path = name.AsSpan().TrimStart('/');
+            int cut = path.IndexOf('/');
+            var first = cut < 0 ? path : path[..cut];
+            GameObject? root = null;
+            foreach (var r in _roots)
+                if (first.SequenceEqual(r.name) && r.activeInHierarchy) { root = r; break; }
             if (root == null) return null;
-            var found = parts.Length == 1 ? root : root.FindChild(parts[1]);
+            var found = cut < 0 ? root : root.FindChild(path[(cut + 1)..]);
             return found != null && found.activeInHierarchy ? found : null;
         }
         foreach (var r in _roots)
@@ -259,22 +264,37 @@ public sealed class World
         return _guiOrder;
     }
 
+    // The components waiting for their start and the batch being started swap places each pass: components of
+    // switched-off objects wait for as long as the objects stay off, and a copy of them every frame would be the
+    // frame loop's largest allocation.
+    private List<Component> _startBatch = new();
+
     private void RunStarts()
     {
         // Components added by a start hook are started in the same pass.
         for (int guard = 0; _pendingStart.Count > 0 && guard < 16; guard++)
         {
-            var batch = _pendingStart.ToArray();
+            var batch = _pendingStart;
+            _pendingStart = _startBatch;
             _pendingStart.Clear();
-            foreach (var c in batch)
+            _startBatch = batch;
+            bool startable = false;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.IsDestroyed || c.PendingDestroy) continue;
                 if (!c.enabled || !c.gameObject.activeInHierarchy || !c.Awoken) { _pendingStart.Add(c); continue; }
                 if (c.Started) continue;
                 c.Started = true;
                 Guard(c, "Start", c.Start);
             }
-            if (batch.All(c => !(c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && !c.Started))) break;
+            for (int i = 0; i < batch.Count && !startable; i++)
+            {
+                var c = batch[i];
+                startable = c.enabled && !c.IsDestroyed && c.gameObject.activeInHierarchy && !c.Started;
+            }
+            batch.Clear();
+            if (!startable) break;
         }
     }
 
@@ -357,18 +377,24 @@ public sealed class World
         _pendingStart.Remove(c);
     }
 
+    // The window host reports both states every frame: a closure over the argument would be made on every call,
+    // also when nothing changed.
+    private static readonly Action<Component> CallPause = static c => c.OnApplicationPause(true),
+        CallResume = static c => c.OnApplicationPause(false), CallFocus = static c => c.OnApplicationFocus(true),
+        CallBlur = static c => c.OnApplicationFocus(false);
+
     public void SetPaused(bool paused)
     {
         if (Paused == paused) return;
         Paused = paused;
-        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused));
+        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationPause", paused ? CallPause : CallResume);
     }
 
     public void SetFocused(bool focused)
     {
         if (Focused == focused) return;
         Focused = focused;
-        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationFocus", () => c.OnApplicationFocus(focused));
+        foreach (var c in Snapshot()) if (Live(c)) Guard(c, "OnApplicationFocus", focused ? CallFocus : CallBlur);
     }
 
     public void RequestQuit() => _quitRequested = true;

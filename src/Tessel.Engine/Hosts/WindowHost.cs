@@ -19,13 +19,27 @@ public sealed unsafe class WindowHost : Host, IDisposable
     /// <summary>Raised after each frame has been drawn, with the frame number (screenshots, tests).</summary>
     public event Action<long>? FrameDrawn;
 
-    public WindowHost(string title, int width, int height, bool hidden = false, World? world = null) : base(world)
+    /// <summary>Whether the window was asked for 4x multisampling (edges drawn smooth, at four samples a pixel).</summary>
+    public bool AntiAliasing { get; }
+
+    /// <summary>
+    /// Frames a second the host keeps to whatever the application asks (0: as fast as they come); null leaves the
+    /// pace to the application (<see cref="World.TargetFrameRate"/>).
+    /// </summary>
+    public int? FrameRateOverride { get; set; }
+
+    /// <summary>When set, each frame's times go to it (the client's --frame-stats).</summary>
+    public FrameStats? Stats { get; set; }
+
+    public WindowHost(string title, int width, int height, bool hidden = false, World? world = null, bool antiAliasing = true) : base(world)
     {
         Title = title;
+        AntiAliasing = antiAliasing;
         var problem = DisplayCheck.Problem();
         if (problem != null) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogCallback(&RaylibLog);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (antiAliasing) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
@@ -38,10 +52,53 @@ public sealed unsafe class WindowHost : Host, IDisposable
         // A window is a player's session: its sound goes to the sound card when there is one.
         World.Audio.UseHardware = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        // The host keeps the pace itself (raylib's own wait spins through the end of each frame's wait).
+        Raylib.SetTargetFPS(0);
         World.ScreenWidth = Raylib.GetScreenWidth();
         World.ScreenHeight = Raylib.GetScreenHeight();
         World.Input.Clipboard = new WindowClipboard();
     }
+
+    /// <summary>
+    /// Opens the window; with <paramref name="antiAliasing"/> null it multisamples unless the renderer turns out to be
+    /// a software one, which would pay for four samples a pixel on the processor (then it opens again without).
+    /// </summary>
+    public static WindowHost Open(string title, int width, int height, bool? antiAliasing, World? world = null)
+    {
+        var host = new WindowHost(title, width, height, world: world, antiAliasing: antiAliasing ?? true);
+        if (antiAliasing != null || !host.SoftwareRenderer) return host;
+        host.Dispose();
+        return new WindowHost(title, width, height, world: world, antiAliasing: false);
+    }
+
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string Renderer => _renderer ??= GlRendererName();
+    private string? _renderer;
+
+    /// <summary>True when the frame is drawn by the processor (Mesa's llvmpipe or softpipe, a software rasteriser).</summary>
+    public bool SoftwareRenderer
+    {
+        get
+        {
+            var r = Renderer;
+            return r.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || r.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || r.Contains("swrast", StringComparison.OrdinalIgnoreCase) || r.Contains("software", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    private static string GlRendererName()
+    {
+        const uint GlRenderer = 0x1F01;
+        try
+        {
+            var p = OperatingSystem.IsWindows() ? glGetStringWindows(GlRenderer) : glGetStringLinux(GlRenderer);
+            return p == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(p) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")] private static extern IntPtr glGetStringLinux(uint name);
+    [DllImport("opengl32.dll", EntryPoint = "glGetString")] private static extern IntPtr glGetStringWindows(uint name);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void RaylibLog(int level, sbyte* format, sbyte* args)
@@ -65,32 +122,33 @@ public sealed unsafe class WindowHost : Host, IDisposable
     [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
     private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
-    private int _appliedFps = int.MinValue;
+    /// <summary>Frames a second in force: the override, else what the application asks; 0 or less is unlimited.</summary>
+    public int FrameRate => FrameRateOverride ?? World.TargetFrameRate;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _due, _last = -1;
 
     /// <summary>Runs frames until the application quits, the window closes or maxFrames have run. Answers the frames run.</summary>
     public long Run(long maxFrames = -1)
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        // The frame's time runs from the previous frame, also across calls (Step(1) frame by frame keeps real time).
+        if (_last < 0) _last = _clock.Elapsed.TotalSeconds;
         long frames = 0;
         while (_open && !World.ShutDown)
         {
-            if (_appliedFps != World.TargetFrameRate)
-            {
-                _appliedFps = World.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
-            }
             if (Raylib.WindowShouldClose()) World.RequestQuit();
             if (EndIfQuitAgreed()) break;
             if (maxFrames >= 0 && frames >= maxFrames) break;
 
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
-            last = now;
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - _last);
+            _last = now;
+            Stats?.BeginFrame();
             PollWindowState();
             PollInput();
             World.Frame(dt);
             ApplyCursor();
+            Stats?.LogicDone();
 
             Raylib.BeginDrawing();
             var (r, g, b, a) = ClearColor.ToBytes();
@@ -104,10 +162,24 @@ public sealed unsafe class WindowHost : Host, IDisposable
             }
             Raylib.EndDrawing();
             World.EndFrame();
+            Stats?.FrameDone();
             frames++;
             FrameDrawn?.Invoke(World.Time.frameCount);
+            KeepPace();
         }
         return frames;
+    }
+
+    // Sleeps until the frame's slot ends; a frame that ran late moves the slots on instead of rushing the next ones.
+    private void KeepPace()
+    {
+        int fps = FrameRate;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (fps <= 0) { _due = now; return; }
+        double period = 1.0 / fps;
+        _due = Math.Max(_due + period, now - period);
+        double wait = _due - now;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     /// <summary>Runs up to <paramref name="frames"/> frames in real time. Answers false once the application has quit.</summary>

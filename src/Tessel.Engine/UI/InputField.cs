@@ -193,8 +193,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             DeactivateInputField();
             return;
         }
+        // Keys typed in the frame Enter came in were typed before it: a slow frame must not lose the line's last keys.
+        var typed = input.inputString;
+        bool typedIn = false;
         if (input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.KeypadEnter))
         {
+            if (typed.Length > 0 && !readOnly && !ctrl) Insert(typed);
+            typedIn = true;
             if (lineType == LineType.MultiLineNewline && !ctrl) Insert("\n");
             else
             {
@@ -229,8 +234,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (input.GetKeyDown(KeyCode.Home) || (!multiLine && input.GetKeyDown(KeyCode.Up))) Move(multiLine && !ctrl ? LineStart(_caret) : 0, shift);
         if (input.GetKeyDown(KeyCode.End) || (!multiLine && input.GetKeyDown(KeyCode.Down))) Move(multiLine && !ctrl ? LineEnd(_caret) : _text.Length, shift);
 
-        var typed = input.inputString;
-        if (typed.Length > 0 && !readOnly && !ctrl) Insert(typed);
+        if (!typedIn && typed.Length > 0 && !readOnly && !ctrl) Insert(typed);
         if (_focused && ShouldShowCaret() != _caretShown) _caretGraphic?.SetVerticesDirty();
     }
 

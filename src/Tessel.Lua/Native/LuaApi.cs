@@ -299,10 +299,30 @@ public static unsafe class LuaApi
         {
             nuint len;
             byte* p = lua_tolstring(L, idx, &len);
-            return System.Text.Encoding.UTF8.GetString(p, (int)len);
+            return Decode(p, (int)len);
         }
         if (t == LUA_TNUMBER) return LuaNumber.Format(lua_tonumber(L, idx));
         return null;
+    }
+
+    // Scripts hand the host the same short texts frame after frame (clip names, object paths, panel lines). LuaJIT
+    // keeps one copy of each string, so its address picks a slot and a matching text there is the one decoded last
+    // time; the bytes are compared, so a reused address never answers a stale text. Texts are immutable: sharing
+    // one is not observable.
+    private const int CachedTextBytes = 64, CachedTextSlots = 256;
+    [ThreadStatic] private static string?[]? t_texts;
+
+    private static string Decode(byte* p, int len)
+    {
+        if (len > CachedTextBytes) return System.Text.Encoding.UTF8.GetString(p, len);
+        var texts = t_texts ??= new string?[CachedTextSlots];
+        ref var slot = ref texts[(int)(((nuint)p >> 4) % CachedTextSlots)];
+        var bytes = new ReadOnlySpan<byte>(p, len);
+        if (slot is { } known && known.Length == len && System.Text.Ascii.Equals(bytes, known)) return known;
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        // Only ASCII texts are kept: for them a byte is a character, which the comparison above relies on.
+        if (text.Length == len) slot = text;
+        return text;
     }
 
     public static byte[]? lua_tobytes(IntPtr L, int idx)

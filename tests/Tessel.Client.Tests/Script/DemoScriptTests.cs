@@ -53,7 +53,7 @@ public class DemoScriptTests
             again.Game.OnInitialize();
             Assert.Equal("Keeper", again.Eval("return GameModule.PlayerName"));
             Assert.Equal(true, again.Eval("local s = Cookies.settings return s.music == 0.25 and s.sound == 0.5 and s.chatFilter[2] == 'wolves'"));
-            Assert.Equal("settings: music 25%, sound 50%, 2 chat words filtered", again.Eval("return Hud.status[3]"));
+            Assert.Equal("settings: music 25%, sound 50%, en, chat: all, 2 words masked", again.Eval("return Hud.status[3]"));
             Assert.Equal("Mind the ******. ***** there", again.Eval("return Settings.Filter('Mind the wolves. HELLO there')"));
             Assert.True(again.Host.StepUntilReal(() => server.Players.Any(p => p.Name == "Keeper"), TimeSpan.FromSeconds(15)));
         }

@@ -13,7 +13,7 @@ public class ReportRunTests
     private static extern int kill(int pid, int sig);
 
     /// <summary>The secrets the demo package signs with: its report settings and its local configuration.</summary>
-    private static ReportSecrets DemoSecrets()
+    internal static ReportSecrets DemoSecrets()
     {
         var package = DemoContent.Locate().PackageDir;
         string ticket = ConfigFiles.ReadSettings(Path.Combine(package, ConfigFiles.ReportSettingsPath))["ErrorTicket"];

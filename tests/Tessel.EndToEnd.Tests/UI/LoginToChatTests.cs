@@ -22,9 +22,9 @@ public class LoginToChatTests
 
     private const string Name = "Rowan", Line = "hello from the keyboard", PeerName = "Wren", PeerLine = "good evening, Rowan";
 
-    // The login screen's panel, in pixels from the top-left corner of the 1280x720 window (the first screen around it
-    // is the first-screen test's).
-    private static readonly Rect LoginPanel = new(340, 430, 600, 200);
+    // The login screen's panel down to its name field and button, in pixels from the top-left corner of the 1280x720
+    // window (the first screen around it is the first-screen test's; the connection line below names a port of the run).
+    private static readonly Rect LoginPanel = new(340, 410, 600, 150);
 
     private static bool HasXvfb() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
@@ -62,7 +62,7 @@ public class LoginToChatTests
             // The field has the keyboard with the proposed name selected: typing replaces it.
             foreach (var c in Name) { keys.Type(c.ToString()); Thread.Sleep(40); }
             Thread.Sleep(600);
-            ReferencePicture.Matches(XScreen.Grab(display.Name), "tests/Tessel.EndToEnd.Tests/UI/References/login.png", [LoginPanel]);
+            ReferencePicture.MatchesWithin(() => XScreen.Grab(display.Name), "tests/Tessel.EndToEnd.Tests/UI/References/login.png", [LoginPanel]);
 
             keys.Press(XKeyboard.Return);
             peer.WaitFor(GameCommand.Join, (ref MessageReader r) => { r.ReadInt(); return r.ReadString() == Name; });
@@ -74,13 +74,15 @@ public class LoginToChatTests
             keys.Press(XKeyboard.Return);
             Thread.Sleep(300);
             foreach (var c in Line) { keys.Type(c.ToString()); Thread.Sleep(40); }
+            // The last characters are in the field before Enter sends it, even on a busy machine.
+            Thread.Sleep(500);
             keys.Press(XKeyboard.Return);
             var said = new List<string>();
             try { peer.WaitFor(GameCommand.Said, (ref MessageReader r) => { r.ReadInt(); var (who, text) = (r.ReadString(), r.ReadString()); said.Add($"{who}: {text}"); return who == Name && text == Line; }); }
             catch (Exception e) when (e is not OutOfMemoryException) { throw new Xunit.Sdk.XunitException($"{e.Message}; lines said: {string.Join(" | ", said)}\nclient output:\n{client.Output}"); }
             Thread.Sleep(800);
             // No bots walk here: the whole screen is the same from run to run but for the idle character's stance.
-            ReferencePicture.Matches(XScreen.Grab(display.Name), "tests/Tessel.EndToEnd.Tests/UI/References/hud.png");
+            ReferencePicture.MatchesWithin(() => XScreen.Grab(display.Name), "tests/Tessel.EndToEnd.Tests/UI/References/hud.png");
 
             Assert.Equal(0, kill(client.Process.Id, 15));
             Assert.True(client.Process.WaitForExit(10_000), client.Output);

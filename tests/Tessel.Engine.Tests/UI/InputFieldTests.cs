@@ -69,6 +69,17 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Keys_typed_in_the_frame_of_Enter_are_part_of_the_line_it_submits()
+    {
+        // A slow frame gets the line's last keys and Enter together: they were typed first.
+        Focus();
+        Type("keyboar");
+        _ui.Input.Type("d");
+        Tap(KeyCode.Enter);
+        Assert.Contains("submit keyboard", _events);
+    }
+
+    [Fact]
     public void Selection_clipboard_and_word_moves_work_as_in_any_text_box()
     {
         Focus();

@@ -22,7 +22,7 @@ public class ConfigDatabaseTests : IDisposable
         using var items = m.OpenDb(bundle.LoadAsset<Tessel.Engine.Assets.TextAsset>("items")!.bytes);
         using var npcs = m.OpenDb(bundle.LoadAsset<Tessel.Engine.Assets.TextAsset>("npcs")!.bytes);
         using var maps = m.OpenDb(bundle.LoadAsset<Tessel.Engine.Assets.TextAsset>("maps")!.bytes);
-        Assert.Equal("{ icon = \"sword\", name = \"Copper Sword\", price = 120, slot = \"hand\" }", items.GetConfigItem(1001));
+        Assert.Equal("{ desc = \"A short blade of beaten copper. Light, cheap and quick to draw.\", icon = \"sword\", name = \"Copper Sword\", price = 120, slot = \"hand\" }", items.GetConfigItem(1001));
         Assert.Equal("{ map = 1, name = \"Harbour Master\", say = \"Ships leave at dawn.\", x = 15, y = 28 }", npcs.GetConfigItem("501"));
         Assert.Equal("{ name = \"Pine Woods\", nav = \"woods\", spawn = { x = 4, y = 7 } }", maps.GetConfigItem(2));
         Assert.Null(items.GetConfigItem(501));

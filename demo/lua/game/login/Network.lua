@@ -104,16 +104,23 @@ handlers[MOVED] = function(b)
 end
 
 handlers[SAID] = function(b)
-  b:ReadInt()
+  local id = b:ReadInt()
   local name = b:ReadString()
   local line = b:ReadString()
   if Settings and Cookies.settings then line = Settings.Filter(line) end
-  local text = name .. ": " .. line
-  Network.chat[#Network.chat + 1] = text
-  if Chat then Chat.Add(text) end
+  Network.chat[#Network.chat + 1] = name .. ": " .. line
+  if Chat then Chat.Said(id, name, line) end
 end
 
-handlers[NOTICE] = function(b) status(1, "server: " .. b:ReadString()) end
+-- A request the server could not serve: the status panel and the chat say why; a refused item action frees the
+-- bag's button.
+handlers[NOTICE] = function(b)
+  local text = b:ReadString()
+  local cmd = b.Remaining >= 2 and b:ReadShort() or 0
+  status(1, "server: " .. text)
+  if Chat and Chat.System then Chat.System("server: " .. text) end
+  if cmd == USE and Inventory then Inventory.OnRefused() end
+end
 handlers[PONG] = function(b) end
 
 -- Voice clips (WAV files) come in pieces; a whole one is kept in Network.voices (the last few) and handed to

@@ -1,6 +1,7 @@
 -- The login screen: the name field proposes the last name used (kept in the settings) or "Visitor" and four digits,
 -- so two clients started on one machine do not ask for the same name. Enter in the field or a click on the button
 -- asks the server for the name; a name it refuses shows why on the error line and the field takes the keyboard again.
+-- The language button steps through the game's languages (game/Lang.lua); the choice is kept for the next start.
 Login = Login or {}
 
 Login.BUNDLE = "screens"
@@ -43,11 +44,27 @@ function Login.Show()
     Login.statusText = go:FindChild("Panel/Status"):GetComponent("Text")
     Login.field.text = Login.ProposedName()
     Login.field.onSubmit:AddListener(function(text) Login.Submit(text) end)
-    go:GetComponent("LuaBehaviour"):AddClick(go:FindChild("Panel/Enter"), function() Login.Submit(Login.field.text) end)
+    local lb = go:GetComponent("LuaBehaviour")
+    lb:AddClick(go:FindChild("Panel/Enter"), function() Login.Submit(Login.field.text) end)
+    lb:AddClick(go:FindChild("Panel/Language"), function()
+      Lang.Next()
+      Hud.SetStatus(3, "settings: " .. Settings.Describe())
+      Login.Focus()
+    end)
+    Lang.Listen("Login", Login.Labels)
     setText(Login.statusText, Login.status)
     Login.Focus()
     Util.Log("Login: shown")
   end)
+end
+
+function Login.Labels()
+  local go = Login.root
+  if go == nil then return end
+  setText(go:FindChild("Panel/Title"):GetComponent("Text"), Lang.T("loginTitle"))
+  setText(go:FindChild("Panel/Enter/Label"):GetComponent("Text"), Lang.T("enter"))
+  setText(go:FindChild("Panel/Name/Hint"):GetComponent("Text"), Lang.T("nameHint"))
+  setText(go:FindChild("Panel/Language/Label"):GetComponent("Text"), Lang.T("language") .. ": " .. Lang.NAMES[Lang.Current()])
 end
 
 -- The field takes the keyboard with its text selected, so typing replaces the proposal.

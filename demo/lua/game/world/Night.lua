@@ -18,7 +18,7 @@ function Night.OnReady()
 end
 
 function Night.Update()
-  if Input.GetKeyDown(Night.KEY) and Town.KeyboardFree() then Night.Toggle() end
+  if Input.GetKeyDown(Night.KEY) and Keys.Free() then Night.Toggle() end
 end
 
 function Night.Toggle() Night.Set(not Night.on) end

@@ -2,7 +2,8 @@
 -- published on the content server (demo/outside/portraits, content.json) and fetched by the host's
 -- OutsideResourceManager the first time a player of that portrait comes into sight; later sights (and later runs,
 -- while the file is current) load it from the data folder. Every character holds one use of its picture and gives it
--- back when it leaves, so a picture nobody shows is freed.
+-- back when it leaves, so a picture nobody shows is freed. The interface's round portraits (game/ui/Portrait.lua) ask
+-- here too, through Portrait.Source.
 Portraits = Portraits or {}
 
 Portraits.COUNT = 8
@@ -32,5 +33,32 @@ function Portraits.OnRemove(ch)
   if om and ch.portrait then om:DestoryAsset(ch.portrait, 1, false) end
   ch.portrait = nil
 end
+
+-- The interface's portraits (chat rows, the bag: game/ui/Portrait.lua) come from here too. The interface keeps what
+-- it shows, so it holds one use of each picture for good; a picture that did not come is asked for again next time.
+Portraits.shown = Portraits.shown or {}
+
+function Portraits.Source(playerId, done)
+  local om = LuaHelper.GetOutsideResManager()
+  if om == nil then return done(nil) end
+  local path = Portraits.PathOf(playerId)
+  local held = Portraits.shown[path]
+  if held and held.sprite then return done(held.sprite) end
+  if held then
+    held.waiting[#held.waiting + 1] = done
+    return
+  end
+  held = { waiting = { done } }
+  Portraits.shown[path] = held
+  om:LoadTexture(path, function(sprite)
+    held.sprite = sprite
+    if sprite == nil then Portraits.shown[path] = nil end
+    local waiting = held.waiting
+    held.waiting = {}
+    for _, d in ipairs(waiting) do d(sprite) end
+  end, OutSideFileType.UI)
+end
+
+if Portrait then Portrait.Source = Portraits.Source end
 
 return Portraits

@@ -210,7 +210,7 @@ function Skill.Update(dt)
       Skill.hurtMaterial:SetColor("_Color", 1, 0.18, 0.12, 0.6 * (1 - t / Skill.HURT_SECONDS))
     end
   end
-  if phase == nil and Input.GetKeyDown(Skill.KEY) and Town.KeyboardFree() then Skill.Use() end
+  if phase == nil and Input.GetKeyDown(Skill.KEY) and Keys.Free() then Skill.Use() end
 end
 
 return Skill

@@ -2,7 +2,7 @@
 -- music for the screens before the town and another once the player is in it, footsteps while the player's own
 -- character walks, a click when a click on the ground starts a walk (and for buttons), the skill's cast and hit. Effects are asked for pooled, so a footstep
 -- every half second reuses the same few voices instead of making one each time; the volumes are the player's
--- settings (game/Settings.lua).
+-- settings, which game/Settings.lua gives the sound manager before anything plays.
 Sound = Sound or {}
 
 Sound.BUNDLE = "sounds"
@@ -15,16 +15,12 @@ Sound.logCues = Sound.logCues or false
 
 local function manager() return LuaHelper.GetSoundManager() end
 
--- From GameModule.Main: the volumes from the settings, the first music, the footsteps' watch.
+-- From GameModule.Main: the first music, the footsteps' watch.
 function Sound.Start()
-  local sm = manager()
-  if sm == nil then
+  if manager() == nil then
     Util.Log("Sound: no sound manager")
     return
   end
-  local s = Cookies.settings or {}
-  sm.volume = s.music or 0.8
-  sm.volumeEffect = s.sound or 1
   Sound.Music(Sound.BOOT_MUSIC)
   if not Sound.watching then
     Sound.watching = true

@@ -276,13 +276,6 @@ function Town.ClickCell(cx, cy)
   return going
 end
 
--- Whether a key press is the game's: not while a text field (the chat, the login) has the keyboard.
-function Town.KeyboardFree()
-  local es = EventSystem.current
-  local selected = es and es.currentSelectedGameObject
-  local field = selected and selected:GetComponent("InputField")
-  return not (field and field.isFocused)
-end
 
 function Town:LateUpdate()
   if not self.ready then return end

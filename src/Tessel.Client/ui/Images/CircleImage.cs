@@ -11,6 +11,7 @@ public abstract class BaseImage : MaskableGraphic
     protected Sprite? m_Sprite;
     protected Sprite? m_OverrideSprite;
 
+    [ScriptVisible("The sprite drawn (from ResourceManager.LoadSprite or an outside picture).")]
     public Sprite? sprite { get => m_Sprite; set { if (!ReferenceEquals(m_Sprite, value)) { m_Sprite = value; SetAllDirty(); } } }
     public Sprite? overrideSprite { get => m_OverrideSprite ?? m_Sprite; set { if (!ReferenceEquals(m_OverrideSprite, value)) { m_OverrideSprite = value; SetAllDirty(); } } }
 
