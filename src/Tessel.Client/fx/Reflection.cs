@@ -6,7 +6,7 @@ namespace Tessel;
 /// <summary>
 /// On a flat reflective surface: each time a camera is about to draw the surface, renders the scene mirrored in the
 /// surface's plane with a second camera into a texture that the surface's material samples ("_ReflectTex" unless
-/// told otherwise). The mirrored camera sees what the main camera sees but "Water", where the surface itself belongs.
+/// told otherwise). The mirrored camera sees every layer but "Water", where the surface itself belongs.
 /// Matrices are the engine's row-vector ones: a point p maps as <c>Vector4.Transform(p, M)</c>.
 /// </summary>
 [ScriptVisible("A surface that mirrors the scene through a mirrored camera.")]
@@ -34,9 +34,7 @@ public sealed class Reflection : Component
             RefCamera.enabled = false;
             RefCamera.clearFlags = CameraClearFlags.SolidColor;
             RefCamera.backgroundColor = new Color(0, 0, 0, 0);
-            // What the main camera sees but the water: a mirror that also saw the UI layer would show the screens
-            // (drawn in their own space) in the water.
-            RefCamera.cullingMask = (main?.cullingMask ?? ~0) & ~(1 << LayerMask.NameToLayer("Water"));
+            RefCamera.cullingMask = ~(1 << LayerMask.NameToLayer("Water"));
             RefCamera.depth = -100;
         }
         RefMat ??= GetComponent<Renderer>()?.sharedMaterial;
