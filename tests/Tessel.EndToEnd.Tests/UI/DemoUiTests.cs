@@ -92,7 +92,9 @@ public class DemoUiTests
             keys.MoveTo(x, y);
             Thread.Sleep(200);
             keys.PressButton();
-            Thread.Sleep(100);
+            // Held longer than a frame of a loaded machine (software drawing shares the cores with the whole suite):
+            // a press and its release inside one frame are never seen as a click.
+            Thread.Sleep(400);
             keys.ReleaseButton();
             Thread.Sleep(500);
         }
