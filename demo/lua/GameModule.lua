@@ -30,6 +30,11 @@ function GameModule.Main()
   require("game.FirstScreen").Show()
   GameModule.ShowShop()
   require("game.world.Town").Begin()
+  -- The world's parts hear the town's events (game/world/Town.lua: Town.Listen) and need nothing else from here.
+  for _, part in ipairs({ "Props", "Region", "Portraits", "Skill", "Night", "Tour" }) do require("game.world." .. part) end
+  require("game.world.Sound").Start()
+  -- A run nobody plays (--headless, or "-- tour") logs in by itself and takes the tour.
+  if GameModule.PlayerName == nil then Tour.Prepare() end
   if GameModule.PlayerName ~= nil then GameModule.loginName = GameModule.PlayerName else Login.Show() end
 end
 

@@ -72,6 +72,8 @@ public sealed class ClientOptions
         public string? GameDir;
         public string? AudioOut, MicrophoneWav;
         public bool SoundCheck;
+        /// <summary>The words after "--", for the game's scripts.</summary>
+        public string[] UserArgs = [];
         public int? Fps;
         public bool FrameStats;
         public string AntiAliasing = "auto";

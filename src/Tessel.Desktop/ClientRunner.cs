@@ -22,6 +22,8 @@ public static class ClientRunner
             ParseAntiAliasing(o.AntiAliasing);
             var platform = ClientOptions.ParsePlatform(o.Platform);
             if (platform != null) s.Platform = platform.Value;
+            s.BatchMode = o.Headless;
+            s.UserArgs = o.UserArgs;
             if (!string.IsNullOrEmpty(o.DataDir))
             {
                 s.PersistentDataPath = Path.GetFullPath(o.DataDir);

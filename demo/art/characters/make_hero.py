@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Writes the demo's low-poly character as a binary glTF (hero.glb): a skinned body of boxes on an eleven-bone
-skeleton with "Idle" and "Walk" animations. Standard library only: python3 demo/art/characters/make_hero.py"""
+"""Writes the demo's low-poly character as a binary glTF (hero.glb): a skinned body of boxes on a twelve-bone
+skeleton, a sword in the right hand (its own bone, "Sword", for effects to follow), and "Idle", "Walk" and "Attack"
+(a sweep from left to right) animations. Standard library only: python3 demo/art/characters/make_hero.py"""
 import json, math, os, struct, zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -18,12 +19,14 @@ BONES = [
     ("LowerLeg.L", "UpperLeg.L", (0, -0.42, 0)),
     ("UpperLeg.R", "Hips", (-0.1, -0.05, 0)),
     ("LowerLeg.R", "UpperLeg.R", (0, -0.42, 0)),
+    # The grip, at the right hand; the blade runs down its -y.
+    ("Sword", "LowerArm.R", (-0.03, -0.27, 0.02)),
 ]
 INDEX = {b[0]: i for i, b in enumerate(BONES)}
 
-# Palette cells of the 4x1 texture: skin, shirt, trousers, boots.
-PALETTE = [(233, 190, 150), (52, 101, 164), (70, 60, 50), (40, 30, 25)]
-SKIN, SHIRT, TROUSERS, BOOTS = range(4)
+# Palette cells of the 7x1 texture: skin, shirt, trousers, boots, steel, grip, brass.
+PALETTE = [(233, 190, 150), (52, 101, 164), (70, 60, 50), (40, 30, 25), (205, 214, 228), (90, 60, 35), (184, 150, 62)]
+SKIN, SHIRT, TROUSERS, BOOTS, STEEL, GRIP, BRASS = range(7)
 
 # box centre and size in the rest pose, the bone that carries it, its palette cell
 PARTS = [
@@ -41,6 +44,9 @@ PARTS = [
     ((-0.1, 0.68, 0), (0.13, 0.42, 0.14), "UpperLeg.R", TROUSERS),
     ((-0.1, 0.27, 0), (0.11, 0.42, 0.12), "LowerLeg.R", TROUSERS),
     ((-0.1, 0.04, 0.04), (0.12, 0.08, 0.22), "LowerLeg.R", BOOTS),
+    ((-0.27, 0.86, 0.02), (0.05, 0.12, 0.05), "Sword", GRIP),
+    ((-0.27, 0.795, 0.02), (0.17, 0.03, 0.06), "Sword", BRASS),
+    ((-0.27, 0.49, 0.02), (0.035, 0.58, 0.085), "Sword", STEEL),
 ]
 
 def world_rest(name):
@@ -74,6 +80,19 @@ def quat_x(deg):
 def quat_z(deg):
     a = math.radians(deg) / 2
     return [0.0, 0.0, math.sin(a), math.cos(a)]
+
+def quat_y(deg):
+    a = math.radians(deg) / 2
+    return [0.0, math.sin(a), 0.0, math.cos(a)]
+
+def quat_mul(a, b):
+    """a after b (glTF's [x, y, z, w])."""
+    ax, ay, az, aw = a; bx, by, bz, bw = b
+    return [aw * bx + ax * bw + ay * bz - az * by, aw * by - ax * bz + ay * bw + az * bx,
+            aw * bz + ax * by - ay * bx + az * bw, aw * bw - ax * bx - ay * by - az * bz]
+
+def ease(t):
+    return t * t * (3 - 2 * t)
 
 def png(w, h, rgba):
     raw = b"".join(b"\x00" + bytes(rgba[y * w * 4:(y + 1) * w * 4]) for y in range(h))
@@ -164,8 +183,29 @@ def main():
         out[("Hips", "translation")] = [[0, 0.95 - 0.01 * (1 - math.cos(p)), 0] for p in ph]
         return out
 
+    def attack(times):
+        # 0 to 0.12 s the arm rises forward to the left, to 0.32 s it sweeps across to the right, then it comes back.
+        out = {}
+        arm, spine, fore = [], [], []
+        for t in times:
+            if t < 0.12:
+                k = ease(t / 0.12); pitch, sweep = -95 * k, 75 * k
+            elif t < 0.32:
+                k = ease((t - 0.12) / 0.2); pitch, sweep = -95, 75 - 150 * k
+            else:
+                k = ease(min(1.0, (t - 0.32) / 0.18)); pitch, sweep = -95 * (1 - k), -75 * (1 - k)
+            arm.append(quat_mul(quat_y(sweep), quat_x(pitch)))
+            spine.append(quat_y(sweep * 0.35))
+            fore.append(quat_x(-12 if pitch < -10 else -5))
+        out[("UpperArm.R", "rotation")] = arm
+        out[("Spine", "rotation")] = spine
+        out[("LowerArm.R", "rotation")] = fore
+        out[("UpperArm.L", "rotation")] = [quat_z(12) for _ in times]
+        return out
+
     clip("Idle", 2.0, 16, idle)
     clip("Walk", 1.0, 16, walk)
+    clip("Attack", 0.5, 20, attack)
 
     doc = {
         "asset": {"version": "2.0", "generator": "tessel demo make_hero.py"},

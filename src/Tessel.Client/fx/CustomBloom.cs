@@ -22,9 +22,13 @@ public sealed class CustomBloom : Component
 
     public Shader? mShader;
     public Material? mMat;
+    [ScriptVisible("Brightness above which parts glow (at least 0.1).")]
     public float mBloomThreshold = 0.95f;
+    [ScriptVisible("Exposure of the bright pass (at least 0.1).")]
     public float mBloomExposureScale = 1;
+    [ScriptVisible("Strength of the glow added to the picture.")]
     public float mBloomTint = 1;
+    [ScriptVisible("Blur radius in texels of the work images, 1 to 3.")]
     public float mBlurSize = 1.5f;
     public BloomBrightType mBrightType = BloomBrightType.Bloom_BrightGray;
     public RenderTexture? mTex1, mTex2, mTex3, mTex4, mTex5, mTex6;

@@ -21,12 +21,19 @@ public sealed class MeleeWeaponTrail : Component
         public Vector3 tipPosition;
     }
 
+    [ScriptVisible("Whether samples are taken (Emit starts it; set false to end the swing).")]
     public bool _emit;
+    [ScriptVisible("The ribbon's material (a particle shader draws both faces); set before the trail starts.")]
     public Material? _material;
+    [ScriptVisible("Seconds a sample stays in the ribbon.")]
     public float _lifeTime = 1;
+    [ScriptVisible("Distance of the ribbon's base from the object along its up axis.")]
     public float _offset = 1;
+    [ScriptVisible("Distance from the ribbon's base to its tip.")]
     public float _height = 1;
+    [ScriptVisible("Colours over a sample's life, evenly spread (none: white to clear).")]
     public Color[]? _colors;
+    [ScriptVisible("Width factors over a sample's life, evenly spread (none: base to tip exactly).")]
     public float[]? _sizes;
     public float _minVertexDistance = 0.1f;
     public float _minVertexDistanceSqr;
@@ -42,6 +49,7 @@ public sealed class MeleeWeaponTrail : Component
     public const int MaxSamplesPerStep = 1000;
 
     /// <summary>Starts sampling from the weapon's current pose (for animation events).</summary>
+    [ScriptVisible("Starts sampling from the weapon's current pose.")]
     public void Emit(float duration)
     {
         _emit = true;

@@ -1,3 +1,5 @@
+using Tessel.Engine;
+
 namespace Tessel;
 
 /// <summary>
@@ -47,4 +49,31 @@ public class ObjectPool<T>
         m_ActionOnRelease?.Invoke(element);
         m_Stack.Push(element);
     }
+}
+
+/// <summary>
+/// The pool for scripts: scene objects (an effect made from a template, say) taken and given back instead of being
+/// made and destroyed each time. Like every pool it never makes objects: a script checks
+/// <see cref="ObjectPool{T}.countInactive"/>, makes one when none is free and counts it in <see cref="ObjectPool{T}.countAll"/>.
+/// </summary>
+[ScriptVisible("A pool of reusable scene objects with functions called on taking and on giving back.")]
+public sealed class GameObjectPool : ObjectPool<GameObject>
+{
+    [ScriptVisible("A pool; onGet and onRelease (either may be nil) are called with the object taken or given back.")]
+    public GameObjectPool(Action<GameObject>? onGet, Action<GameObject>? onRelease) : base(onGet, onRelease) { }
+
+    [ScriptVisible("The object given back last, after onGet; an empty pool is an error (check countInactive).")]
+    public new GameObject Get() => base.Get();
+
+    [ScriptVisible("Gives an object back, after onRelease; one that is free already is logged and left alone.")]
+    public new void Release(GameObject element) => base.Release(element);
+
+    [ScriptVisible("Objects made for the pool, as the script counts them.")]
+    public new int countAll { get => base.countAll; set => base.countAll = value; }
+
+    [ScriptVisible("Objects taken and not given back.", ReadOnly = true)]
+    public new int countActive => base.countActive;
+
+    [ScriptVisible("Free objects.", ReadOnly = true)]
+    public new int countInactive => base.countInactive;
 }

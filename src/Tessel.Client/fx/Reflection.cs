@@ -16,6 +16,7 @@ public sealed class Reflection : Component
     public Camera? RefCamera;
     public Material? RefMat;
     public RenderTexture? ReflTex;
+    [ScriptVisible("Moves the cut of the mirrored scene along the surface's normal.")]
     public float clipPlaneOffset;
     public string ReflectTextureName = "_ReflectTex";
 

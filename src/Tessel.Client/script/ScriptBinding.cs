@@ -33,6 +33,7 @@ public static class ScriptBinding
         typeof(InlineSpriteManager), typeof(InlieText), typeof(ArabicFixInputText), typeof(SoundManager), typeof(HttpPostLogManager),
         typeof(LuaEventListener), typeof(LuaClickListener), typeof(LuaDragListener), typeof(LuaOverClickListener),
         typeof(LuaBehaviour), typeof(PanelManager), typeof(EventSystem), typeof(Camera), typeof(KeyCode), typeof(TouchPhase), typeof(Color),
+        typeof(Shader), typeof(GameObjectPool),
     };
 
     /// <summary>The libraries whose declared classes scripts may meet (as globals or as objects handed to them).</summary>

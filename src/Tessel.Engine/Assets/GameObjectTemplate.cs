@@ -132,6 +132,17 @@ public sealed class GameObjectTemplate
         return null;
     }
 
+    /// <summary>
+    /// A part of a component that is fixed but holds values of its own (a particle system's emission or shape): its
+    /// values are set in place, as {"shape": {"radius": 0.2}}.
+    /// </summary>
+    private static FieldInfo? Module(Type t, string member)
+    {
+        var field = t.GetField(member, BindingFlags.Public | BindingFlags.Instance);
+        return field is { IsInitOnly: true } && field.FieldType.IsClass && !typeof(Component).IsAssignableFrom(field.FieldType)
+            && field.FieldType.Namespace?.StartsWith("Tessel", StringComparison.Ordinal) == true ? field : null;
+    }
+
     private static void Set(object o, MemberInfo m, object? v)
     {
         if (m is FieldInfo f) f.SetValue(o, v);
@@ -142,6 +153,21 @@ public sealed class GameObjectTemplate
     {
         var t = comp.GetType();
         var m = Member(t, member, out var target);
+        if (m == null && Module(t, member) is { } module && value is JsonObject parts)
+        {
+            var part = module.GetValue(comp)!;
+            foreach (var (k, v) in parts)
+            {
+                var pm = Member(part.GetType(), k, out var pt);
+                if (pm == null) { Log.Warning($"template {name}: {t.Name}.{member} has no value {k}"); continue; }
+                try { Set(part, pm, Convert(v, pt!, _owner)); }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or BundleFormatException or ArgumentException or JsonException)
+                {
+                    Log.Warning($"template {name}: {t.Name}.{member}.{k}: {e.Message}");
+                }
+            }
+            return;
+        }
         if (m == null)
         {
             Log.Warning($"template {name}: {t.Name} has no value {member}");
@@ -275,6 +301,19 @@ public sealed class GameObjectTemplate
                 foreach (var (k, v) in values)
                 {
                     var m = Member(type, k, out var target);
+                    if (m == null && Module(type, k) is { } module && v is JsonObject parts)
+                    {
+                        foreach (var (pk, pv) in parts)
+                        {
+                            if (Member(module.FieldType, pk, out var pt) == null) { errors.Add($"{where}: {type.Name}.{k} has no value '{pk}'"); continue; }
+                            try { Convert(pv, pt!, null); }
+                            catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException or JsonException)
+                            {
+                                errors.Add($"{where}: {type.Name}.{k}.{pk}: {e.Message}");
+                            }
+                        }
+                        continue;
+                    }
                     if (m == null) { errors.Add($"{where}: {type.Name} has no value '{k}'"); continue; }
                     if (ObjectPath(v) != null)
                     {

@@ -20,6 +20,8 @@ public sealed class TimeState
     public float timeScale { get; set; } = 1f;
     [ScriptVisible("Frames since start.", ReadOnly = true)]
     public long frameCount { get; internal set; }
+    /// <summary>Above 0: every frame lasts 1 / this many seconds, however long it really took (pictures and recordings of the same moments in every run).</summary>
+    public int captureFramerate { get; set; }
     internal double FixedAccumulator;
     /// <summary>The time the current (or last) fixed step stands for: fixed steps of one frame each get their own.</summary>
     public double fixedTime { get; internal set; }
@@ -49,4 +51,6 @@ public static class Time
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
     [ScriptVisible("Frames since start.", ReadOnly = true)]
     public static int frameCount => (int)S.frameCount;
+    [ScriptVisible("Above 0: each frame lasts 1/captureFramerate s of game time however long it takes, so recordings and pictures show the same moments in every run (0: real time).")]
+    public static int captureFramerate { get => S.captureFramerate; set => S.captureFramerate = Math.Max(0, value); }
 }

@@ -128,6 +128,7 @@ public sealed class World
     public void Frame(float realDelta)
     {
         if (ShutDown) return;
+        if (Time.captureFramerate > 0) realDelta = 1f / Time.captureFramerate;
         if (realDelta < 0) realDelta = 0;
         float dt = Math.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
         Time.unscaledDeltaTime = realDelta;

@@ -4,6 +4,7 @@ namespace Tessel.Engine;
 
 public enum ParticleSystemSimulationSpace { Local, World }
 public enum ParticleSystemShapeType { Sphere, Hemisphere, Cone, Box }
+[ScriptVisible("What Stop does with live particles: 0 clears them, 1 lets them finish.")]
 public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 
 /// <summary>A value drawn between two ends for each new particle (equal ends: a constant).</summary>
@@ -26,6 +27,7 @@ public struct MinMax(float min, float max)
 /// object draws the particles (one is added with the system). Stepping allocates nothing once the particle array
 /// has grown to the live count.
 /// </summary>
+[ScriptVisible("Particles: emitted, moved and aged every frame; drawn by the renderer on the same object.")]
 public sealed class ParticleSystem : Component
 {
     /// <summary>One live particle as scripts read and write it.</summary>
@@ -77,17 +79,22 @@ public sealed class ParticleSystem : Component
         public OverLifetime(T start, T end) { this.start = start; this.end = end; }
     }
 
+    [ScriptVisible("Seconds of one emission cycle.")]
     public float duration = 5;
+    [ScriptVisible("Whether emission starts a new cycle when one ends.")]
     public bool loop = true;
     public MinMax startDelay = 0;
     public MinMax startLifetime = 5;
     public MinMax startSpeed = 5;
     public MinMax startSize = 1;
     public MinMax startRotation = 0;
+    [ScriptVisible("The colour new particles take.")]
     public Color startColor = Color.white;
     public float startSizeMultiplier = 1, startSpeedMultiplier = 1;
     public float gravityModifier;
+    [ScriptVisible("How fast the system runs (1 normal).")]
     public float simulationSpeed = 1;
+    [ScriptVisible("Whether the system plays when its object is switched on.")]
     public bool playOnAwake = true;
     public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
     /// <summary>Seed of the system's random values; 0 picks a different one for every system.</summary>
@@ -119,12 +126,15 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    [ScriptVisible("Live particles.", ReadOnly = true)]
     public int particleCount => _count;
     /// <summary>Seconds since the system started playing, the delay included.</summary>
     public float time => _time;
+    [ScriptVisible("Whether it plays (emits or has particles left) and is not paused.", ReadOnly = true)]
     public bool isPlaying { get { AutoPlay(); return _playing && !_paused; } }
     public bool isPaused => _paused;
     /// <summary>Not playing and not paused: finished, stopped with no particle left, or never played.</summary>
+    [ScriptVisible("Whether it is finished or stopped with no particle left.", ReadOnly = true)]
     public bool isStopped { get { AutoPlay(); return !_playing && !_paused; } }
     public bool isEmitting { get { AutoPlay(); return _playing && _emitting; } }
 
@@ -155,6 +165,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Starts playing (a paused system goes on where it stopped); the systems under it too unless told otherwise.</summary>
+    [ScriptVisible("Starts playing (the systems under it too unless told otherwise).")]
     public void Play(bool withChildren = true)
     {
         if (withChildren) { foreach (var ps in Below()) ps.PlayOwn(); }
@@ -194,6 +205,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless the behaviour clears them.</summary>
+    [ScriptVisible("Stops emitting; live particles finish their lives (or go, with StopEmittingAndClear: 0).")]
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
     {
         foreach (var ps in withChildren ? Below() : [this])
@@ -206,6 +218,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    [ScriptVisible("Removes every live particle.")]
     public void Clear(bool withChildren = true)
     {
         foreach (var ps in withChildren ? Below() : [this]) ps._count = 0;
@@ -299,6 +312,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Emits particles now (whether or not the system plays; it plays from then on).</summary>
+    [ScriptVisible("Emits count particles at once, playing or not (a burst).")]
     public void Emit(int count)
     {
         if (count <= 0) return;

@@ -34,6 +34,10 @@ public sealed class PlatformSettings
     public string SystemLanguage = "ChineseSimplified";
     /// <summary>The processor and graphics hardware (the device identifier is made from them).</summary>
     public DeviceProperties Device = DeviceProperties.Detect();
+    /// <summary>Started without a window from the command line: nobody watches or plays (a server, a recording, a check).</summary>
+    public bool BatchMode;
+    /// <summary>The command line's words after "--", which the host leaves to the game's scripts.</summary>
+    public string[] UserArgs = [];
 
     public static RuntimePlatform DetectPlatform() =>
         OperatingSystem_IsWindows() ? RuntimePlatform.WindowsPlayer
@@ -104,6 +108,10 @@ public static class Application
     public static string identifier => Settings.Identifier;
     [ScriptVisible("The device language.", ReadOnly = true)]
     public static string systemLanguage => Settings.SystemLanguage;
+    [ScriptVisible("Whether the client was started without a window from its command line (--headless): nobody plays.", ReadOnly = true)]
+    public static bool isBatchMode => Settings.BatchMode;
+    [ScriptVisible("The command line's words after \"--\", left to the game's scripts.", ReadOnly = true)]
+    public static string[] userArgs => Settings.UserArgs;
     [ScriptVisible("Whether the frame loop runs.", ReadOnly = true)]
     public static bool isPlaying => World.Current.Running;
     [ScriptVisible("Whether the window has the focus.", ReadOnly = true)]

@@ -52,6 +52,7 @@ public abstract class PropertySet
     public void SetColor(string name, Color value) => Slot(name, PropertyKind.Color).Value = new Vector4(value.r, value.g, value.b, value.a);
     [ScriptVisible("Sets a colour value (\"_Color\" tints) from its four parts, 0 to 1.")]
     public void SetColor(string name, float r, float g, float b, float a = 1) => Slot(name, PropertyKind.Color).Value = new Vector4(r, g, b, a);
+    [ScriptVisible("Sets a texture value (\"_MainTex\" is the picture drawn).")]
     public void SetTexture(string name, Texture2D? value) => Slot(name, PropertyKind.Texture).Texture = value;
     public void SetMatrix(string name, Matrix4x4 value) => Slot(name, PropertyKind.Matrix).Matrix = value;
 

@@ -28,6 +28,7 @@ public sealed class ShaderPass
 /// <see cref="Find"/>; shaders from bundles are found the same way once registered. Programs are compiled on the
 /// main thread the first time they draw, so a shader can be made and registered without a window.
 /// </summary>
+[ScriptVisible("A shader: how materials draw; the scene-wide values every shader sees (the light).")]
 public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> s_registry = new(StringComparer.Ordinal);
@@ -53,6 +54,7 @@ public sealed class Shader
     }
 
     /// <summary>A shader by name: a registered one, else one of the engine's own; null when there is none.</summary>
+    [ScriptVisible("A shader by name (\"Tessel/Lit\", \"Tessel/ScreenColor\"...), or nothing.")]
     public static Shader? Find(string name)
     {
         lock (s_registry)
@@ -84,7 +86,10 @@ public sealed class Shader
     // Values every shader sees, such as the scene's light ("_LightDir", "_LightColor", "_Ambient").
     public static void SetGlobalFloat(string name, float value) => WorldRenderer.Globals.SetFloat(name, value);
     public static void SetGlobalVector(string name, System.Numerics.Vector4 value) => WorldRenderer.Globals.SetVector(name, value);
+    [ScriptVisible("Sets a colour every shader sees (\"_LightColor\", \"_Ambient\").")]
     public static void SetGlobalColor(string name, Color value) => WorldRenderer.Globals.SetColor(name, value);
+    [ScriptVisible("A colour every shader sees (\"_LightColor\", \"_Ambient\"); clear when unset.")]
+    public static Color GetGlobalColor(string name) => WorldRenderer.Globals.GetColor(name);
     public static void SetGlobalTexture(string name, Texture2D? value) => WorldRenderer.Globals.SetTexture(name, value);
     public static Vector4 GetGlobalVector(string name) => WorldRenderer.Globals.GetVector(name);
 

@@ -67,8 +67,20 @@ public sealed class BundleStep : IContentStep
             }
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             var w = new BundleWriter();
+            // Scripts and references find an asset by its name alone, so a second asset of that name (a template and a
+            // material both called "pond") would silently take the first one's place.
+            var owners = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var file in files)
-                AddAsset(w, file, bundleName, deps, context);
+            {
+                string fileName = Path.GetFileName(file);
+                AddAsset((name, data, kind) =>
+                {
+                    if (owners.TryGetValue(name, out var other))
+                        throw new ContentException($"art/{folder}: {other} and {fileName} both make an asset named \"{name}\" (assets are named after their files without the kind's extension): rename one");
+                    owners[name] = fileName;
+                    w.Add(name, data, kind);
+                }, file, bundleName, deps);
+            }
             foreach (var d in deps) w.AddDependency(d);
             direct[bundleName] = deps.ToList();
             bundles[bundleName] = w.ToArray();
@@ -105,7 +117,7 @@ public sealed class BundleStep : IContentStep
         (".shader.json", AssetKind.Shader), (".rt.json", AssetKind.RenderTexture),
     ];
 
-    private static void AddAsset(BundleWriter w, string file, string bundleName, SortedSet<string> deps, ContentStepContext context)
+    private static void AddAsset(Action<string, byte[], string> add, string file, string bundleName, SortedSet<string> deps)
     {
         string fileName = Path.GetFileName(file);
         string lower = fileName.ToLowerInvariant();
@@ -130,9 +142,9 @@ public sealed class BundleStep : IContentStep
             {
                 // One file holds many sprites of an atlas.
                 foreach (var (name, def) in obj)
-                    if (def is JsonObject d) w.Add(name, AssetKind.Json(d.DeepClone()), AssetKind.Sprite);
+                    if (def is JsonObject d) add(name, AssetKind.Json(d.DeepClone()), AssetKind.Sprite);
             }
-            else w.Add(stem, AssetKind.Json(obj), kind);
+            else add(stem, AssetKind.Json(obj), kind);
             return;
         }
         string ext = Path.GetExtension(lower), baseName = Path.GetFileNameWithoutExtension(fileName);
@@ -141,27 +153,27 @@ public sealed class BundleStep : IContentStep
             case ".png" or ".jpg" or ".jpeg":
                 var pixels = PictureDecoder.TryDecodeRgba(bytes, out int width, out int height)
                     ?? throw new ContentException($"art: {fileName} is not a picture that can be read");
-                w.Add(baseName, AssetKind.EncodeTexture(width, height, pixels, deflate: true), AssetKind.Texture);
+                add(baseName, AssetKind.EncodeTexture(width, height, pixels, deflate: true), AssetKind.Texture);
                 break;
             case ".ttf" or ".otf":
-                w.Add(baseName, AssetKind.EncodeFont(bytes, 24), AssetKind.Font);
+                add(baseName, AssetKind.EncodeFont(bytes, 24), AssetKind.Font);
                 break;
             case ".wav" or ".ogg" or ".mp3":
-                try { w.Add(baseName, AudioKinds.Encode(fileName, bytes), AssetKind.Audio); }
+                try { add(baseName, AudioKinds.Encode(fileName, bytes), AssetKind.Audio); }
                 catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
                 break;
             case ".glb" or ".gltf":
-                try { w.Add(baseName, MeshKinds.EncodeModel(fileName, bytes), AssetKind.Model); }
+                try { add(baseName, MeshKinds.EncodeModel(fileName, bytes), AssetKind.Model); }
                 catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
                 break;
             case ".obj":
-                try { w.Add(baseName, MeshKinds.EncodeMesh(MeshKinds.ReadObj(fileName, System.Text.Encoding.UTF8.GetString(bytes))), AssetKind.Mesh); }
+                try { add(baseName, MeshKinds.EncodeMesh(MeshKinds.ReadObj(fileName, System.Text.Encoding.UTF8.GetString(bytes))), AssetKind.Mesh); }
                 catch (BundleFormatException e) { throw new ContentException($"art: {e.Message}"); }
                 break;
             case ".md" or ".py":
                 break;
             default:
-                w.Add(fileName, bytes, AssetKind.Text);
+                add(fileName, bytes, AssetKind.Text);
                 break;
         }
     }

@@ -41,6 +41,8 @@ public static class ContentBuilder
         public byte[]? Content;
         public string? LogicalName;
         public string Origin = "";
+        /// <summary>In the package as well as on the server (its pack must be packaged too).</summary>
+        public bool Packaged = true;
     }
 
     private sealed record OldFile(int Version, string Md5Prefix, string? ServedPath);
@@ -92,6 +94,7 @@ public static class ContentBuilder
                 files.Add(new Planned { Pack = pack, PublishedName = f.PublishedName, Content = f.Content, LogicalName = f.LogicalName, Origin = "step " + f.Step });
             }
         }
+        MarkServerOnly(settings, sourceRoot, files, errors);
         CheckFiles(settings, files, errors, report.Warnings);
         if (errors.Count > 0) throw Refuse(errors);
 
@@ -170,6 +173,29 @@ public static class ContentBuilder
                 errors.Add($"local key {key} is written by the build (set it through its own setting or in \"keys\")");
         foreach (var key in s.Keys.Keys)
             if (DerivedKeys.Contains(key)) errors.Add($"key {key} is written by the build (set it through its own setting)");
+        for (int p = 0; p < s.Packs.Count; p++)
+            if ((s.Packs[p].ServerOnly ?? new()).Count > 0 && p != BundlePack)
+                errors.Add($"pack \"{s.Packs[p].Name}\": serverOnly names bundles, which only the bundle pack (pack 4) holds");
+    }
+
+    private const int BundlePack = 3;
+
+    /// <summary>The bundles the bundle pack names in serverOnly stay out of the package; each must have its art folder.</summary>
+    private static void MarkServerOnly(ContentSettings s, string sourceRoot, List<Planned> files, List<string> errors)
+    {
+        if (s.Packs.Count <= BundlePack) return;
+        foreach (var name in s.Packs[BundlePack].ServerOnly ?? new())
+        {
+            // A build without the bundle step (some tools and checks run only a few steps) makes no bundles to mark.
+            if (!Directory.Exists(Path.Combine(sourceRoot, BundleStep.ArtFolder, name)))
+            {
+                errors.Add($"serverOnly: no bundle \"{name}\" (a folder {BundleStep.ArtFolder}/{name})");
+                continue;
+            }
+            string logical = "rdata/" + name + ".kxrd";
+            var bundle = files.FirstOrDefault(f => f.Pack == BundlePack && f.LogicalName == logical);
+            if (bundle != null) bundle.Packaged = false;
+        }
     }
 
     private static readonly EnumerationOptions Walk = new()
@@ -200,7 +226,7 @@ public static class ContentBuilder
                     .Select(f => (full: f, rel: Path.GetRelativePath(dir, f).Replace('\\', '/')))
                     .OrderBy(f => f.rel, StringComparer.Ordinal);
                 foreach (var (full, rel) in found)
-                    files.Add(new Planned { Pack = p, PublishedName = source.Prefix + rel, SourcePath = full, Origin = source.Dir + "/" + rel });
+                    files.Add(new Planned { Pack = p, PublishedName = source.Prefix + rel, SourcePath = full, Origin = source.Dir + "/" + rel, Packaged = source.Packaged });
             }
         }
         return files;
@@ -210,6 +236,10 @@ public static class ContentBuilder
     {
         var names = s.PackNames;
         var published = new Dictionary<string, Planned>(StringComparer.Ordinal);
+        // Where the server holds each file, so an outside file's second copy cannot land on another file.
+        var served = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in files)
+            if (f.Pack < s.Packs.Count && f.PublishedName.StartsWith('/')) served.TryAdd(ServedName(s, f.Pack, f.PublishedName), f.PublishedName);
         var locals = new Dictionary<string, Planned>(StringComparer.OrdinalIgnoreCase);
         foreach (var f in files)
         {
@@ -256,6 +286,17 @@ public static class ContentBuilder
                 continue;
             }
             locals.Add(rel, f);
+            if (IsOutsideFile(f))
+            {
+                string? taken = served.TryGetValue(rel, out var other0) ? other0
+                    : rel == s.RemoteConfigName || rel == s.Key("Md5FileName") || rel.StartsWith(s.Key("PatchFileName"), StringComparison.Ordinal) ? "the server's own lists"
+                    : null;
+                if (taken != null)
+                {
+                    errors.Add($"{what}: served at \"{rel}\" for the outside resources, where {taken} is served already");
+                    continue;
+                }
+            }
             if (f.LogicalName != null)
             {
                 if (BundleNames.ForResource(f.LogicalName) == f.LogicalName)
@@ -272,6 +313,13 @@ public static class ContentBuilder
             }
         }
     }
+
+    /// <summary>
+    /// A file a source adds to the bundle pack is an outside resource (loose pictures and files the game loads through
+    /// OutsideResourceManager): the client lists it under the bundle prefix and fetches it from the content server at
+    /// its name in the data folder, so the server holds it there as well as under its published name.
+    /// </summary>
+    private static bool IsOutsideFile(Planned f) => f.Pack == BundlePack && f.SourcePath != null;
 
     /// <summary>The local name the client derives: the pack's ignore prefix removed everywhere.</summary>
     internal static string LocalName(ContentSettings s, int pack, string published)
@@ -366,7 +414,8 @@ public static class ContentBuilder
             };
             published[f.Pack].Add(entry);
             WriteFile(Path.Combine(cdn, ServedName(s, f.Pack, f.PublishedName)), served);
-            if (s.Packs[f.Pack].Packaged)
+            if (IsOutsideFile(f)) WriteFile(Path.Combine(cdn, f.LocalName.TrimStart('/')), served);
+            if (s.Packs[f.Pack].Packaged && f.Packaged)
             {
                 packaged[f.Pack].Add(entry);
                 string rel = f.LocalName.TrimStart('/');

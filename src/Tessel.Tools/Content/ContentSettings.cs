@@ -16,6 +16,8 @@ public sealed class ContentSource
     public string Dir { get; set; } = "";
     /// <summary>Published name of a file = prefix + its path inside <see cref="Dir"/>; starts with "/".</summary>
     public string Prefix { get; set; } = "";
+    /// <summary>Whether the folder's files ship in the package too; false: only on the server, fetched by the game when it wants them.</summary>
+    public bool Packaged { get; set; } = true;
 }
 
 public sealed class ContentPack
@@ -24,6 +26,11 @@ public sealed class ContentPack
     /// <summary>Whether the pack's files ship in the package archives (and its database lists them) or only on the server.</summary>
     public bool Packaged { get; set; } = true;
     public List<ContentSource> Sources { get; set; } = new();
+    /// <summary>
+    /// Bundle pack only: bundles (by the name scripts load them with, the art folder's) published on the server and
+    /// left out of the package, for the game to fetch when it wants them (in the background, or on demand).
+    /// </summary>
+    public List<string> ServerOnly { get; set; } = new();
 }
 
 /// <summary>

@@ -129,6 +129,7 @@ public class MapPictureTests : IDisposable
         var legend = MapLegend.Default();
         legend.AddArea("FF8000=1:1");
         legend.AddArea("FFFF00=2:16");
+        legend.AddArea("FF00FF=3:0");
         var rgba = MapPicture.DecodeRgbaFile(Path.Combine(maps, "town.png"), out int w, out int h);
         var built = MapPicture.ToMapFile(MapPicture.Convert(rgba, w, h, legend), 60, 30, 1);
         var shipped = File.ReadAllBytes(Path.Combine(maps, "town.map"));
@@ -146,5 +147,9 @@ public class MapPictureTests : IDisposable
         var after = m.FindWay(new Vector2(50, 51), new Vector2(70, 51), 0);
         Assert.Equal(new[] { new Vector2(70.5f, 51.5f), new Vector2(69.5f, 51.5f), new Vector2(50.5f, 51.5f) }, after);
         Assert.True(before.Length > after.Length);
+        // The drawbridge into the South Meadow is open in the map (the server's view) and shut by the client.
+        Assert.Equal(new Vector2(21.5f, 70.5f), m.FindWay(new Vector2(21, 60), new Vector2(21, 70), 0)[0]);
+        m.SetDynamicArea(3, 1);
+        Assert.Equal(new[] { Vector2.Zero }, m.FindWay(new Vector2(21, 60), new Vector2(21, 70), 0));
     }
 }

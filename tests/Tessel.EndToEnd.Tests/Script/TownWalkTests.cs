@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tessel.Desktop.Embedded;
 using Tessel.Engine;
 using Tessel.Formats;
 using Tessel.Servers.Game;
-using Tessel.Tools.Content;
 
 namespace Tessel.EndToEnd.Tests.Script;
 
@@ -21,123 +19,75 @@ public class TownWalkTests
     [Fact]
     public async Task A_click_beyond_a_house_walks_the_finders_way_around_it_and_the_server_sees_every_step()
     {
-        var root = Path.Combine(Path.GetTempPath(), "tessel-e2e-town-" + Guid.NewGuid().ToString("N"));
-        var data = Path.Combine(root, "data");
-        var app = Path.Combine(root, "app");
-        var logs = new List<(string Text, LogType Type)>();
-        Log.Handler grab = (m, _, t) => { lock (logs) logs.Add((m, t)); };
-        string Tail() { lock (logs) return string.Join(" | ", logs.TakeLast(20).Select(l => l.Text)); }
-        try
+        await using var town = await DemoTown.BootAsync(map => new GameServerOptions
         {
-            string repo = InProcessClient.RepoRoot();
-            ContentBuilder.Build(Path.Combine(repo, "demo"), Path.Combine(root, "v1"));
-            Directory.CreateDirectory(Path.Combine(app, "maps"));
-            string mapFile = Path.Combine(repo, "demo", "maps", "town.map");
-            File.Copy(mapFile, Path.Combine(app, "maps", "town.map"));
-            var map = GameMaps.Load(File.ReadAllBytes(mapFile));
+            Map = map, Spawn = Spawn, Bots = 2, BotStep = TimeSpan.FromMilliseconds(150), BotTalkEvery = 0,
+        });
+        var (map, game, host) = (town.Map, town.Game, town.Host);
+        object? Eval(string chunk) => town.Eval(chunk);
+        // The player logs in at the login screen: a name typed over the proposed one, and Enter.
+        town.LogIn("Walker");
+        var me = game.Players.Single(p => !p.IsBot);
+        var start = (me.X, me.Y);
 
-            ClientScene.ResetProcessState();
-            AppConst.ResetToDefaults();
-            await using var content = await EmbeddedContent.StartAsync(null, null,
-                new DemoContent { PackageDir = Path.Combine(root, "v1", "package"), CdnDir = Path.Combine(root, "v1", "cdn") });
-            await using var game = await GameServer.StartAsync(new GameServerOptions
-            {
-                Map = map, Spawn = Spawn, Bots = 2, BotStep = TimeSpan.FromMilliseconds(150), BotTalkEvery = 0,
-            });
-            AppConst.SocketAddress = "127.0.0.1";
-            AppConst.SocketPort = game.Port;
-            Application.Settings = new PlatformSettings
-            {
-                Platform = RuntimePlatform.LinuxPlayer, PersistentDataPath = data, DataPath = app,
-                PackagePath = content.PackageDir, TemporaryCachePath = Path.Combine(root, "cache"),
-            };
-            Util.ResetPathCache();
-            Util.DataPathOverride = data;
-            AppConst.DebugMode = false;
-            Log.MessageReceived += grab;
+        // The finder's own way, cell by cell; the straight line to the goal crosses the house.
+        var turns = new List<Vector2>();
+        Assert.True(map.FindWay(new Point(start.X, start.Y), new Point(Goal.X, Goal.Y), ref turns, 0));
+        var expected = Cells(start, turns);
+        Assert.False(game.CanWalk(start.X, start.Y, Goal.X, Goal.Y));
 
-            var host = new HeadlessHost();
-            new ClientComposition().Build();
-            LuaManager Lua() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-            object? Eval(string chunk) { var r = Lua().DoString(chunk, "test"); return r.Length > 0 ? r[0] : null; }
-            // The player logs in at the login screen: a name typed over the proposed one, and Enter.
-            bool login = host.StepUntilReal(() => GameObject.Find("Login")?.FindChild("Panel/Name")?.GetComponent<Tessel.Engine.UI.InputField>() is { isFocused: true },
-                TimeSpan.FromSeconds(90));
-            Assert.True(login, Tail());
-            World.Current.Input.Type("Walker");
-            host.Step();
-            World.Current.Input.TapKey(KeyCode.Enter);
-            bool ready = host.StepUntilReal(() => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.lua != null && Equals(Eval("return Town ~= nil and Town.ready and Network.myId ~= nil and Town.chars[Network.myId] ~= nil"), true),
-                TimeSpan.FromSeconds(90));
-            Assert.True(ready, Tail());
-            var me = game.Players.Single(p => !p.IsBot);
-            var start = (me.X, me.Y);
+        // A left click at the goal's place on the screen (the window reports mouse positions from the top).
+        var camera = Camera.main!;
+        var ground = new Vector3(Goal.X + 0.5f, 0, map.gridRow - Goal.Y - 0.5f);
+        var screen = camera.WorldToScreenPoint(ground);
+        Assert.InRange(screen.X, 0, World.Current.ScreenWidth);
+        Assert.InRange(screen.Y, 0, World.Current.ScreenHeight);
+        World.Current.Input.Click(new Vector2(screen.X, World.Current.ScreenHeight - screen.Y));
+        var walkedClips = new HashSet<string>();
+        bool arrived = host.StepUntilReal(() =>
+        {
+            if (Eval("return Town.chars[Network.myId].clip") is string clip) walkedClips.Add(clip);
+            return Equals(Eval("local c = Town.chars[Network.myId] return #c.steps == 0 and c.cx * 1000 + c.cy"), (double)(Goal.X * 1000 + Goal.Y))
+                && game.Players.Single(p => !p.IsBot) is { } p && (p.X, p.Y) == Goal;
+        }, TimeSpan.FromSeconds(60));
+        Assert.True(arrived, town.Tail());
 
-            // The finder's own way, cell by cell; the straight line to the goal crosses the house.
-            var turns = new List<Vector2>();
-            Assert.True(map.FindWay(new Point(start.X, start.Y), new Point(Goal.X, Goal.Y), ref turns, 0));
-            var expected = Cells(start, turns);
-            Assert.False(game.CanWalk(start.X, start.Y, Goal.X, Goal.Y));
+        // The click chose the goal cell, the walk took the finder's way, and the server took each of its steps.
+        Assert.Equal((double)Goal.X, Eval("return Town.clicked[1]"));
+        Assert.Equal(expected, Enumerable.Range(1, Convert.ToInt32(Eval("return #Town.lastPath")))
+            .Select(i => ((int)(double)Eval($"return Town.lastPath[{i}][1]")!, (int)(double)Eval($"return Town.lastPath[{i}][2]")!)).ToList());
+        var moves = game.MoveLog.Where(m => m.Name == me.Name).ToList();
+        Assert.Equal(expected, moves.Select(m => (m.X, m.Y)).ToList());
+        Assert.All(moves, m => Assert.True(m.Taken));
+        Assert.Contains("Walk", walkedClips);
+        host.Step(2);
+        Assert.Equal("Idle", Eval("return Town.chars[Network.myId].clip"));
+        Assert.Equal(Goal.X + 0.5, (double)Eval("return Util.GetPositionX(Town.chars[Network.myId].tr)")!, 3);
 
-            // A left click at the goal's place on the screen (the window reports mouse positions from the top).
-            var camera = Camera.main!;
-            var ground = new Vector3(Goal.X + 0.5f, 0, map.gridRow - Goal.Y - 0.5f);
-            var screen = camera.WorldToScreenPoint(ground);
-            Assert.InRange(screen.X, 0, World.Current.ScreenWidth);
-            Assert.InRange(screen.Y, 0, World.Current.ScreenHeight);
-            World.Current.Input.Click(new Vector2(screen.X, World.Current.ScreenHeight - screen.Y));
-            var walkedClips = new HashSet<string>();
-            bool arrived = host.StepUntilReal(() =>
-            {
-                if (Eval("return Town.chars[Network.myId].clip") is string clip) walkedClips.Add(clip);
-                return Equals(Eval("local c = Town.chars[Network.myId] return #c.steps == 0 and c.cx * 1000 + c.cy"), (double)(Goal.X * 1000 + Goal.Y))
-                    && game.Players.Single(p => !p.IsBot) is { } p && (p.X, p.Y) == Goal;
-            }, TimeSpan.FromSeconds(60));
-            Assert.True(arrived, Tail());
-
-            // The click chose the goal cell, the walk took the finder's way, and the server took each of its steps.
-            Assert.Equal((double)Goal.X, Eval("return Town.clicked[1]"));
-            Assert.Equal(expected, Enumerable.Range(1, Convert.ToInt32(Eval("return #Town.lastPath")))
-                .Select(i => ((int)(double)Eval($"return Town.lastPath[{i}][1]")!, (int)(double)Eval($"return Town.lastPath[{i}][2]")!)).ToList());
-            var moves = game.MoveLog.Where(m => m.Name == me.Name).ToList();
-            Assert.Equal(expected, moves.Select(m => (m.X, m.Y)).ToList());
-            Assert.All(moves, m => Assert.True(m.Taken));
-            Assert.Contains("Walk", walkedClips);
-            host.Step(2);
-            Assert.Equal("Idle", Eval("return Town.chars[Network.myId].clip"));
-            Assert.Equal(Goal.X + 0.5, (double)Eval("return Util.GetPositionX(Town.chars[Network.myId].tr)")!, 3);
-
-            // The bots walk too, with the walking clip, their names on boards placed over their heads.
-            var botIds = game.Players.Where(p => p.IsBot).Select(p => p.Id).ToList();
-            var firstPlaces = botIds.ToDictionary(id => id, id => (double)Eval($"return Town.chars[{id}].x * 1000 + Town.chars[{id}].z")!);
-            var botClips = new HashSet<string>();
-            bool walked = host.StepUntilReal(() =>
-            {
-                foreach (var id in botIds)
-                    if (Eval($"return Town.chars[{id}].clip") is string clip) botClips.Add(clip);
-                return botIds.All(id => (double)Eval($"return Town.chars[{id}].x * 1000 + Town.chars[{id}].z")! != firstPlaces[id]) && botClips.Contains("Walk");
-            }, TimeSpan.FromSeconds(20));
-            Assert.True(walked, Tail());
+        // The bots walk too, with the walking clip, their names on boards placed over their heads.
+        var botIds = game.Players.Where(p => p.IsBot).Select(p => p.Id).ToList();
+        var firstPlaces = botIds.ToDictionary(id => id, id => (double)Eval($"return Town.chars[{id}].x * 1000 + Town.chars[{id}].z")!);
+        var botClips = new HashSet<string>();
+        bool walked = host.StepUntilReal(() =>
+        {
             foreach (var id in botIds)
-            {
-                var name = game.Players.Single(p => p.Id == id).Name;
-                Assert.Equal(name, Eval($"return Town.chars[{id}].board:GetComponent('Text').text"));
-                var board = GameObject.Find("NameBoard " + name)!;
-                float x = (float)(double)Eval($"return Town.chars[{id}].x")!, z = (float)(double)Eval($"return Town.chars[{id}].z")!;
-                var head = camera.WorldToScreenPoint(new Vector3(x, 1.75f, z));
-                var feet = camera.WorldToScreenPoint(new Vector3(x, 0, z));
-                Assert.True(board.transform.position.Y > feet.Y, $"{name}'s board at {board.transform.position}, feet at {feet}");
-                Assert.InRange(Vector2.Distance(new Vector2(board.transform.position.X, board.transform.position.Y), new Vector2(head.X, head.Y)), 0, 1);
-            }
-            lock (logs) Assert.DoesNotContain(logs, l => l.Type is LogType.Error or LogType.Exception);
-            host.Quit();
-        }
-        finally
+                if (Eval($"return Town.chars[{id}].clip") is string clip) botClips.Add(clip);
+            return botIds.All(id => (double)Eval($"return Town.chars[{id}].x * 1000 + Town.chars[{id}].z")! != firstPlaces[id]) && botClips.Contains("Walk");
+        }, TimeSpan.FromSeconds(20));
+        Assert.True(walked, town.Tail());
+        foreach (var id in botIds)
         {
-            Log.MessageReceived -= grab;
-            InProcessClient.ForgetReleasedClient();
-            try { Directory.Delete(root, true); } catch { }
+            var name = game.Players.Single(p => p.Id == id).Name;
+            Assert.Equal(name, Eval($"return Town.chars[{id}].board:GetComponent('Text').text"));
+            var board = GameObject.Find("NameBoard " + name)!;
+            float x = (float)(double)Eval($"return Town.chars[{id}].x")!, z = (float)(double)Eval($"return Town.chars[{id}].z")!;
+            var head = camera.WorldToScreenPoint(new Vector3(x, 1.75f, z));
+            var feet = camera.WorldToScreenPoint(new Vector3(x, 0, z));
+            Assert.True(board.transform.position.Y > feet.Y, $"{name}'s board at {board.transform.position}, feet at {feet}");
+            Assert.InRange(Vector2.Distance(new Vector2(board.transform.position.X, board.transform.position.Y), new Vector2(head.X, head.Y)), 0, 1);
         }
+        town.AssertNoErrorLogged();
+        host.Quit();
     }
 
     // Turning points run from the goal back to the start; the cells between them, first step first.

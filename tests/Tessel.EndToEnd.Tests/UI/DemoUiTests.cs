@@ -92,7 +92,8 @@ public class DemoUiTests
             keys.MoveTo(x, y);
             Thread.Sleep(200);
             keys.PressButton();
-            // The window sees the button once a frame: a loaded machine's frame can outlast a short press.
+            // Held longer than a frame of a loaded machine (software drawing shares the cores with the whole suite):
+            // a press and its release inside one frame are never seen as a click.
             Thread.Sleep(400);
             keys.ReleaseButton();
             Thread.Sleep(500);

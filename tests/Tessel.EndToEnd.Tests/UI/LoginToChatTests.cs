@@ -72,7 +72,8 @@ public class LoginToChatTests
             peer.Send(GameCommand.Chat, w => w.String(PeerLine));
             Thread.Sleep(500);
             keys.Press(XKeyboard.Return);
-            Thread.Sleep(300);
+            // The line takes the keyboard in the frame after Enter: on a loaded machine a frame can last most of a second.
+            Thread.Sleep(1200);
             foreach (var c in Line) { keys.Type(c.ToString()); Thread.Sleep(40); }
             // The last characters are in the field before Enter sends it, even on a busy machine.
             Thread.Sleep(500);

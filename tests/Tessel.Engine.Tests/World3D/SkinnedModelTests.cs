@@ -23,15 +23,15 @@ public class SkinnedModelTests
     {
         World.Reset();
         var model = LoadHero();
-        Assert.Equal(new[] { "Idle", "Walk" }, model.clips.Select(c => c.name).Order());
+        Assert.Equal(new[] { "Attack", "Idle", "Walk" }, model.clips.Select(c => c.name).Order());
         Assert.Equal(1f, model.GetClip("Walk")!.length, 3);
 
         var hero = model.Instantiate();
         var smr = hero.GetComponentInChildren<SkinnedMeshRenderer>()!;
         var animator = hero.GetComponent<Animator>()!;
-        Assert.Equal(11, smr.bones.Length);
-        // Fourteen boxes of six faces with four corners each.
-        Assert.Equal(14 * 24, smr.sharedMesh!.vertexCount);
+        Assert.Equal(12, smr.bones.Length);
+        // Seventeen boxes (the body's fourteen and the sword's three) of six faces with four corners each.
+        Assert.Equal(17 * 24, smr.sharedMesh!.vertexCount);
 
         // The bind pose stands 1.78 tall on the ground, facing +z (the boots reach furthest forward).
         var rest = smr.bounds;
@@ -43,7 +43,7 @@ public class SkinnedModelTests
         Assert.True(animator.Play("Walk"));
         animator.time = 0.25f; // the legs at their widest
         smr.BakeMesh(baked);
-        Assert.Equal(14 * 24, baked.vertexCount);
+        Assert.Equal(17 * 24, baked.vertexCount);
         Assert.Null(baked.boneWeights);
         var b = baked.bounds;
         // At a quarter step the hips are at their rest height (they ride up as the legs pass each other).
@@ -77,7 +77,7 @@ public class SkinnedModelTests
         string path = Path.Combine(RepoRoot(), "demo/art/characters/hero.glb");
         int count = 0;
         var anims = Raylib_cs.Raylib.LoadModelAnimations(path, ref count);
-        Assert.True(anims != null && count == 2, "raylib did not read the animations");
+        Assert.True(anims != null && count == 3, "raylib did not read the animations");
         try
         {
             World.Reset();

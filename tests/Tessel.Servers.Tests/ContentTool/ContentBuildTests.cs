@@ -173,7 +173,7 @@ public class ContentBuildTests : IDisposable
         {
             Tessel.Engine.World.Reset();
             var hero = bundle.LoadAsset<Tessel.Engine.Model>("hero")!;
-            Assert.Equal(new[] { "Idle", "Walk" }, hero.clips.Select(c => c.name).Order());
+            Assert.Equal(new[] { "Attack", "Idle", "Walk" }, hero.clips.Select(c => c.name).Order());
             Assert.NotNull(hero.Instantiate().GetComponentInChildren<Tessel.Engine.SkinnedMeshRenderer>());
             Assert.Equal(3, bundle.LoadAsset<Tessel.Engine.Mesh>("crate")!.vertexCount);
             // The generator script is a source of the model, not content.
@@ -245,6 +245,16 @@ public class ContentBuildTests : IDisposable
         _t.Write("art/firstscreen/broken.prefab.json", """{ "name": "B", "components": [ { "type": "InputField", "values": { "textComponent": { "$object": "Box/Txt" } } } ], "children": [ { "name": "Box", "children": [ { "name": "Text" } ] } ] }""");
         var e = Assert.Throws<ContentException>(() => Build("out", null, new BundleStep()));
         Assert.Contains("broken.prefab.json: broken: InputField.textComponent refers to 'Box/Txt', which is not in the template", e.Message);
+        Assert.False(Directory.Exists(_t.Out("out")));
+    }
+
+    [Fact]
+    public void Two_art_files_that_make_assets_of_one_name_are_refused_instead_of_one_replacing_the_other()
+    {
+        _t.Write("art/firstscreen/pond.prefab.json", """{ "name": "Pond" }""");
+        _t.Write("art/firstscreen/Pond.mat.json", """{ "shader": "Tessel/Reflective" }""");
+        var e = Assert.Throws<ContentException>(() => Build("out", null, new BundleStep()));
+        Assert.Contains("art/firstscreen: Pond.mat.json and pond.prefab.json both make an asset named \"pond\"", e.Message);
         Assert.False(Directory.Exists(_t.Out("out")));
     }
 

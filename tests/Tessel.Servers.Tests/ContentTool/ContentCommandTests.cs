@@ -29,15 +29,16 @@ public sealed class ContentCommandTests : IDisposable
     {
         var (code, stdout, _) = Run("content", "build", _t.Src, _t.Out("v1"));
         Assert.Equal(0, code);
-        // Seven content files, the demo's four script packs, seven asset bundles (common, characters, firstscreen, the
-        // screens, the configuration databases, sounds, town) and the bundle manifest.
-        Assert.Contains("20 files", stdout);
+        // Seven content files, the demo's five script packs, eight asset bundles (common, characters, firstscreen, the
+        // screens, the configuration databases, sounds, the server-only south, town), the bundle manifest and the
+        // sixteen outside files (eight meadow tiles, eight portraits).
+        Assert.Contains("37 files", stdout);
 
         _t.Write("luaconfig/maps.lua", "return {}\n");
         (code, stdout, _) = Run("content", "bump", _t.Out("v1"), _t.Src, _t.Out("v2"));
         Assert.Equal(0, code);
         // The table itself and the database made from it.
-        Assert.Contains("2 changed, 0 new, 18 unchanged", stdout);
+        Assert.Contains("2 changed, 0 new, 35 unchanged", stdout);
         Assert.Contains("changed /client/luaconfig/maps.lua", stdout);
         Assert.Contains("changed /win/orrinbundle/rdata/" + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("luaconfig")) + ".kxrd", stdout);
 

@@ -108,10 +108,12 @@ public sealed class FreshPackageTests : IAsyncLifetime
         return packs;
     }
 
+    /// <summary>What the packs would download, less the outside files the package never holds.</summary>
     private static List<UpdateInfo> Compare(List<SqliteFilePack> packs)
     {
         var infos = new List<UpdateInfo>();
         foreach (var p in packs) p.CheckUpdateList(infos);
+        infos.RemoveAll(i => i.http_str.Contains("/win/orrinbundle/portraits/") || i.http_str.Contains("/win/orrinbundle/tiles/"));
         return infos;
     }
 
@@ -126,7 +128,14 @@ public sealed class FreshPackageTests : IAsyncLifetime
         Install(_t.Out("v1/package"));
 
         var packs = Packs(fetch: true);
-        Assert.Empty(Compare(packs));
+        // Only the outside files (published on the server alone, fetched by the game when it wants them) are missing.
+        var outside = Directory.GetFiles(Path.Combine(_t.Src, "outside"), "*", SearchOption.AllDirectories)
+            .Select(f => _server.MainUrl + "win/orrinbundle/" + Path.GetRelativePath(Path.Combine(_t.Src, "outside"), f).Replace('\\', '/') + "?v=1")
+            .Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(outside);
+        var all = new List<UpdateInfo>();
+        foreach (var p in packs) p.CheckUpdateList(all);
+        Assert.Equal(outside, all.Select(i => i.http_str).Order(StringComparer.Ordinal));
         Close(packs);
 
         string items = "return { [1001] = { name = \"Iron Sword\", price = 150 } }\n";

@@ -35,7 +35,7 @@ public sealed class ToolProcessTests : IDisposable
         Assert.True(p.ExitCode == 0, stdout + stderr.Result);
 
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Contains(lines, l => l.Contains("20 files"));
+        Assert.Contains(lines, l => l.Contains("37 files"));
         Assert.DoesNotContain(lines, l => l.StartsWith("INFO:") || l.StartsWith("WARNING:") || l.Contains("raylib", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain("INFO:", stderr.Result);
     }

@@ -26,6 +26,9 @@ public class MapRulesTests
         { 59, 31, 60, 31, true },   // onto the bridge
         { 59, 20, 60, 20, false },  // into the river
         { 59, 51, 60, 51, false },  // onto the closed gate
+        { 30, 62, 30, 63, false },  // into the stream south of the town
+        { 21, 62, 21, 64, true },   // over the drawbridge, which the map leaves open
+        { 21, 64, 21, 66, true },   // on into the South Meadow
     };
 
     [Theory]
@@ -40,13 +43,13 @@ public class MapRulesTests
     public async Task A_move_into_a_wall_is_refused_and_the_mover_is_told_where_it_still_stands()
     {
         await using var server = await Start();
-        Assert.Equal((96, 64), (server.WorldWidth, server.WorldHeight));
+        Assert.Equal((96, 88), (server.WorldWidth, server.WorldHeight));
         using var c = new GamePeer(server.Port);
         c.Send(GameCommand.Login, w => w.String("Walker"));
         var welcome = new MessageReader(c.Expect(GameCommand.Welcome));
         int id = welcome.ReadInt();
         int x = welcome.ReadUshort(), y = welcome.ReadUshort();
-        Assert.Equal((96, 64), ((int)welcome.ReadUshort(), (int)welcome.ReadUshort()));
+        Assert.Equal((96, 88), ((int)welcome.ReadUshort(), (int)welcome.ReadUshort()));
         Assert.True(Math.Abs(x - 8) <= 1 && Math.Abs(y - 13) <= 1 && server.CanWalk(x, y, x, y), $"started at {x}, {y}");
 
         // Straight north from row 12 or 13 runs into the house (its wall, or beyond its door its inside).

@@ -15,7 +15,8 @@ local function lines(t, from)
   local n = -1
   for k in pairs(t) do if type(k) == "number" and k > n then n = k end end
   local out = {}
-  for i = from, n do out[#out + 1] = t[i] or "" end
+  -- Empty lines take no room: the panel has five (the meadow's download is the last, game/world/Region.lua).
+  for i = from, n do if t[i] and t[i] ~= "" then out[#out + 1] = t[i] end end
   return table.concat(out, "\n")
 end
 

@@ -2,7 +2,7 @@
 -- animated hero model (each in a colour of their own) with their names above them, the main camera following the
 -- player from above at an angle. A click on the ground (not on the UI) walks the player along the path finder's
 -- way, one cell per step, each step sent to the game server as a move; the others walk to where the server says
--- they are. It reads the players from Network.players, so the network module knows nothing of it.
+-- they are. The mouse wheel brings the camera nearer or further. It reads the players from Network.players, so the network module knows nothing of it.
 Town = Town or {}
 
 Town.MAP_ID = 1
@@ -10,6 +10,8 @@ Town.SPEED = 3.2          -- cells per second
 Town.SCALE = 0.8          -- of the hero model (1.8 units tall)
 Town.BOARD_HEIGHT = 1.75  -- where a name board hangs above the feet
 Town.CAMERA = { up = 17, back = 12 }
+Town.ZOOM = { min = 0.4, max = 1.3, step = 0.1 }   -- the mouse wheel scales the camera's distance within these
+Town.zoom = Town.zoom or 1
 Town.COLOURS = {
   { 1.0, 1.0, 1.0 }, { 1.0, 0.55, 0.5 }, { 0.55, 1.0, 0.6 }, { 1.0, 0.9, 0.45 }, { 0.75, 0.6, 1.0 },
   { 0.5, 0.95, 1.0 }, { 1.0, 0.7, 1.0 },
@@ -17,6 +19,23 @@ Town.COLOURS = {
 
 Town.chars = {}           -- player id -> character
 Town.ready = false
+-- How the scenery is drawn (TownScenery.Build's options): other scripts add the cells they draw themselves to
+-- owned and may end the town's rows early (a region drawn later).
+Town.SCENERY = Town.SCENERY or { owned = {} }
+-- Modules told of the town's events: OnReady() once it is built, OnSpawn(ch) and OnRemove(ch) for each character.
+Town.listeners = Town.listeners or {}
+
+function Town.Listen(module)
+  for _, m in ipairs(Town.listeners) do if m == module then return end end
+  Town.listeners[#Town.listeners + 1] = module
+end
+
+local function notify(event, ...)
+  for _, m in ipairs(Town.listeners) do
+    local f = m[event]
+    if f then f(...) end
+  end
+end
 
 local function cellCentre(cx, cy) return cx + 0.5, Town.H - cy - 0.5 end
 local function cellAt(x, z) return math.floor(x), math.floor(Town.H - z) end
@@ -78,7 +97,7 @@ function Town.Start(done)
 end
 
 function Town.Build()
-  Town.root = TownScenery.Build(Town.map, Town.assets)
+  Town.root = TownScenery.Build(Town.map, Town.assets, Town.SCENERY)
   Town.boards = Util.newObject(Town.boardsTemplate)
   Town.camera = Camera.main
   if Town.camera then Town.camera.fieldOfView = 45 end
@@ -87,6 +106,7 @@ function Town.Build()
   UpdateBeat:Add(Town.Update, Town)
   LateUpdateBeat:Add(Town.LateUpdate, Town)
   Util.Log("Town: ready")
+  notify("OnReady")
 end
 
 -- ---- characters ----
@@ -123,12 +143,14 @@ function Town.Spawn(id, pl)
                cx = pl.x, cy = pl.y, steps = {}, name = pl.name }
   play(ch, "Idle")
   Town.chars[id] = ch
+  notify("OnSpawn", ch)
   return ch
 end
 
 function Town.Remove(id)
   local ch = Town.chars[id]
   if ch == nil then return end
+  notify("OnRemove", ch)
   GameObject.Destroy(ch.go)
   GameObject.Destroy(ch.board)
   Town.chars[id] = nil
@@ -184,6 +206,8 @@ local function stepToward(ch, cx, cy, dt)
 end
 
 local function walkMine(me, pl, dt)
+  -- A skill moves the character itself while it runs (game/world/Skill.lua).
+  if me.busy then return end
   if #me.steps > 0 then
     local s = me.steps[1]
     if not me.stepSent then
@@ -243,16 +267,31 @@ function Town.Click()
   if es ~= nil and es:IsPointerOverGameObject() then return end
   local p = Util.RaycastFromMouse(Town.camera)
   if p.x == 0 and p.y == 0 and p.z == 0 then return end
-  Town.clicked = { cellAt(p.x, p.z) }
-  Town.WalkTo(Town.clicked[1], Town.clicked[2])
+  Town.ClickCell(cellAt(p.x, p.z))
 end
+
+-- What a click on a cell does: a click sound when the walk starts (a cell with no way there stays silent).
+function Town.ClickCell(cx, cy)
+  Town.clicked = { cx, cy }
+  local going = Town.WalkTo(cx, cy)
+  if going and Sound then Sound.Click() end
+  return going
+end
+
 
 function Town:LateUpdate()
   if not self.ready then return end
   local me = self.chars[Network.myId]
   local cam = self.camera
+  -- The wheel brings the camera nearer or further, unless it is turning a panel's list.
+  local wheel = Input.mouseScrollDelta.y
+  local es = EventSystem.current
+  if wheel ~= 0 and not (es and es:IsPointerOverGameObject()) then
+    local z = self.ZOOM
+    self.zoom = math.max(z.min, math.min(z.max, self.zoom - wheel * z.step))
+  end
   if me and cam then
-    Util.SetPosition(cam.transform, me.x, self.CAMERA.up, me.z - self.CAMERA.back)
+    Util.SetPosition(cam.transform, me.x, self.CAMERA.up * self.zoom, me.z - self.CAMERA.back * self.zoom)
     cam.transform:LookAt(Vector3.New(me.x, 0.5, me.z))
   end
   -- Name boards over the heads, through the main camera onto the UI camera.

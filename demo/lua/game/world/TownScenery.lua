@@ -59,6 +59,8 @@ local function block(parent, assets, material, x, y, z, sx, sy, sz)
   Util.SetLocalScale(tr, sx, sy, sz)
   return go
 end
+-- For the scripts that draw parts of the town themselves (game/world/Region.lua).
+TownScenery.Block = block
 
 -- The blocked regions of the map (four-connected), each { cells = { {x, y}, ... }, x0, y0, x1, y1, edge }.
 local function regions(map, W, H)
@@ -154,19 +156,37 @@ local function groundMaterial(map, x, y)
 end
 
 -- Builds the town under a new object "Town"; answers it. The ground takes the mouse's rays (one box collider).
-function TownScenery.Build(map, assets)
+-- opts (each may be left out): from, to: the rows drawn, to not included (all of them by default); owned: cells other
+-- scripts draw, as rectangles { x0, y0, x1, y1 } (a pond, a bridge); name: the new object's name; ground = false: no
+-- collider (a later part of a map whose collider is there already). A region of the same map is drawn the same way
+-- with its own assets (game/world/Region.lua).
+function TownScenery.Build(map, assets, opts)
+  opts = opts or {}
   local W, H = map.gridCollumn, map.gridRow
-  local root = GameObject.New("Town", nil)
-  local ground = GameObject.New("Ground", root)
-  Util.SetLocalPosition(ground.transform, W / 2, -0.05, H / 2)
-  local col = ground:AddComponent(types().box)
-  col.size = Vector3.New(W, 0.1, H)
+  local from, to, owned = opts.from or 0, opts.to or H, opts.owned or {}
+  local function mine(x, y)
+    if y < from or y >= to then return false end
+    for i = 1, #owned do
+      local r = owned[i]
+      if x >= r[1] and x <= r[3] and y >= r[2] and y <= r[4] then return false end
+    end
+    return true
+  end
+  local root = GameObject.New(opts.name or "Town", nil)
+  if opts.ground ~= false then
+    local ground = GameObject.New("Ground", root)
+    Util.SetLocalPosition(ground.transform, W / 2, -0.05, H / 2)
+    local col = ground:AddComponent(types().box)
+    col.size = Vector3.New(W, 0.1, H)
+  end
 
   local scenery = GameObject.New("Scenery", root)
   local open = {}
-  for y = 0, H - 1 do
+  for y = from, to - 1 do
     for x = 0, W - 1 do
-      if not map:IsBlock(x, y, 0) then
+      if not mine(x, y) then
+        -- another script's cell, or another part's
+      elseif not map:IsBlock(x, y, 0) then
         open[y * W + x] = true
         block(scenery, assets, groundMaterial(map, x, y), x + 0.5, -0.1, H - y - 0.5, 1, 0.1, 1)
       elseif map:DynamicBlock(x, y) then
@@ -177,24 +197,30 @@ function TownScenery.Build(map, assets)
 
   for _, r in ipairs(regions(map, W, H)) do
     local w, d = r.x1 - r.x0 + 1, r.y1 - r.y0 + 1
-    if r.edge then
+    local cells = {}
+    for _, c in ipairs(r.cells) do
+      if mine(c[1], c[2]) then cells[#cells + 1] = c end
+    end
+    if #cells == 0 then
+      -- nothing of it is drawn here
+    elseif r.edge then
       -- The outer wall runs round the edge; what the edge region holds inside it is the river.
       local wall, water = {}, {}
-      for _, c in ipairs(r.cells) do
+      for _, c in ipairs(cells) do
         local x, y = c[1], c[2]
         if x == 0 or y == 0 or x == W - 1 or y == H - 1 then wall[#wall + 1] = c else water[#water + 1] = c end
       end
       runs(scenery, assets, "stone", wall, H, -0.1, 1.7)
       runs(scenery, assets, "water", water, H, -0.35, 0.2)
     elseif #r.cells <= 8 then
-      for _, c in ipairs(r.cells) do
+      for _, c in ipairs(cells) do
         local s = 0.55 + ((c[1] * 7 + c[2] * 3) % 5) * 0.08
         block(scenery, assets, "rock", c[1] + 0.5, -0.05, H - c[2] - 0.5, s + 0.3, s * 0.9, s + 0.2)
       end
     elseif w >= 5 and d >= 4 and #r.cells >= 0.9 * w * d then
-      house(scenery, assets, r, H)
+      if #cells == #r.cells then house(scenery, assets, r, H) end
     else
-      runs(scenery, assets, "stone", r.cells, H, -0.1, 1.4)
+      runs(scenery, assets, "stone", cells, H, -0.1, 1.4)
     end
   end
 
@@ -210,7 +236,7 @@ function TownScenery.Build(map, assets)
     return true
   end
   local trees = 0
-  for y = 2, H - 3 do
+  for y = math.max(2, from), math.min(H - 3, to - 1) do
     for x = 2, W - 3 do
       if (x * 13 + y * 7) % 23 == 0 and clear(x, y) then
         tree(scenery, assets, x + 0.5, H - y - 0.5, 0.9 + ((x + y) % 3) * 0.15)
@@ -220,7 +246,7 @@ function TownScenery.Build(map, assets)
   end
 
   Util.StaticBatchingUtilityCombine(scenery)
-  Util.Log(string.format("TownScenery: %dx%d cells, %d trees", W, H, trees))
+  Util.Log(string.format("TownScenery: %s, %dx%d cells (rows %d to %d), %d trees", root.name, W, H, from, to - 1, trees))
   return root
 end
 

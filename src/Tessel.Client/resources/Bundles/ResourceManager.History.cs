@@ -40,6 +40,7 @@ public sealed partial class ResourceManager
 
     public void AddDownloadHistory(string path) => m_download_history.Add(path);
 
+    [ScriptVisible("Whether a bundle file (its current published version) is in the download history.")]
     public bool ExistDownloadHistory(string path) => m_download_history.Contains(path);
 
     private static string HistoryFile => Util.DataPath.TrimEnd('/') + "/" + DownloadHistoryFile;
