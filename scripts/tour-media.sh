@@ -22,13 +22,21 @@ out=docs/media
 mkdir -p "$out"
 ff() { ffmpeg -hide_banner -loglevel error -y "$@"; }
 # Player A's window is the left half of the tour's screen.
-for still in boot town skill; do
+for still in boot town; do
   if [ -f "$work/$still.png" ]; then
     ff -i "$work/$still.png" -vf "crop=1280:720:0:0,scale=640:360:flags=lanczos" -frames:v 1 "$out/$still.png"
   else
     echo "the tour took no '$still' picture; $out/$still.png left as it was" >&2
   fi
 done
+# The skill is small on the screen: the middle of A's window at two moments, the swing and the burst, side by side.
+if [ -f "$work/skill-swing.png" ] && [ -f "$work/skill-burst.png" ]; then
+  ff -i "$work/skill-swing.png" -i "$work/skill-burst.png" \
+    -filter_complex "[0]crop=400:300:440:200[a];[1]crop=400:300:440:200[b];[a][b]hstack=2,scale=640:240:flags=lanczos" \
+    -frames:v 1 "$out/skill.png"
+else
+  echo "the tour took no skill pictures; $out/skill.png left as it was" >&2
+fi
 # Frames came at 4 a second; the video plays them at 8, both windows side by side, on a palette of their own.
 ff -framerate 8 -i "$work/frames/%05d.png" \
   -vf "scale=960:-2:flags=lanczos,split[a][b];[a]palettegen=max_colors=128:stats_mode=diff[p];[b][p]paletteuse=dither=bayer:bayer_scale=4:diff_mode=rectangle" \

@@ -17,7 +17,7 @@ public class PlayerTourTests
     private const string A = "Rowan", B = "Wren";
     // A's line has a face and a link to an item of the game's table; every client draws them from its own pictures and items.
     private const string LineA = "meet me by the well <#smile> {item:1001}", LineB = "on my way";
-    private const nuint KeyI = 0x69, KeyO = 0x6f;
+    private const nuint KeyI = 0x69, KeyO = 0x6f, KeyQ = 0x71;
     private const string References = "tests/Tessel.EndToEnd.Tests/Tour/References/";
 
     // The login screen's panel down to its name field (the line under it names the run's port), in pixels from the
@@ -132,6 +132,24 @@ public class PlayerTourTests
             // The voice message is the newest row, at the bottom of the chat; a click on it plays it (clicked again
             // when a busy frame missed the click).
             Assert.Contains($" from {A}", b.ClickFor(new(880, 628), "Voice: playing ", b.Mark()));
+
+            // ---- A strikes the training dummy with the skill (Q): a dash the server takes as one move, then the blade ----
+            tour.Step($"{A} uses the skill");
+            var dummy = (X: 26, Y: 35);
+            var beside = (X: dummy.X - Math.Sign(dummy.X - aGoal.X), Y: dummy.Y - Math.Sign(dummy.Y - aGoal.Y));
+            a.Point();
+            int skillMark = a.Mark(), movesBefore = server.MoveLog.Count(m => m.Name == A);
+            a.Press(KeyQ);
+            a.WaitFor($"Skill: dash strike from {aGoal.X},{aGoal.Y} to {beside.X},{beside.Y} at the dummy", skillMark, 20);
+            a.WaitFor("Skill: the blade met the dummy", skillMark, 20);
+            // Pictures of the moment: the sword's trail with the dash's fading copies behind, then the sparks' burst.
+            Thread.Sleep(60);
+            tour.Still("skill-swing");
+            Thread.Sleep(150);
+            tour.Still("skill-burst");
+            tour.Until(() => Where(server, A) == beside, $"the server never saw {A}'s dash to {beside}");
+            var dash = server.MoveLog.Where(m => m.Name == A).Skip(movesBefore).ToList();
+            Assert.True(dash.Count == 1 && dash[0].Taken, $"{A}'s dash: {string.Join(" ", dash)}\n{tour.Report()}");
 
             // ---- A switches the music off in the settings panel (O opens and closes it) ----
             tour.Step($"{A} changes a setting");

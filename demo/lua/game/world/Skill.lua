@@ -109,6 +109,7 @@ function Skill.Use()
   end
   if Sound then Sound.Effect("skill_cast", 0.9) end
   Skill.phase, Skill.t = "dash", 0
+  Util.Log(string.format("Skill: dash strike from %d,%d to %d,%d%s", me.cx, me.cy, tx, ty, atDummy and " at the dummy" or ""))
   return true
 end
 
@@ -139,6 +140,7 @@ local function hit(me)
   Props.Rock(me.x, me.z)
   if Sound then Sound.Effect("skill_hit", 1) end
   Skill.hurtIn = Skill.HIT_BACK
+  Util.Log("Skill: the blade met the dummy")
 end
 
 -- The dummy's answer: the screen flashes red and fades back.
