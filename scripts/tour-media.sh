@@ -29,10 +29,10 @@ for still in boot town; do
     echo "the tour took no '$still' picture; $out/$still.png left as it was" >&2
   fi
 done
-# The skill is small on the screen: the middle of A's window at two moments, the swing and the burst, side by side.
+# The skill is small on the screen: the tour keeps the middle of A's window at the swing and at the burst, side by side here.
 if [ -f "$work/skill-swing.png" ] && [ -f "$work/skill-burst.png" ]; then
   ff -i "$work/skill-swing.png" -i "$work/skill-burst.png" \
-    -filter_complex "[0]crop=400:300:440:200[a];[1]crop=400:300:440:200[b];[a][b]hstack=2,scale=640:240:flags=lanczos" \
+    -filter_complex "[0][1]hstack=2,scale=640:240:flags=lanczos" \
     -frames:v 1 "$out/skill.png"
 else
   echo "the tour took no skill pictures; $out/skill.png left as it was" >&2

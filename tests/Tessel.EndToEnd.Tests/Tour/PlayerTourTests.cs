@@ -139,14 +139,15 @@ public class PlayerTourTests
             var beside = (X: dummy.X - Math.Sign(dummy.X - aGoal.X), Y: dummy.Y - Math.Sign(dummy.Y - aGoal.Y));
             a.Point();
             int skillMark = a.Mark(), movesBefore = server.MoveLog.Count(m => m.Name == A);
+            // Pictures of the strike round A: the swing (the blade's pale blue trail, the dash's blue copies) and the
+            // orange sparks of the burst.
+            var skillStills = tour.BestStills(a, new Rect(440, 200, 400, 300), 2,
+                ("skill-swing", (r, g, b) => b > 200 && g > 150 && b - r > 40),
+                ("skill-burst", (r, g, b) => r > 230 && g is > 140 and < 235 && b < 110));
             a.Press(KeyQ);
             a.WaitFor($"Skill: dash strike from {aGoal.X},{aGoal.Y} to {beside.X},{beside.Y} at the dummy", skillMark, 20);
             a.WaitFor("Skill: the blade met the dummy", skillMark, 20);
-            // Pictures of the moment: the sword's trail with the dash's fading copies behind, then the sparks' burst.
-            Thread.Sleep(60);
-            tour.Still("skill-swing");
-            Thread.Sleep(150);
-            tour.Still("skill-burst");
+            await skillStills;
             tour.Until(() => Where(server, A) == beside, $"the server never saw {A}'s dash to {beside}");
             var dash = server.MoveLog.Where(m => m.Name == A).Skip(movesBefore).ToList();
             Assert.True(dash.Count == 1 && dash[0].Taken, $"{A}'s dash: {string.Join(" ", dash)}\n{tour.Report()}");

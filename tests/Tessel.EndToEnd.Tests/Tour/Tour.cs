@@ -115,6 +115,38 @@ public sealed class Tour : IDisposable
         if (last != null) File.WriteAllBytes(Path.Combine(FramesDir, name + ".png"), last.EncodePNG(alpha: false));
     });
 
+    /// <summary>
+    /// When the tour's pictures are wanted, watches a part of a player's window for the given time from now, beside
+    /// the tour, and keeps for each name the moment with the most pixels of its colour (a skill's effects last a few
+    /// frames, and when they come on the screen varies from run to run).
+    /// </summary>
+    public Task BestStills(TourPlayer p, Rect part, double seconds, params (string Name, Func<byte, byte, byte, bool> Wanted)[] kinds) =>
+        FramesDir == null ? Task.CompletedTask : Task.Run(() =>
+    {
+        var best = new (int Score, Texture2D? Picture)[kinds.Length];
+        for (int k = 0; k < kinds.Length; k++) best[k].Score = -1;
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            var now = Part(Grab(), p, part);
+            var scores = new int[kinds.Length];
+            for (int i = 0; i < now.Pixels.Length; i += 4)
+                for (int k = 0; k < kinds.Length; k++)
+                    if (kinds[k].Wanted(now.Pixels[i], now.Pixels[i + 1], now.Pixels[i + 2])) scores[k]++;
+            for (int k = 0; k < kinds.Length; k++) if (scores[k] > best[k].Score) best[k] = (scores[k], now);
+        }
+        for (int k = 0; k < kinds.Length; k++)
+            if (best[k].Picture is { } picture) File.WriteAllBytes(Path.Combine(FramesDir, kinds[k].Name + ".png"), picture.EncodePNG(alpha: false));
+    });
+
+    private static Texture2D Part(Texture2D screen, TourPlayer p, Rect part)
+    {
+        int x0 = p.Left + (int)part.x, y0 = (int)part.y, w = (int)part.width, h = (int)part.height;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++) Array.Copy(screen.Pixels, ((y0 + y) * screen.width + x0) * 4, rgba, y * w * 4, w * 4);
+        return new Texture2D(w, h, rgba);
+    }
+
     private void CaptureFrames()
     {
         // Four frames a second at half size: the video is made from these.
