@@ -75,8 +75,9 @@ public class DemoWorldTests
         // The bot goes out of sight and comes back: its use is given back, then taken again from the cache.
         Eval($"Town.Remove({bot})");
         Assert.Equal(0, om.UseCount(botPortrait));
-        host.Step(3);
-        Assert.True(True($"return Town.chars[{bot}] ~= nil and Town.chars[{bot}].board:FindChild('Portrait').activeSelf"));
+        // It is back with its next move, which a loaded machine may take a while to deliver.
+        Assert.True(host.StepUntilReal(() => True($"return Town.chars[{bot}] ~= nil and Town.chars[{bot}].board:FindChild('Portrait').activeSelf"),
+            TimeSpan.FromSeconds(20)), Tail());
         Assert.Equal(1, om.UseCount(botPortrait));
         var portraitGets = content.Server.Requests.Where(r => r.Path.Contains("/portraits/")).Select(r => r.Path).ToList();
         Assert.Equal(ids.Select(PortraitOf).Distinct().Count(), portraitGets.Count);

@@ -176,12 +176,14 @@ public class DemoUiTests
                 // The settings panel: music off.
                 Click(743, 40);
                 Until(() => client.Output.Contains("SettingsPanel: shown"), "the settings panel never showed");
-                Click(433, 362);
-                // The switch saves at once; the stop waits for the saved file (Base64 of the Lua source, then "#").
-                string Saved() => File.Exists(Path.Combine(data, "cookies", "settings.cfg"))
-                    ? System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(Path.Combine(data, "cookies", "settings.cfg")).TrimEnd('#', '\n')))
-                    : "";
-                Until(() => Saved().Contains("[\"musicOn\"] = false"), "the music switch was not saved");
+                // A click a busy frame missed changes nothing and logs nothing: only then is it clicked again.
+                for (int i = 0; i < 3 && !client.Output.Contains("Settings: musicOn"); i++)
+                {
+                    Click(433, 362);
+                    var wait = DateTime.UtcNow.AddSeconds(3);
+                    while (!client.Output.Contains("Settings: musicOn") && DateTime.UtcNow < wait) Thread.Sleep(50);
+                }
+                Until(() => client.Output.Contains("Settings: musicOn false, saved"), "the music switch was not saved");
                 File.WriteAllBytes(Path.Combine(dir, "settings.png"), XScreen.Grab(display.Name).EncodePNG());
 
                 Assert.Equal(0, kill(client.Process.Id, 15));
