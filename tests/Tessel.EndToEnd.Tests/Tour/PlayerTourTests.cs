@@ -158,14 +158,10 @@ public class PlayerTourTests
             int settingsMark = a.Mark();
             a.Press(KeyO);
             a.WaitFor("SettingsPanel: shown", settingsMark, 20);
-            // The switch saves at once; a click a busy frame missed is clicked again (it changed nothing).
-            bool MusicOff() => Cookie(a, "settings").Contains("[\"musicOn\"] = false", StringComparison.Ordinal);
-            for (int tries = 0; tries < 3 && !MusicOff(); tries++)
-            {
-                a.Click(new(433, 362));
-                for (int i = 0; i < 50 && !MusicOff(); i++) Thread.Sleep(100);
-            }
-            Assert.True(MusicOff(), $"{A}'s settings never kept the music off: {Cookie(a, "settings")}\n{tour.Report()}");
+            // The switch saves at once and says so; a click a busy frame missed changed nothing and is clicked again.
+            a.ClickFor(new(433, 362), "Settings: musicOn false, saved", settingsMark);
+            var saved = Cookie(a, "settings");
+            Assert.True(saved.Contains("[\"musicOn\"] = false", StringComparison.Ordinal), $"{A}'s saved settings: {saved}\n{tour.Report()}");
             tour.Still("settings");
             a.Point();
             a.Press(KeyO);
