@@ -157,7 +157,9 @@ public sealed class Tour : IDisposable
             try
             {
                 var half = Half(Grab());
-                File.WriteAllBytes(Path.Combine(FramesDir!, "frames", $"{n++:D5}.png"), half.EncodePNG(alpha: false));
+                // The screen is black until the first window opens: the video starts with it.
+                bool drawn = n > 0 || half.Pixels.Where((v, i) => i % 4 != 3).Any(v => v != 0);
+                if (drawn) File.WriteAllBytes(Path.Combine(FramesDir!, "frames", $"{n++:D5}.png"), half.EncodePNG(alpha: false));
             }
             catch (InvalidOperationException) { }
             next += TimeSpan.FromMilliseconds(250);
