@@ -7,10 +7,13 @@ namespace Tessel.EndToEnd.Tests.Tour;
 /// <summary>
 /// A player's tour of the demo, end to end: two released clients (each with its own fresh data folder, content
 /// server and report collector in its process) on one game server, side by side on an X server of the tour's own,
-/// driven only through the X server's keyboard and mouse. Each step is checked where it shows: the game server's
-/// log and its record of moves, the lines the clients' scripts write, the data folder, and the screen, compared
-/// with reference pictures where it is the same from run to run (TESSEL_WRITE_REFERENCES=1 writes them from this
-/// run; look at them first). scripts/tour-media.sh runs it to make the README's pictures and video.
+/// driven only through the X server's keyboard and mouse. They boot through the update, log in by name, walk by
+/// clicking on the ground (one away, the other to it), chat (a face and an item link, the link opened), send and
+/// play a voice message from a WAV file standing in for the microphone, strike the training dummy with the skill,
+/// switch the music off, and one restarts to find its name and the switch kept. Each step is checked where it shows:
+/// the game server's log and its record of moves, the lines the clients' scripts write, the data folder, and the
+/// screen, compared with reference pictures where it is the same from run to run (TESSEL_WRITE_REFERENCES=1 writes
+/// them from this run; look at them first). scripts/tour-media.sh runs it to make the README's pictures and video.
 /// </summary>
 public class PlayerTourTests
 {
@@ -28,7 +31,7 @@ public class PlayerTourTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
 
     [SkippableFact]
-    public async Task Two_players_log_in_meet_by_clicking_talk_and_one_comes_back_after_a_restart()
+    public async Task Two_players_meet_by_clicking_chat_talk_strike_and_one_comes_back_to_its_settings()
     {
         Skip.IfNot(HasXvfb(), "Xvfb is not installed - window test skipped");
         var map = GameMaps.Load(File.ReadAllBytes(EmbeddedGameServer.TownMapPath));
@@ -112,7 +115,6 @@ public class PlayerTourTests
             // The chat follows its newest row: A's line stands above B's answer, its link at the row's end.
             b.ClickFor(new(1090, 599), "Inventory: showing item 1001", linkMark);
             b.WaitFor("Inventory: shown", linkMark, 20);
-            tour.Still("link");
             b.Point();
             b.Press(KeyI);
 
@@ -135,7 +137,8 @@ public class PlayerTourTests
 
             // ---- A strikes the training dummy with the skill (Q): a dash the server takes as one move, then the blade ----
             tour.Step($"{A} uses the skill");
-            var dummy = (X: 26, Y: 35);
+            var dummy = (X: 26, Y: 35); // the demo's training dummy (Props.DUMMY), within the dash's reach of A
+
             var beside = (X: dummy.X - Math.Sign(dummy.X - aGoal.X), Y: dummy.Y - Math.Sign(dummy.Y - aGoal.Y));
             a.Point();
             int skillMark = a.Mark(), movesBefore = server.MoveLog.Count(m => m.Name == A);
@@ -162,7 +165,6 @@ public class PlayerTourTests
             a.ClickFor(new(433, 362), "Settings: musicOn false, saved", settingsMark);
             var saved = Cookie(a, "settings");
             Assert.True(saved.Contains("[\"musicOn\"] = false", StringComparison.Ordinal), $"{A}'s saved settings: {saved}\n{tour.Report()}");
-            tour.Still("settings");
             a.Point();
             a.Press(KeyO);
 
