@@ -138,7 +138,6 @@ public class PlayerTourTests
             // ---- A strikes the training dummy with the skill (Q): a dash the server takes as one move, then the blade ----
             tour.Step($"{A} uses the skill");
             var dummy = (X: 26, Y: 35); // the demo's training dummy (Props.DUMMY), within the dash's reach of A
-
             var beside = (X: dummy.X - Math.Sign(dummy.X - aGoal.X), Y: dummy.Y - Math.Sign(dummy.Y - aGoal.Y));
             a.Point();
             int skillMark = a.Mark(), movesBefore = server.MoveLog.Count(m => m.Name == A);
