@@ -56,6 +56,7 @@ function Lang.Next()
     end
   end
   for _, f in pairs(Lang.listeners) do f() end
+  Util.Log("Lang: " .. Lang.Current())
   return Lang.Current()
 end
 

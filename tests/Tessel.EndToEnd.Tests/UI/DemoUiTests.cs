@@ -116,7 +116,14 @@ public class DemoUiTests
                 // The language button of the login screen: English to Deutsch (the pointer rests in the window first).
                 keys.MoveTo(640, 250);
                 Thread.Sleep(1000);
-                Click(640, 620);
+                // A click a busy frame missed changes nothing and logs nothing: only then is it clicked again.
+                for (int i = 0; i < 3 && !client.Output.Contains("Lang: de"); i++)
+                {
+                    Click(640, 620);
+                    var wait = DateTime.UtcNow.AddSeconds(3);
+                    while (!client.Output.Contains("Lang: de") && DateTime.UtcNow < wait) Thread.Sleep(50);
+                }
+                Until(() => client.Output.Contains("Lang: de"), "the language button did not change the language");
                 keys.MoveTo(640, 250);
                 Thread.Sleep(300);
                 foreach (var c in Name) { keys.Type(c.ToString()); Thread.Sleep(40); }
