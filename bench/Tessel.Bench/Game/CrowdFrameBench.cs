@@ -12,7 +12,9 @@ namespace Tessel.Bench.Game;
 /// path finder's paths near the spawn and chat. Printed: the crowd's messages a second, the server's CPU and memory,
 /// and the client's frame both ways (main-thread time a frame, processor time of the client's process a frame,
 /// the rate it kept). Target: the crowded frame within 1.5x of the lone one.
-///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Tessel.Bench -- run crowd-frame [--players 500] [--frames 600] [--shot FILE]
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Tessel.Bench -- run crowd-frame [--players 500] [--frames 600] [--shot FILE] [--split]
+/// --split then measures the crowded frame again with one part of the crowd's work switched off at a time (the
+/// animators, the characters altogether, the name boards, the town script's walk), to show where the time goes.
 /// </summary>
 public sealed class CrowdFrameBench : IBenchCommand
 {
@@ -49,6 +51,7 @@ public sealed class CrowdFrameBench : IBenchCommand
             var (sent0, got0, _) = counts.Now;
             var crowded = Measure(client, frames, server);
             var (sent1, got1, lost) = counts.Now;
+            if (args.Contains("--split")) Split(client, Math.Max(60, frames / 3), server);
             if (BenchFrames.Arguments(args, 0).shot is { } shot)
             {
                 host.CaptureAt(1, shot);
@@ -72,6 +75,34 @@ public sealed class CrowdFrameBench : IBenchCommand
         {
             GameLoadBench.EndChild(crowd);
             GameLoadBench.EndChild(server);
+        }
+    }
+
+    // Each switch is a chunk run in the client and the chunk that undoes it; "others" are the characters but the client's own.
+    private static readonly (string What, string Off, string On)[] Parts =
+    [
+        ("animators stopped", Each("if ch.anim then ch.anim.enabled = false end"), Each("if ch.anim then ch.anim.enabled = true end")),
+        ("other characters hidden (no animation, skinning, drawing)", Each("ch.go:SetActive(false)"), Each("ch.go:SetActive(true)")),
+        ("name boards hidden", Each("ch.board:SetActive(false)"), Each("ch.board:SetActive(true)")),
+        ("town script's update and late update off", "UpdateBeat:Remove(Town.Update, Town) LateUpdateBeat:Remove(Town.LateUpdate, Town)",
+            "UpdateBeat:Add(Town.Update, Town) LateUpdateBeat:Add(Town.LateUpdate, Town)"),
+    ];
+
+    private static string Each(string body) => "for id, ch in pairs(Town.chars) do if id ~= Network.myId then " + body + " end end";
+
+    private static void Split(TownClient client, int frames, Process server)
+    {
+        var full = Measure(client, frames, server);
+        Console.WriteLine($"split, everything on: {full}");
+        foreach (var (what, off, on) in Parts)
+        {
+            client.Eval(off);
+            client.Host.Step(10);
+            var f = Measure(client, frames, server);
+            client.Eval(on);
+            client.Host.Step(10);
+            Console.WriteLine(FormattableString.Invariant(
+                $"split, {what}: frame {f.FrameMs:F2} ms (logic {f.LogicMs:F2}, drawing {f.FrameMs - f.LogicMs:F2}), saves {full.FrameMs - f.FrameMs:F2} ms of {full.FrameMs:F2}"));
         }
     }
 

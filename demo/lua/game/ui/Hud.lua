@@ -36,19 +36,45 @@ function Hud.SetShop(shopLines)
   Hud.Refresh()
 end
 
--- The players of Network.players by id, the player's own line marked.
+-- The players of Network.players: the player's own line first, then the others by id, at most PLAYER_LINES of
+-- them (a crowd of hundreds is "and N more", not a list no panel holds). Each move asks for the list again: in a
+-- crowd that is a thousand times a second, so it is made at most once every PLAYERS_SECONDS and the last ask is
+-- answered when that time is up.
+Hud.PLAYER_LINES = 20
+Hud.PLAYERS_SECONDS = 0.5
+
+local function playerLine(id, pl)
+  return string.format("%s%s at %d, %d", pl.name, id == Network.myId and " (you)" or "", pl.x, pl.y)
+end
+
 function Hud.ShowPlayers()
+  local now = Time.realtimeSinceStartup
+  if Hud.playersAt and now - Hud.playersAt < Hud.PLAYERS_SECONDS then
+    if not Hud.playersDue then
+      Hud.playersDue = true
+      UpdateBeat:Add(Hud.PlayersDue)
+    end
+    return
+  end
+  Hud.playersAt = now
   local ids = {}
-  for id in pairs(Network.players) do ids[#ids + 1] = id end
+  for id in pairs(Network.players) do if id ~= Network.myId then ids[#ids + 1] = id end end
   table.sort(ids)
   local out = {}
-  for _, id in ipairs(ids) do
-    local pl = Network.players[id]
-    local me = (id == Network.myId) and " (you)" or ""
-    out[#out + 1] = string.format("%s%s at %d, %d", pl.name, me, pl.x, pl.y)
-  end
+  local mine = Network.players[Network.myId]
+  if mine then out[1] = playerLine(Network.myId, mine) end
+  for i = 1, math.min(#ids, Hud.PLAYER_LINES - #out) do out[#out + 1] = playerLine(ids[i], Network.players[ids[i]]) end
+  local more = #ids - (#out - (mine and 1 or 0))
+  if more > 0 then out[#out + 1] = string.format("and %d more", more) end
   Hud.players = out
   Hud.Refresh()
+end
+
+function Hud.PlayersDue()
+  if Time.realtimeSinceStartup - Hud.playersAt < Hud.PLAYERS_SECONDS then return end
+  UpdateBeat:Remove(Hud.PlayersDue)
+  Hud.playersDue = false
+  Hud.ShowPlayers()
 end
 
 function Hud.Show()
