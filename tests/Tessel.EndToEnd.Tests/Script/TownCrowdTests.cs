@@ -68,16 +68,20 @@ public class TownCrowdTests
                 Assert.Equal(rank < Boards ? 0.0 : 0.1, (double)town.Eval($"return Town.chars[{p.Id}].anim.updateInterval")!, 3);
             }
 
-            // The farthest walks up to a cell beside the player: it is shown, the one six cells away is not, and its
-            // character went back to the town's pool, switched off.
+            // The farthest walks up to a cell beside the player: it is shown, the one six cells away is not, and that
+            // one's character is kept switched off in the town's pool or was handed to the newcomer.
             var far = peers[^1];
+            int sixth = peers.OrderBy(p => From(p.At)).ElementAt(Shown - 1).Id;
+            town.Eval($"Town.chars[{sixth}].go.name = 'Six cells away'");
             var beside = CellAt(1);
             peers[^1] = (far.Peer, far.Id, Walk(far.Peer, far.At, beside));
             nearest = Expect(peers.OrderBy(p => From(p.At)).Take(Shown).Select(p => p.Id));
             Assert.Contains(far.Id.ToString(CultureInfo.InvariantCulture), nearest.Split(','));
             Assert.True(host.StepUntilReal(() => ShownIds() == nearest, TimeSpan.FromSeconds(20)), $"shown {ShownIds()}, nearest {nearest}; {town.Tail()}");
             Assert.True(town.IsTrue($"return Town.chars[{far.Id}].board.activeSelf and Town.chars[{far.Id}].go.activeSelf"));
-            Assert.True(town.IsTrue("return #Town.pool >= 1 and not Town.pool[1].go.activeSelf and not Town.pool[1].board.activeSelf"));
+            Assert.True(town.IsTrue(
+                $"if Town.chars[{far.Id}].go.name == 'Six cells away' then return true end " +
+                "for _, b in ipairs(Town.pool) do if b.go.name == 'Six cells away' then return not b.go.activeSelf and not b.board.activeSelf end end"));
             town.AssertNoErrorLogged();
         }
         finally
