@@ -164,7 +164,7 @@ function Town.Spawn(id, pl)
   b.board:GetComponent("Text").text = pl.name
   local ch = { id = id, go = b.go, tr = b.tr, anim = b.anim, smr = b.smr, board = b.board, x = x, z = z,
                cx = pl.x, cy = pl.y, steps = {}, name = pl.name, boarded = true }
-  if ch.anim then ch.anim.updateInterval = 0 end
+  if ch.anim then ch.anim.updateInterval, ch.pose = 0, 0 end
   play(ch, "Idle")
   Town.chars[id] = ch
   notify("OnSpawn", ch)
@@ -226,7 +226,11 @@ function Town.Choose()
     if ch.boarded ~= boarded then
       ch.boarded = boarded
       ch.board:SetActive(boarded)
-      if ch.anim then ch.anim.updateInterval = boarded and 0 or crowd.farPose end
+    end
+    local pose = boarded and 0 or crowd.farPose
+    if ch.anim and ch.pose ~= pose then
+      ch.pose = pose
+      ch.anim.updateInterval = pose
     end
   end
 end
