@@ -194,11 +194,12 @@ public sealed class Animator : Component
         set
         {
             _interval = float.IsFinite(value) && value > 0 ? value : 0;
-            // Many characters set the same interval at once: spread their poses over it so they do not all fall on one frame.
-            _waited = _interval * (RuntimeHelpers.GetHashCode(this) % 997 / 997f);
+            // Many characters set the same interval at once: their first poses are spread over it, so they do not
+            // all fall on one frame. The time waited is kept apart from that, so the clip's time stays true.
+            _phase = _interval * (RuntimeHelpers.GetHashCode(this) % 997 / 997f);
         }
     }
-    private float _interval;
+    private float _interval, _phase;
 
     public AnimationClip? currentClip => _current;
     [ScriptVisible("Whether a clip is playing.", ReadOnly = true)]
@@ -236,6 +237,7 @@ public sealed class Animator : Component
             _targets = targets;
         }
         _time = startTime;
+        _waited = 0;
         Apply();
         return true;
     }
@@ -261,11 +263,10 @@ public sealed class Animator : Component
 
     protected internal override void Update()
     {
-        if (_interval <= 0) { Advance(Time.deltaTime); return; }
         _waited += Time.deltaTime;
-        if (_waited < _interval) return;
+        if (_waited + _phase < _interval) return;
         float step = _waited;
-        _waited = 0;
+        _waited = _phase = 0;
         Advance(step);
     }
 

@@ -38,6 +38,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override Mesh? DrawnMesh => Pose() ? _posed : null;
 
+    /// <summary>The posed mesh as it stands, not brought up to date (its version tells when it was last posed).</summary>
+    internal Mesh PosedMesh => _posed;
+
     // A box safely around the pose without posing: the bind pose's box and the last pose's together, half as big
     // again each way for a limb the last pose did not reach. Until the first pose there is none.
     internal override bool CullingBounds(out Bounds world)
