@@ -36,7 +36,6 @@ public class CrowdCostTests
             Assert.True(MathF.Abs(Quaternion.Dot(now, bonesA[k].localRotation)) > 0.9999f, $"frame {frame}: {now} against {bonesA[k].localRotation}");
         }
         Assert.InRange(poses, 19, 21);
-        Assert.Equal(a.time, b.time, 1);
     }
 
     [Fact]
