@@ -36,11 +36,11 @@ function Hud.SetShop(shopLines)
   Hud.Refresh()
 end
 
--- The players of Network.players: the player's own line first, then the others by id, at most PLAYER_LINES of
--- them (a crowd of hundreds is "and N more", not a list no panel holds). Each move asks for the list again: in a
+-- The players of Network.players: the player's own line first, then the others by id, PLAYER_LINES lines in all
+-- (the panel's height; in a crowd of hundreds the last says "and N more"). Each move asks for the list again: in a
 -- crowd that is a thousand times a second, so it is made at most once every PLAYERS_SECONDS and the last ask is
 -- answered when that time is up.
-Hud.PLAYER_LINES = 20
+Hud.PLAYER_LINES = 6
 Hud.PLAYERS_SECONDS = 0.5
 
 local function playerLine(id, pl)
@@ -63,9 +63,10 @@ function Hud.ShowPlayers()
   local out = {}
   local mine = Network.players[Network.myId]
   if mine then out[1] = playerLine(Network.myId, mine) end
-  for i = 1, math.min(#ids, Hud.PLAYER_LINES - #out) do out[#out + 1] = playerLine(ids[i], Network.players[ids[i]]) end
-  local more = #ids - (#out - (mine and 1 or 0))
-  if more > 0 then out[#out + 1] = string.format("and %d more", more) end
+  local room = Hud.PLAYER_LINES - #out
+  local listed = #ids <= room and #ids or room - 1
+  for i = 1, listed do out[#out + 1] = playerLine(ids[i], Network.players[ids[i]]) end
+  if listed < #ids then out[#out + 1] = string.format("and %d more", #ids - listed) end
   Hud.players = out
   Hud.Refresh()
 end
