@@ -36,14 +36,15 @@ function Hud.SetShop(shopLines)
   Hud.Refresh()
 end
 
--- The players of Network.players: the player's own line first, then the others by id, PLAYER_LINES lines in all
--- (the panel's height; in a crowd of hundreds the last says "and N more"). Each move asks for the list again: in a
--- crowd that is a thousand times a second, so it is made at most once every PLAYERS_SECONDS and the last ask is
--- answered when that time is up.
+-- The players of Network.players by id, the player's own line marked, PLAYER_LINES lines at most (the panel's
+-- height): in a crowd of hundreds the player's line first, then the others by id, the last line "and N more".
+-- Each move asks for the list again: in a crowd that is a thousand times a second, so it is made at most once
+-- every PLAYERS_SECONDS and the last ask is answered when that time is up.
 Hud.PLAYER_LINES = 6
 Hud.PLAYERS_SECONDS = 0.5
 
-local function playerLine(id, pl)
+local function playerLine(id)
+  local pl = Network.players[id]
   return string.format("%s%s at %d, %d", pl.name, id == Network.myId and " (you)" or "", pl.x, pl.y)
 end
 
@@ -58,15 +59,19 @@ function Hud.ShowPlayers()
   end
   Hud.playersAt = now
   local ids = {}
-  for id in pairs(Network.players) do if id ~= Network.myId then ids[#ids + 1] = id end end
+  for id in pairs(Network.players) do ids[#ids + 1] = id end
   table.sort(ids)
   local out = {}
-  local mine = Network.players[Network.myId]
-  if mine then out[1] = playerLine(Network.myId, mine) end
-  local room = Hud.PLAYER_LINES - #out
-  local listed = #ids <= room and #ids or room - 1
-  for i = 1, listed do out[#out + 1] = playerLine(ids[i], Network.players[ids[i]]) end
-  if listed < #ids then out[#out + 1] = string.format("and %d more", #ids - listed) end
+  if #ids <= Hud.PLAYER_LINES then
+    for i, id in ipairs(ids) do out[i] = playerLine(id) end
+  else
+    if Network.players[Network.myId] then out[1] = playerLine(Network.myId) end
+    for _, id in ipairs(ids) do
+      if #out >= Hud.PLAYER_LINES - 1 then break end
+      if id ~= Network.myId then out[#out + 1] = playerLine(id) end
+    end
+    out[#out + 1] = string.format("and %d more", #ids - #out)
+  end
   Hud.players = out
   Hud.Refresh()
 end
