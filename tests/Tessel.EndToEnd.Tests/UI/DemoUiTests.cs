@@ -176,7 +176,14 @@ public class DemoUiTests
                 // The settings panel: music off.
                 Click(743, 40);
                 Until(() => client.Output.Contains("SettingsPanel: shown"), "the settings panel never showed");
-                Click(433, 362);
+                // A click a busy frame missed changes nothing and logs nothing: only then is it clicked again.
+                for (int i = 0; i < 3 && !client.Output.Contains("Settings: musicOn"); i++)
+                {
+                    Click(433, 362);
+                    var wait = DateTime.UtcNow.AddSeconds(3);
+                    while (!client.Output.Contains("Settings: musicOn") && DateTime.UtcNow < wait) Thread.Sleep(50);
+                }
+                Until(() => client.Output.Contains("Settings: musicOn false, saved"), "the music switch was not saved");
                 File.WriteAllBytes(Path.Combine(dir, "settings.png"), XScreen.Grab(display.Name).EncodePNG());
 
                 Assert.Equal(0, kill(client.Process.Id, 15));

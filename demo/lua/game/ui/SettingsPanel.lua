@@ -10,7 +10,9 @@ SettingsPanel.LAYER = "UI"
 local function percent(v) return math.floor(v * 100 + 0.5) .. "%" end
 
 function SettingsPanel.Change(key, value)
-  Settings.Set(key, value)
+  local saved = Settings.Set(key, value)
+  -- A switch is one choice, worth a line in the log; a slider being dragged would fill it.
+  if type(value) == "boolean" then Util.Log(string.format("Settings: %s %s%s", key, tostring(value), saved and ", saved" or ", not saved")) end
   Settings.Apply()
   SettingsPanel.Labels()
   Hud.SetStatus(3, "settings: " .. Settings.Describe())
