@@ -134,7 +134,7 @@ public sealed class CrowdFrameBench : IBenchCommand
             client.Eval(on);
             client.Host.Step(10);
             Console.WriteLine(FormattableString.Invariant(
-                $"split, {what}: frame {f.FrameMs:F2} ms (logic {f.LogicMs:F2}, drawing {f.FrameMs - f.LogicMs:F2}), saves {full.FrameMs - f.FrameMs:F2} ms of {full.FrameMs:F2}"));
+                $"split, {what}: frame {f.FrameMs:F2} ms (logic {f.LogicMs:F2}, drawing {f.FrameMs - f.LogicMs:F2}), saves {full.FrameMs - f.FrameMs:F2} ms of {full.FrameMs:F2}; processor {f.CpuMs:F2} ms a frame (saves {full.CpuMs - f.CpuMs:F2})"));
         }
     }
 
