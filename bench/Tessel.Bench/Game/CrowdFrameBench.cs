@@ -12,7 +12,11 @@ namespace Tessel.Bench.Game;
 /// path finder's paths near the spawn and chat. Printed: the crowd's messages a second, the server's CPU and memory,
 /// and the client's frame both ways (main-thread time a frame, processor time of the client's process a frame,
 /// the rate it kept). Target: the crowded frame within 1.5x of the lone one.
-///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Tessel.Bench -- run crowd-frame [--players 500] [--frames 600] [--shot FILE]
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Tessel.Bench -- run crowd-frame [--players 500] [--frames 600] [--shot FILE] [--split] [--busy]
+/// --busy also measures the client alone while the same crowd plays on a second server: the machine as busy as in the
+/// crowd (the crowd's process and its server take cores a software renderer draws with), the client's world empty.
+/// --split then measures the crowded frame again with one part of the crowd's work switched off at a time (the
+/// animators, the characters altogether, the name boards, the town script's walk), to show where the time goes.
 /// </summary>
 public sealed class CrowdFrameBench : IBenchCommand
 {
@@ -36,6 +40,8 @@ public sealed class CrowdFrameBench : IBenchCommand
             host.Step(120);
             var alone = Measure(client, frames, server);
             Console.WriteLine($"alone: {alone}");
+            Figures? busy = args.Contains("--busy") ? Busy(client, frames, players, stop) : null;
+            if (busy is { } b) Console.WriteLine($"alone, the crowd on another server: {b}");
 
             crowd = GameLoadBench.StartChild("--crowd", port.ToString(CultureInfo.InvariantCulture), players.ToString(CultureInfo.InvariantCulture));
             var counts = new CrowdCounts(crowd);
@@ -49,6 +55,7 @@ public sealed class CrowdFrameBench : IBenchCommand
             var (sent0, got0, _) = counts.Now;
             var crowded = Measure(client, frames, server);
             var (sent1, got1, lost) = counts.Now;
+            if (args.Contains("--split")) Split(client, Math.Max(60, frames / 3), server);
             if (BenchFrames.Arguments(args, 0).shot is { } shot)
             {
                 host.CaptureAt(1, shot);
@@ -64,6 +71,9 @@ public sealed class CrowdFrameBench : IBenchCommand
                 $"server: {crowded.ServerCores:F2} cores, {crowded.ServerMb:F0} MB resident (alone: {alone.ServerCores:F2} cores, {alone.ServerMb:F0} MB)"));
             Console.WriteLine(FormattableString.Invariant(
                 $"client frame, main thread: {alone.FrameMs:F2} ms alone, {crowded.FrameMs:F2} ms in the crowd: {crowded.FrameMs / alone.FrameMs:F2}x (target <= 1.5x)"));
+            if (busy is { } bb)
+                Console.WriteLine(FormattableString.Invariant(
+                    $"client frame, main thread, alone while the crowd plays on another server: {bb.FrameMs:F2} ms; in the crowd against that: {crowded.FrameMs / bb.FrameMs:F2}x"));
             Console.WriteLine(FormattableString.Invariant(
                 $"client processor time a frame: {alone.CpuMs:F2} ms alone, {crowded.CpuMs:F2} ms in the crowd: {crowded.CpuMs / alone.CpuMs:F2}x"));
             return 0;
@@ -72,6 +82,59 @@ public sealed class CrowdFrameBench : IBenchCommand
         {
             GameLoadBench.EndChild(crowd);
             GameLoadBench.EndChild(server);
+        }
+    }
+
+    // Each switch is a chunk run in the client and the chunk that undoes it; "others" are the characters but the client's own.
+    private static readonly (string What, string Off, string On)[] Parts =
+    [
+        ("animators stopped", Each("if ch.anim then ch.anim.enabled = false end"), Each("if ch.anim then ch.anim.enabled = true end")),
+        ("other characters hidden (no animation, skinning, drawing)", Each("ch.go:SetActive(false)"), Each("ch.go:SetActive(true)")),
+        ("name boards hidden", Each("ch.board:SetActive(false)"), Each("ch.board:SetActive(true)")),
+        ("chat rows not made (the lines kept)", "Chat.saidBefore = Chat.Said Chat.Said = function(_, name, line) Chat.lines[#Chat.lines + 1] = name .. ': ' .. line end",
+            "Chat.Said = Chat.saidBefore"),
+        ("town script's update and late update off", "UpdateBeat:Remove(Town.Update, Town) LateUpdateBeat:Remove(Town.LateUpdate, Town)",
+            "UpdateBeat:Add(Town.Update, Town) LateUpdateBeat:Add(Town.LateUpdate, Town)"),
+    ];
+
+    private static string Each(string body) => "for id, ch in pairs(Town.chars) do if id ~= Network.myId then " + body + " end end";
+
+    // A second server and crowd, the client connected to neither: how the client fares on a machine as busy.
+    private static Figures? Busy(TownClient client, int frames, int players, CancellationToken stop)
+    {
+        Process? server = null, crowd = null;
+        try
+        {
+            server = GameLoadBench.StartChild("--serve", "server");
+            int port = int.Parse(server.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture);
+            crowd = GameLoadBench.StartChild("--crowd", port.ToString(CultureInfo.InvariantCulture), players.ToString(CultureInfo.InvariantCulture));
+            var counts = new CrowdCounts(crowd);
+            var wait = Stopwatch.StartNew();
+            while (!counts.Walking && wait.Elapsed < TimeSpan.FromSeconds(120) && !stop.IsCancellationRequested) client.Host.Step(1);
+            if (!counts.Walking) { Console.Error.WriteLine("the second crowd did not log in"); return null; }
+            client.Host.Step(120);
+            return Measure(client, frames, server);
+        }
+        finally
+        {
+            GameLoadBench.EndChild(crowd);
+            GameLoadBench.EndChild(server);
+        }
+    }
+
+    private static void Split(TownClient client, int frames, Process server)
+    {
+        var full = Measure(client, frames, server);
+        Console.WriteLine($"split, everything on: {full}");
+        foreach (var (what, off, on) in Parts)
+        {
+            client.Eval(off);
+            client.Host.Step(10);
+            var f = Measure(client, frames, server);
+            client.Eval(on);
+            client.Host.Step(10);
+            Console.WriteLine(FormattableString.Invariant(
+                $"split, {what}: frame {f.FrameMs:F2} ms (logic {f.LogicMs:F2}, drawing {f.FrameMs - f.LogicMs:F2}), saves {full.FrameMs - f.FrameMs:F2} ms of {full.FrameMs:F2}; processor {f.CpuMs:F2} ms a frame (saves {full.CpuMs - f.CpuMs:F2})"));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessel.Engine;
 
@@ -180,7 +181,25 @@ public sealed class Animator : Component
     private Transform?[] _targets = [];
     private readonly Dictionary<AnimationClip, Transform?[]> _targetsOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Transform, (Vector3 pos, Quaternion rot, Vector3 scale)> _rest = new();
-    private float _time;
+    private float _time, _waited;
+
+    /// <summary>
+    /// Seconds between two poses (0 poses every frame). The clip's time still runs at the full rate, so a far
+    /// character posed ten times a second walks in step; only its bones move less often, and with them its skinning.
+    /// </summary>
+    [ScriptVisible("Seconds between two poses (0: every frame); the clip's time keeps running in between.")]
+    public float updateInterval
+    {
+        get => _interval;
+        set
+        {
+            _interval = float.IsFinite(value) && value > 0 ? value : 0;
+            // Many characters set the same interval at once: their first poses are spread over it, so they do not
+            // all fall on one frame. The time waited is kept apart from that, so the clip's time stays true.
+            _phase = _interval * (RuntimeHelpers.GetHashCode(this) % 997 / 997f);
+        }
+    }
+    private float _interval, _phase;
 
     public AnimationClip? currentClip => _current;
     [ScriptVisible("Whether a clip is playing.", ReadOnly = true)]
@@ -218,6 +237,7 @@ public sealed class Animator : Component
             _targets = targets;
         }
         _time = startTime;
+        _waited = 0;
         Apply();
         return true;
     }
@@ -241,7 +261,14 @@ public sealed class Animator : Component
     [ScriptVisible("Stops playing; the pose stays.")]
     public void Stop() => _current = null;
 
-    protected internal override void Update() => Advance(Time.deltaTime);
+    protected internal override void Update()
+    {
+        _waited += Time.deltaTime;
+        if (_waited + _phase < _interval) return;
+        float step = _waited;
+        _waited = _phase = 0;
+        Advance(step);
+    }
 
     /// <summary>Moves the clip on by a time step and poses the objects (what each frame does).</summary>
     public void Advance(float seconds)

@@ -5,7 +5,8 @@ namespace Tessel.Engine;
 /// <summary>
 /// Draws a mesh bent by bones. The pose is computed on the CPU from the bones' transforms into a mesh in this object's
 /// local space, again only when a bone (or this object) moved; that mesh is what is drawn, what the world bounds
-/// come from, and what <see cref="BakeMesh"/> copies out.
+/// come from, and what <see cref="BakeMesh"/> copies out. A camera that cannot see it does not pose it: a crowd
+/// behind the camera costs no skinning.
 /// </summary>
 [ScriptVisible("Draws a mesh bent by the bones of a model.")]
 public sealed class SkinnedMeshRenderer : Renderer
@@ -37,7 +38,22 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override Mesh? DrawnMesh => Pose() ? _posed : null;
 
-    internal override void PrepareForDrawing() => Pose();
+    /// <summary>The posed mesh as it stands, not brought up to date (its version tells when it was last posed).</summary>
+    internal Mesh PosedMesh => _posed;
+
+    // A box safely around the pose without posing: the bind pose's box and the last pose's together, half as big
+    // again each way for a limb the last pose did not reach. Until the first pose there is none.
+    internal override bool CullingBounds(out Bounds world)
+    {
+        world = default;
+        var src = _shared;
+        if (src == null || src.IsDestroyed || _seenMeshVersion != src.version) return false;
+        var box = src.bounds;
+        box.Encapsulate(_posed.bounds);
+        box.extents *= 1.5f;
+        world = box.Transformed(transform.localToWorldMatrix);
+        return true;
+    }
 
     /// <summary>The box around the current pose, in this object's space.</summary>
     public Bounds localBounds => Pose() ? _posed.bounds : default;

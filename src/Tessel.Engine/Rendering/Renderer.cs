@@ -111,8 +111,11 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>Called once per frame before any camera draws (skinning happens here).</summary>
+    /// <summary>Called once per frame before any camera draws.</summary>
     internal virtual void PrepareForDrawing() { }
+
+    /// <summary>A world box sure to hold what is drawn, known without preparing the mesh (false when there is none).</summary>
+    internal virtual bool CullingBounds(out Bounds world) { world = default; return false; }
 
     /// <summary>True for renderers that issue their own drawing (particles) instead of handing over a mesh.</summary>
     internal virtual bool DrawsItself => false;

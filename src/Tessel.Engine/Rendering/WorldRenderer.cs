@@ -251,6 +251,8 @@ internal sealed unsafe class WorldRenderer : RenderPass
         {
             var r = rs[i];
             if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            // Out of view by a box known beforehand: the mesh is not even made (a skinned one not posed).
+            if (r.CullingBounds(out var early) && !Visible(planes, early)) continue;
             Mesh? mesh = null;
             if (!r.DrawsItself)
             {

@@ -75,7 +75,8 @@ public class DemoWorldTests
         // The bot goes out of sight and comes back: its use is given back, then taken again from the cache.
         Eval($"Town.Remove({bot})");
         Assert.Equal(0, om.UseCount(botPortrait));
-        // It is back with its next move, which a loaded machine may take a while to deliver.
+        // The town looks at who is near a few times a second: the bot, still near, is back at the next look (a
+        // loaded machine may take a while to run it).
         Assert.True(host.StepUntilReal(() => True($"return Town.chars[{bot}] ~= nil and Town.chars[{bot}].board:FindChild('Portrait').activeSelf"),
             TimeSpan.FromSeconds(20)), Tail());
         Assert.Equal(1, om.UseCount(botPortrait));

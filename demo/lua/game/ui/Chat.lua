@@ -140,18 +140,42 @@ local function makeRow(e)
     e.row = go
     e.text = go:FindChild("Text"):GetComponent("InlieText")
     fill(e)
-    Chat.Layout()
+    Chat.LayoutSoon()
   end)
+end
+
+-- A crowd says many lines a frame: the rows are laid out once, late in the frame, however many came.
+function Chat.LayoutSoon()
+  if Chat.layoutDue then return end
+  Chat.layoutDue = true
+  LateUpdateBeat:Add(Chat.LayoutDue)
+end
+
+function Chat.LayoutDue()
+  LateUpdateBeat:Remove(Chat.LayoutDue)
+  Chat.layoutDue = false
+  Chat.Layout()
 end
 
 local function add(e)
   Chat.entries[#Chat.entries + 1] = e
+  -- The oldest line's row, once the panel is full, is the new line's: in a crowd no row is built and thrown away
+  -- for each of a hundred lines a second.
+  local spare
   while #Chat.entries > Chat.MAX_LINES do
     local old = table.remove(Chat.entries, 1)
     old.dropped = true
-    if old.row then GameObject.Destroy(old.row) end
+    if old.row and spare == nil then spare = old elseif old.row then GameObject.Destroy(old.row) end
   end
-  makeRow(e)
+  if spare and Chat.linesRect then
+    e.row, e.text = spare.row, spare.text
+    spare.row = nil
+    fill(e)
+    Chat.LayoutSoon()
+  else
+    if spare then GameObject.Destroy(spare.row) end
+    makeRow(e)
+  end
   return e
 end
 

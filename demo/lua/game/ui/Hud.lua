@@ -36,19 +36,51 @@ function Hud.SetShop(shopLines)
   Hud.Refresh()
 end
 
--- The players of Network.players by id, the player's own line marked.
+-- The players of Network.players by id, the player's own line marked, PLAYER_LINES lines at most (the panel's
+-- height): in a crowd of hundreds the player's line first, then the others by id, the last line "and N more".
+-- Each move asks for the list again: in a crowd that is a thousand times a second, so it is made at most once
+-- every PLAYERS_SECONDS and the last ask is answered when that time is up.
+Hud.PLAYER_LINES = 6
+Hud.PLAYERS_SECONDS = 0.5
+
+local function playerLine(id)
+  local pl = Network.players[id]
+  return string.format("%s%s at %d, %d", pl.name, id == Network.myId and " (you)" or "", pl.x, pl.y)
+end
+
 function Hud.ShowPlayers()
+  local now = Time.realtimeSinceStartup
+  if Hud.playersAt and now - Hud.playersAt < Hud.PLAYERS_SECONDS then
+    if not Hud.playersDue then
+      Hud.playersDue = true
+      UpdateBeat:Add(Hud.PlayersDue)
+    end
+    return
+  end
+  Hud.playersAt = now
   local ids = {}
   for id in pairs(Network.players) do ids[#ids + 1] = id end
   table.sort(ids)
   local out = {}
-  for _, id in ipairs(ids) do
-    local pl = Network.players[id]
-    local me = (id == Network.myId) and " (you)" or ""
-    out[#out + 1] = string.format("%s%s at %d, %d", pl.name, me, pl.x, pl.y)
+  if #ids <= Hud.PLAYER_LINES then
+    for i, id in ipairs(ids) do out[i] = playerLine(id) end
+  else
+    if Network.players[Network.myId] then out[1] = playerLine(Network.myId) end
+    for _, id in ipairs(ids) do
+      if #out >= Hud.PLAYER_LINES - 1 then break end
+      if id ~= Network.myId then out[#out + 1] = playerLine(id) end
+    end
+    out[#out + 1] = string.format("and %d more", #ids - #out)
   end
   Hud.players = out
   Hud.Refresh()
+end
+
+function Hud.PlayersDue()
+  if Time.realtimeSinceStartup - Hud.playersAt < Hud.PLAYERS_SECONDS then return end
+  UpdateBeat:Remove(Hud.PlayersDue)
+  Hud.playersDue = false
+  Hud.ShowPlayers()
 end
 
 function Hud.Show()

@@ -25,13 +25,19 @@ Portrait.Source = Portrait.Source or function(playerId, done) loadStandIn(done) 
 
 -- Shows player playerId's portrait on the object go (which has a CircleImage); the stand-in while the picture
 -- comes, and when none comes.
+-- Whom each disc shows: a chat row is handed to a newer line once the panel is full, and a picture still coming
+-- for the row's old speaker must not land on the new one.
+local showing = setmetatable({}, { __mode = "k" })
+
 function Portrait.Show(go, playerId)
   if go == nil then return end
   local disc = go:GetComponent("CircleImage")
   go:SetActive(true)
-  loadStandIn(function(sprite) if disc.sprite == nil then disc.sprite = sprite end end)
+  if showing[disc] ~= nil and showing[disc] ~= playerId then disc.sprite = nil end
+  showing[disc] = playerId
+  loadStandIn(function(sprite) if disc.sprite == nil and showing[disc] == playerId then disc.sprite = sprite end end)
   Portrait.Source(playerId, function(sprite)
-    if sprite ~= nil and disc ~= nil then disc.sprite = sprite end
+    if sprite ~= nil and disc ~= nil and showing[disc] == playerId then disc.sprite = sprite end
   end)
 end
 

@@ -32,6 +32,9 @@ function Portraits.OnRemove(ch)
   local om = LuaHelper.GetOutsideResManager()
   if om and ch.portrait then om:DestoryAsset(ch.portrait, 1, false) end
   ch.portrait = nil
+  -- The board may be shown again over someone else (the town keeps it): not with this face.
+  local frame = ch.board:FindChild("Portrait")
+  if frame then frame:SetActive(false) end
 end
 
 -- The interface's portraits (chat rows, the bag: game/ui/Portrait.lua) come from here too. The interface keeps what

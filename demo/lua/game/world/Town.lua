@@ -3,6 +3,9 @@
 -- player from above at an angle. A click on the ground (not on the UI) walks the player along the path finder's
 -- way, one cell per step, each step sent to the game server as a move; the others walk to where the server says
 -- they are. The mouse wheel brings the camera nearer or further. It reads the players from Network.players, so the network module knows nothing of it.
+--
+-- A crowd is shown the way online games show one: only the nearest others are characters, the rest are rows of
+-- Network.players that cost nothing a frame; who is near is looked at a few times a second, not every frame.
 Town = Town or {}
 
 Town.MAP_ID = 1
@@ -17,7 +20,15 @@ Town.COLOURS = {
   { 0.5, 0.95, 1.0 }, { 1.0, 0.7, 1.0 },
 }
 
-Town.chars = {}           -- player id -> character
+-- How many of a crowd are shown, a setting for the game to tune (the defaults suit a few hundred players around):
+--   shown:   other players drawn as characters at most, the nearest ones (0 shows none);
+--   boards:  of those, the nearest with a name board;
+--   check:   seconds between two looks at who is nearest;
+--   farPose: seconds between two poses of a shown character beyond the boards (0 poses it every frame).
+Town.CROWD = Town.CROWD or { shown = 40, boards = 15, check = 0.25, farPose = 0.1 }
+
+Town.chars = {}           -- player id -> character, for the player and the others shown
+Town.pool = {}            -- characters no longer shown, kept to be shown again for someone else
 Town.ready = false
 -- How the scenery is drawn (TownScenery.Build's options): other scripts add the cells they draw themselves to
 -- owned and may end the town's rows early (a region drawn later).
@@ -123,24 +134,37 @@ local function play(ch, clip)
   end
 end
 
-function Town.Spawn(id, pl)
+-- A character's body and board: one given back earlier, or a new one.
+local function body()
+  local kept = table.remove(Town.pool)
+  if kept then
+    kept.go:SetActive(true)
+    kept.board:SetActive(true)
+    return kept
+  end
   local go = Town.hero:Instantiate(Town.root)
   local tr = go.transform
   Util.SetLocalScale(tr, Town.SCALE, Town.SCALE, Town.SCALE)
-  local x, z = cellCentre(pl.x, pl.y)
-  Util.SetPosition(tr, x, 0, z)
-  local body = Util.FindTransform(tr, "Body")
-  if body then
-    local smr = body.gameObject:GetComponent("SkinnedMeshRenderer")
-    local r, g, b = colour(id)
-    if smr then smr.material:SetColor("_Color", r, g, b, 1) end
-  end
+  local skin = Util.FindTransform(tr, "Body")
   local board = Util.newObject(Town.boardTemplate)
   board:SetParent(Town.boards)
-  board.name = "NameBoard " .. pl.name
-  board:GetComponent("Text").text = pl.name
-  local ch = { id = id, go = go, tr = tr, anim = go:GetComponent("Animator"), board = board, x = x, z = z,
-               cx = pl.x, cy = pl.y, steps = {}, name = pl.name }
+  return { go = go, tr = tr, anim = go:GetComponent("Animator"), board = board,
+           smr = skin and skin.gameObject:GetComponent("SkinnedMeshRenderer") }
+end
+
+function Town.Spawn(id, pl)
+  local b = body()
+  local x, z = cellCentre(pl.x, pl.y)
+  Util.SetPosition(b.tr, x, 0, z)
+  if b.smr then
+    local r, g, bl = colour(id)
+    b.smr.material:SetColor("_Color", r, g, bl, 1)
+  end
+  b.board.name = "NameBoard " .. pl.name
+  b.board:GetComponent("Text").text = pl.name
+  local ch = { id = id, go = b.go, tr = b.tr, anim = b.anim, smr = b.smr, board = b.board, x = x, z = z,
+               cx = pl.x, cy = pl.y, steps = {}, name = pl.name, boarded = true }
+  if ch.anim then ch.anim.updateInterval, ch.pose = 0, 0 end
   play(ch, "Idle")
   Town.chars[id] = ch
   notify("OnSpawn", ch)
@@ -151,9 +175,64 @@ function Town.Remove(id)
   local ch = Town.chars[id]
   if ch == nil then return end
   notify("OnRemove", ch)
-  GameObject.Destroy(ch.go)
-  GameObject.Destroy(ch.board)
   Town.chars[id] = nil
+  -- The player's own character carries what only it has (the skill's trail): it is not handed to anyone else.
+  if id == Network.myId or #Town.pool >= Town.CROWD.shown then
+    GameObject.Destroy(ch.go)
+    GameObject.Destroy(ch.board)
+    return
+  end
+  ch.go:SetActive(false)
+  ch.board:SetActive(false)
+  Town.pool[#Town.pool + 1] = { go = ch.go, tr = ch.tr, anim = ch.anim, smr = ch.smr, board = ch.board }
+end
+
+-- Who is shown: the player, and the CROWD.shown others nearest to the player (those already shown are taken as a
+-- cell nearer, so one standing at the edge does not come and go with every step). The BOARDS nearest have their
+-- name boards; the others shown are posed less often. Players who have left go.
+local near, dist = {}, {}
+local function nearer(a, b) local da, db = dist[a], dist[b] return da < db or (da == db and a < b) end
+
+function Town.Choose()
+  local crowd = Town.CROWD
+  for id in pairs(Town.chars) do
+    if Network.players[id] == nil then Town.Remove(id) end
+  end
+  local mine = Network.players[Network.myId]
+  if mine == nil then return end
+  if Town.chars[Network.myId] == nil then Town.Spawn(Network.myId, mine) end
+  local me = Town.chars[Network.myId]
+  local n = 0
+  for id, pl in pairs(Network.players) do
+    if id ~= Network.myId then
+      local dx, dy = pl.x - me.cx, pl.y - me.cy
+      n = n + 1
+      near[n] = id
+      dist[id] = math.sqrt(dx * dx + dy * dy) - (Town.chars[id] and 1 or 0)
+    end
+  end
+  for i = #near, n + 1, -1 do near[i] = nil end
+  table.sort(near, nearer)
+  local shown = math.min(n, crowd.shown)
+  for i = shown + 1, n do
+    if Town.chars[near[i]] then Town.Remove(near[i]) end
+    dist[near[i]] = nil
+  end
+  for i = 1, shown do
+    local id = near[i]
+    dist[id] = nil
+    local ch = Town.chars[id] or Town.Spawn(id, Network.players[id])
+    local boarded = i <= crowd.boards
+    if ch.boarded ~= boarded then
+      ch.boarded = boarded
+      ch.board:SetActive(boarded)
+    end
+    local pose = boarded and 0 or crowd.farPose
+    if ch.anim and ch.pose ~= pose then
+      ch.pose = pose
+      ch.anim.updateInterval = pose
+    end
+  end
 end
 
 -- The cells of the path finder's way from a cell to another, first step first (empty when there is none).
@@ -251,12 +330,17 @@ function Town:Update(dt)
   -- The first screen stands in front of the world: once the player's own character is in the town it goes (until
   -- the login the first screen stays behind the login screen).
   if FirstScreen and FirstScreen.root and FirstScreen.root.activeSelf and self.chars[Network.myId] then FirstScreen.root:SetActive(false) end
-  for id in pairs(self.chars) do
-    if Network.players[id] == nil then self.Remove(id) end
+  self.sinceChoice = (self.sinceChoice or math.huge) + dt
+  if self.sinceChoice >= self.CROWD.check or (self.chars[Network.myId] == nil and Network.players[Network.myId]) then
+    self.sinceChoice = 0
+    self.Choose()
   end
-  for id, pl in pairs(Network.players) do
-    local ch = self.chars[id] or self.Spawn(id, pl)
-    if id == Network.myId then walkMine(ch, pl, dt) else walkOther(ch, pl, dt) end
+  for id, ch in pairs(self.chars) do
+    -- One who has just left goes at the next look; until then it stands.
+    local pl = Network.players[id]
+    if pl ~= nil then
+      if id == Network.myId then walkMine(ch, pl, dt) else walkOther(ch, pl, dt) end
+    end
   end
   if Input.GetMouseButtonDown(0) then self.Click() end
 end
@@ -298,7 +382,7 @@ function Town:LateUpdate()
   local cm = self.cameras
   if cm == nil then return end
   for _, ch in pairs(self.chars) do
-    cm:SetMainCameraToUICamera(ch.board.transform, ch.x, self.BOARD_HEIGHT, ch.z, 0)
+    if ch.boarded then cm:SetMainCameraToUICamera(ch.board.transform, ch.x, self.BOARD_HEIGHT, ch.z, 0) end
   end
 end
 
