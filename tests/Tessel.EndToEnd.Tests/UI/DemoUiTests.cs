@@ -111,18 +111,25 @@ public class DemoUiTests
                     while (!done() && DateTime.UtcNow < end && !client.Process.HasExited) Thread.Sleep(50);
                     Assert.True(done(), $"{what} - client output:\n{client.Output}");
                 }
+                // Clicks until the client logs one more line that starts so. A click a busy frame missed changes nothing
+                // and logs nothing; it is clicked again only after a wait long enough for a slow frame, since a second
+                // click on a switch or a cycling button would undo a late first one.
+                void ClickFor(int x, int y, string line)
+                {
+                    int before = Regex.Matches(client.Output, Regex.Escape(line)).Count;
+                    for (int i = 0; i < 4 && Regex.Matches(client.Output, Regex.Escape(line)).Count == before; i++)
+                    {
+                        Click(x, y);
+                        var wait = DateTime.UtcNow.AddSeconds(8);
+                        while (Regex.Matches(client.Output, Regex.Escape(line)).Count == before && DateTime.UtcNow < wait) Thread.Sleep(50);
+                    }
+                }
                 Until(() => client.Output.Contains("Login: shown"), "the login screen never showed", 120);
                 Assert.Contains("settings music 80%, sound 100%, en, chat: all", client.Output);
                 // The language button of the login screen: English to Deutsch (the pointer rests in the window first).
                 keys.MoveTo(640, 250);
                 Thread.Sleep(1000);
-                // A click a busy frame missed changes nothing and logs nothing: only then is it clicked again.
-                for (int i = 0; i < 3 && !client.Output.Contains("Lang: de"); i++)
-                {
-                    Click(640, 620);
-                    var wait = DateTime.UtcNow.AddSeconds(3);
-                    while (!client.Output.Contains("Lang: de") && DateTime.UtcNow < wait) Thread.Sleep(50);
-                }
+                ClickFor(640, 620, "Lang: ");
                 Until(() => client.Output.Contains("Lang: de"), "the language button did not change the language");
                 keys.MoveTo(640, 250);
                 Thread.Sleep(300);
@@ -183,13 +190,7 @@ public class DemoUiTests
                 // The settings panel: music off.
                 Click(743, 40);
                 Until(() => client.Output.Contains("SettingsPanel: shown"), "the settings panel never showed");
-                // A click a busy frame missed changes nothing and logs nothing: only then is it clicked again.
-                for (int i = 0; i < 3 && !client.Output.Contains("Settings: musicOn"); i++)
-                {
-                    Click(433, 362);
-                    var wait = DateTime.UtcNow.AddSeconds(3);
-                    while (!client.Output.Contains("Settings: musicOn") && DateTime.UtcNow < wait) Thread.Sleep(50);
-                }
+                ClickFor(433, 362, "Settings: musicOn");
                 Until(() => client.Output.Contains("Settings: musicOn false, saved"), "the music switch was not saved");
                 File.WriteAllBytes(Path.Combine(dir, "settings.png"), XScreen.Grab(display.Name).EncodePNG());
 
