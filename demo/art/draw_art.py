@@ -50,7 +50,7 @@ def atlas():
                 inside = abs(lx) < 46 - max(0, ly) * 0.55 and -50 < ly < 56
                 if inside: c = (170, 40, 40, 255) if abs(lx) > 8 and abs(ly) > 8 else (230, 200, 80, 255)
             else:  # potion
-                if lx * lx + (ly - 14) ** 2 < 38 ** 2: c = (60, 170, 90, 255) if ly > 0 else (120, 210, 150, 255)
+                if lx * lx + (ly - 14) ** 2 < 38 ** 2: c = (190, 45, 55, 255) if ly > 0 else (235, 115, 115, 255)
                 if abs(lx) < 10 and -46 < ly < -20: c = (200, 200, 210, 255)
                 if abs(lx) < 13 and -54 < ly <= -46: c = (140, 90, 50, 255)
             put(x, y, c)
