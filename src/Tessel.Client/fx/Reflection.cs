@@ -6,7 +6,8 @@ namespace Tessel;
 /// <summary>
 /// On a flat reflective surface: each time a camera is about to draw the surface, renders the scene mirrored in the
 /// surface's plane with a second camera into a texture that the surface's material samples ("_ReflectTex" unless
-/// told otherwise). The mirrored camera sees every layer but "Water", where the surface itself belongs.
+/// told otherwise). The mirrored camera sees the layers of reflectLayers: every layer but "Water", where the surface itself belongs, unless a
+/// game says otherwise.
 /// Matrices are the engine's row-vector ones: a point p maps as <c>Vector4.Transform(p, M)</c>.
 /// </summary>
 [ScriptVisible("A surface that mirrors the scene through a mirrored camera.")]
@@ -19,6 +20,8 @@ public sealed class Reflection : Component
     [ScriptVisible("Moves the cut of the mirrored scene along the surface's normal.")]
     public float clipPlaneOffset;
     public string ReflectTextureName = "_ReflectTex";
+    [ScriptVisible("The layers the mirror shows, one bit per layer (every layer but \"Water\" unless set). A game leaves out what lies under the surface, such as the ground, which the mirror would only cut away again.")]
+    public int reflectLayers = ~(1 << LayerMask.Water);
 
     // One mirror renders at a time: a reflection asked for from inside a reflection's render is skipped.
     private static bool s_rendering;
@@ -34,7 +37,6 @@ public sealed class Reflection : Component
             RefCamera.enabled = false;
             RefCamera.clearFlags = CameraClearFlags.SolidColor;
             RefCamera.backgroundColor = new Color(0, 0, 0, 0);
-            RefCamera.cullingMask = ~(1 << LayerMask.NameToLayer("Water"));
             RefCamera.depth = -100;
         }
         RefMat ??= GetComponent<Renderer>()?.sharedMaterial;
@@ -70,6 +72,7 @@ public sealed class Reflection : Component
             var clip = CameraSpacePlane(RefCamera.worldToCameraMatrix, p, n, clipPlaneOffset, 1);
             RefCamera.projectionMatrix = CalculateObliqueMatrix(main.projectionMatrix, clip);
 
+            RefCamera.cullingMask = reflectLayers;
             // The mirror turns every face around.
             GL.invertCulling = !culling;
             RefCamera.Render();

@@ -51,6 +51,9 @@ function Props.Build(lamp, pond, dummy)
 
   local p = Props.POND
   Props.pond = place(pond, root, (p[1] + p[3] + 1) / 2, Town.H - (p[2] + p[4] + 1) / 2)
+  -- The mirror shows what stands above the water: not the water itself, nor the ground tiles round it.
+  Props.pond:FindChild("Surface"):GetComponent("Reflection").reflectLayers =
+    bit.bnot(bit.bor(bit.lshift(1, 4 --[[ the engine's "Water" ]]), bit.lshift(1, TownScenery.GROUND_LAYER)))
   local x, z = Props.CellCentre(Props.DUMMY[1], Props.DUMMY[2])
   Props.dummy = place(dummy, root, x, z)
   Props.dummyX, Props.dummyZ = x, z

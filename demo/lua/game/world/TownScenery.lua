@@ -7,6 +7,9 @@
 TownScenery = TownScenery or {}
 
 TownScenery.BUNDLE = "town"
+-- The ground tiles' layer (8..31 are the game's own): most of the town's vertices, and all of them under the pond's
+-- surface, so the pond's mirror leaves this layer out instead of drawing the whole ground again to cut it away.
+TownScenery.GROUND_LAYER = 8
 TownScenery.MATERIALS = {
   "grass", "grass2", "road", "road2", "plaza", "plaza2", "arena", "arena2", "water", "stone", "wall", "roof",
   "wood", "leaves", "rock", "gate",
@@ -188,7 +191,7 @@ function TownScenery.Build(map, assets, opts)
         -- another script's cell, or another part's
       elseif not map:IsBlock(x, y, 0) then
         open[y * W + x] = true
-        block(scenery, assets, groundMaterial(map, x, y), x + 0.5, -0.1, H - y - 0.5, 1, 0.1, 1)
+        block(scenery, assets, groundMaterial(map, x, y), x + 0.5, -0.1, H - y - 0.5, 1, 0.1, 1).layer = TownScenery.GROUND_LAYER
       elseif map:DynamicBlock(x, y) then
         block(scenery, assets, "gate", x + 0.5, -0.1, H - y - 0.5, 1, 0.35, 1)
       end
